@@ -1,0 +1,158 @@
+namespace TrayRunner.Engine;
+
+/// <summary>
+/// Behaviour attached to a <see cref="Node"/>. The runtime calls the hooks in the order written
+/// down in <see cref="Runtime.Step"/>; a component reaches the runtime's services through the
+/// inherited properties, never through statics.
+/// </summary>
+public abstract class Component
+{
+    private Node? _node;
+    private bool _enabled = true;
+
+    /// <summary>The node this component hangs on.</summary>
+    public Node Node => _node ?? throw new InvalidOperationException($"{GetType().Name} is not on a node.");
+
+    /// <summary>
+    /// Switch for the per-frame and late per-frame steps (and the first-frame step until it has run).
+    /// Frame tasks the component started keep running while it is switched off.
+    /// </summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            EnabledChanged();
+        }
+    }
+
+    /// <summary>True once destroyed (directly, or with its node).</summary>
+    public bool IsDestroyed { get; private set; }
+
+    internal bool Created { get; set; }
+    internal bool Started { get; set; }
+    internal bool Registered { get; set; }
+
+    // ------------------------------------------------------------------ hooks
+
+    /// <summary>Fires once when the component enters a running scene (added, or cloned from a template).</summary>
+    protected virtual void OnCreated() { }
+
+    /// <summary>Fires once, at the start of the first frame after creation in which the component is enabled and its node active.</summary>
+    protected virtual void OnFirstFrame() { }
+
+    /// <summary>Fires every frame while enabled and active, after physics and before frame tasks resume.</summary>
+    protected virtual void OnUpdate() { }
+
+    /// <summary>Fires every frame while enabled and active, after the frame tasks' next-frame and seconds waits.</summary>
+    protected virtual void OnLateUpdate() { }
+
+    /// <summary>Fires once when <paramref name="other"/> starts to overlap a trigger collider on this node.</summary>
+    protected virtual void OnTriggerEntered(Collider other) { }
+
+    /// <summary>Engine hook: the component has joined a running scene (before its created hook).</summary>
+    internal virtual void Attached() { }
+
+    /// <summary>Engine hook: the component is leaving the scene (destroyed, or the scene unloaded).</summary>
+    internal virtual void Detached() { }
+
+    /// <summary>Engine hook: its node became active or inactive in the hierarchy.</summary>
+    internal virtual void ActiveInHierarchyChanged(bool active) { }
+
+    /// <summary>Engine hook: <see cref="Enabled"/> changed.</summary>
+    internal virtual void EnabledChanged() { }
+
+    /// <summary>
+    /// Fires on a fresh clone, after its fields were copied and remapped and before it joins the
+    /// scene: reset per-instance state that must not be shared with the template.
+    /// </summary>
+    protected virtual void OnCloned() { }
+
+    // ------------------------------------------------------------------ services
+
+    /// <summary>The runtime whose scene holds this component.</summary>
+    public Runtime Runtime => Node.Runtime ?? throw new InvalidOperationException($"{GetType().Name} on '{Node.Name}' is not in a running scene.");
+
+    /// <summary>Frame time and the game clock.</summary>
+    public FrameClock Time => Runtime.Time;
+
+    /// <summary>The random source.</summary>
+    public IRandomSource Random => Runtime.Random;
+
+    /// <summary>This frame's input snapshot.</summary>
+    public InputSnapshot Input => Runtime.Input;
+
+    /// <summary>The physics world.</summary>
+    public PhysicsWorld Physics => Runtime.Physics;
+
+    /// <summary>The error log.</summary>
+    public ILog Log => Runtime.Log;
+
+    /// <summary>The persistent settings store.</summary>
+    public ISettingsStore Settings => Runtime.Settings;
+
+    /// <summary>The scene list and scene loading.</summary>
+    public SceneManager Scenes => Runtime.Scenes;
+
+    /// <summary>Templates by resource path.</summary>
+    public ResourceRegistry Resources => Runtime.Resources;
+
+    /// <summary>The screen (window) size.</summary>
+    public ScreenInfo Screen => Runtime.Screen;
+
+    /// <summary>Application-wide settings (frame rate, vertical sync, platform).</summary>
+    public AppSettings App => Runtime.App;
+
+    // ------------------------------------------------------------------ helpers
+
+    /// <summary>Starts <paramref name="routine"/> as a frame task hosted by this component; its first step runs now.</summary>
+    public FrameTask StartTask(IEnumerator<Wait> routine) => Runtime.StartTask(this, routine);
+
+    /// <summary>Clones <paramref name="template"/> into the scene, under <paramref name="parent"/> if given.</summary>
+    public Node Instantiate(Template template, Node? parent = null) => Runtime.Instantiate(template, parent);
+
+    /// <summary>Asks for <paramref name="node"/> to be destroyed at the end of this frame.</summary>
+    public void Destroy(Node node) => Runtime.Destroy(node);
+
+    /// <summary>Asks for <paramref name="component"/> to be destroyed at the end of this frame.</summary>
+    public void Destroy(Component component) => Runtime.Destroy(component);
+
+    /// <summary>The first component of type <typeparamref name="T"/> on this component's node.</summary>
+    public T? GetComponent<T>() where T : class => Node.GetComponent<T>();
+
+    // ------------------------------------------------------------------ engine internals
+
+    internal void Bind(Node node) => _node = node;
+
+    internal void InvokeCreated() => OnCreated();
+    internal void InvokeFirstFrame() => OnFirstFrame();
+    internal void InvokeUpdate() => OnUpdate();
+    internal void InvokeLateUpdate() => OnLateUpdate();
+    internal void InvokeTriggerEntered(Collider other) => OnTriggerEntered(other);
+    internal void InvokeCloned() => OnCloned();
+
+    internal void MarkDestroyed()
+    {
+        if (IsDestroyed) return;
+        IsDestroyed = true;
+    }
+
+    internal Component CloneShallow()
+    {
+        var copy = (Component)MemberwiseClone();
+        copy._node = null;
+        copy.IsDestroyed = false;
+        copy.Created = false;
+        copy.Started = false;
+        copy.Registered = false;
+        return copy;
+    }
+
+    /// <summary>True when the component should take per-frame steps now.</summary>
+    internal bool IsLive => _enabled && !IsDestroyed && Started && _node is { ActiveInHierarchy: true, IsDestroyed: false };
+
+    /// <inheritdoc />
+    public override string ToString() => $"{GetType().Name} on '{_node?.Name}'";
+}

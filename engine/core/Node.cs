@@ -1,0 +1,378 @@
+using System.Numerics;
+
+namespace TrayRunner.Engine;
+
+/// <summary>
+/// A scene node and its scene object in one: a transform in a parent/child tree, a tag, a physics
+/// layer, an active flag and the components that hang on it. A node belongs either to a runtime's
+/// loaded scene or to a <see cref="Template"/>; template nodes are never stepped.
+/// Positions are world units; angles are degrees; +x right, +y up, +z forward.
+/// </summary>
+public sealed class Node
+{
+    private readonly List<Node> _children = new();
+    private readonly List<Component> _components = new();
+    private Node? _parent;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy = true;
+
+    // Read-after-set of Euler angles returns exactly what was set while the rotation is unchanged.
+    private Vector3 _lastLocalEuler;
+    private Quaternion _lastLocalEulerRotation = new(float.NaN, 0, 0, 0);
+
+    internal Node(string name, NodeOwner owner)
+    {
+        Name = name;
+        Owner = owner;
+    }
+
+    /// <summary>The node's name (for logs and look-ups by name).</summary>
+    public string Name { get; set; }
+
+    /// <summary>A string label; trigger volumes and stacks match nodes by tag.</summary>
+    public string Tag { get; set; } = "Untagged";
+
+    /// <summary>Physics layer, 0 to 31.</summary>
+    public int Layer { get; set; }
+
+    internal NodeOwner Owner { get; private set; }
+
+    /// <summary>The runtime whose scene holds this node, or null for template nodes.</summary>
+    public Runtime? Runtime => Owner.Runtime;
+
+    /// <summary>True for nodes of a template (never stepped, never drawn).</summary>
+    public bool IsTemplateNode => Owner.Runtime is null;
+
+    /// <summary>True once destruction has been asked for; the node leaves the tree at the end of the frame.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Bumped every time the node stops being active in the hierarchy; frame tasks watch it.</summary>
+    internal int DeactivationCount { get; private set; }
+
+    /// <summary>Creation order within the owner, used for stable orderings.</summary>
+    internal long Serial { get; set; }
+
+    /// <summary>The parent node, or null for a root.</summary>
+    public Node? Parent => _parent;
+
+    /// <summary>The children in order.</summary>
+    public IReadOnlyList<Node> Children => _children;
+
+    /// <summary>Number of children, active or not.</summary>
+    public int ChildCount => _children.Count;
+
+    /// <summary>The child at <paramref name="index"/> (0-based).</summary>
+    public Node GetChild(int index) => _children[index];
+
+    /// <summary>This node's index among its parent's children (or among the roots).</summary>
+    public int SiblingIndex => _parent is null ? Owner.Roots.IndexOf(this) : _parent._children.IndexOf(this);
+
+    /// <summary>The components on this node, in the order they were added.</summary>
+    public IReadOnlyList<Component> Components => _components;
+
+    // ---------------------------------------------------------------- hierarchy
+
+    /// <summary>Creates an empty child node (in the same scene or template) at the parent's origin.</summary>
+    public Node CreateChild(string name)
+    {
+        var child = new Node(name, Owner);
+        Owner.Register(child);
+        child.AttachTo(this, -1);
+        child.RefreshActiveInHierarchy();
+        return child;
+    }
+
+    /// <summary>
+    /// Moves this node under <paramref name="parent"/> (null: a root). With
+    /// <paramref name="keepWorldPose"/> the world position and rotation stay as they are.
+    /// </summary>
+    public void SetParent(Node? parent, bool keepWorldPose = true)
+    {
+        if (parent == _parent) return;
+        if (parent is not null && parent.Owner != Owner)
+            throw new InvalidOperationException($"Cannot parent '{Name}' under '{parent.Name}': they belong to different scenes.");
+        for (var p = parent; p is not null; p = p._parent)
+            if (p == this) throw new InvalidOperationException($"Cannot parent '{Name}' under its own descendant.");
+
+        var worldPos = Position;
+        var worldRot = Rotation;
+        Detach();
+        AttachTo(parent, -1);
+        if (keepWorldPose)
+        {
+            Position = worldPos;
+            Rotation = worldRot;
+        }
+        RefreshActiveInHierarchy();
+    }
+
+    internal void AttachTo(Node? parent, int index)
+    {
+        _parent = parent;
+        var list = parent is null ? Owner.Roots : parent._children;
+        if (index < 0 || index > list.Count) list.Add(this); else list.Insert(index, this);
+    }
+
+    internal void Detach()
+    {
+        if (_parent is null) Owner.Roots.Remove(this); else _parent._children.Remove(this);
+        _parent = null;
+    }
+
+    /// <summary>True when <paramref name="other"/> is this node or lies below it.</summary>
+    public bool IsSelfOrDescendant(Node other)
+    {
+        for (var n = other; n is not null; n = n._parent)
+            if (n == this) return true;
+        return false;
+    }
+
+    /// <summary>The first descendant (depth-first) with the given name, or null.</summary>
+    public Node? Find(string name)
+    {
+        foreach (var c in _children)
+        {
+            if (c.Name == name) return c;
+            var deeper = c.Find(name);
+            if (deeper is not null) return deeper;
+        }
+        return null;
+    }
+
+    // ---------------------------------------------------------------- activation
+
+    /// <summary>The node's own active flag.</summary>
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>True when this node and all its ancestors are active: only then is it stepped and drawn.</summary>
+    public bool ActiveInHierarchy => _activeInHierarchy;
+
+    /// <summary>Sets the node's own active flag. Deactivating stops the frame tasks its components host.</summary>
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        _activeSelf = active;
+        RefreshActiveInHierarchy();
+    }
+
+    internal void RefreshActiveInHierarchy()
+    {
+        var now = _activeSelf && (_parent?._activeInHierarchy ?? true);
+        if (now == _activeInHierarchy) return;
+        _activeInHierarchy = now;
+        if (!now) DeactivationCount++;
+        foreach (var c in _components) c.ActiveInHierarchyChanged(now);
+        foreach (var child in _children) child.RefreshActiveInHierarchy();
+    }
+
+    // ---------------------------------------------------------------- components
+
+    /// <summary>
+    /// Adds a component. In a running scene its created hook fires at once (while a scene is being
+    /// built, after the build, in creation order); on a template node no hook ever fires.
+    /// </summary>
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        AddComponentInstance(c);
+        return c;
+    }
+
+    /// <summary>Adds a component and sets it up with <paramref name="init"/> before its created hook fires.</summary>
+    public T AddComponent<T>(Action<T> init) where T : Component, new()
+    {
+        var c = new T();
+        c.Bind(this);
+        init(c);
+        _components.Add(c);
+        Owner.ComponentAdded(c);
+        return c;
+    }
+
+    internal void AddComponentInstance(Component c)
+    {
+        c.Bind(this);
+        _components.Add(c);
+        Owner.ComponentAdded(c);
+    }
+
+    internal void RemoveComponentInstance(Component c) => _components.Remove(c);
+
+    /// <summary>Puts an already bound clone on this node without registering it yet.</summary>
+    internal void AddComponentSilently(Component c) => _components.Add(c);
+
+    /// <summary>The first component of type <typeparamref name="T"/> on this node, or null.</summary>
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    /// <summary>The first component of type <typeparamref name="T"/> on this node or below it (depth-first), or null.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = true) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in _children)
+        {
+            var found = child.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Appends every component of type <typeparamref name="T"/> on this node and below it to <paramref name="into"/>.</summary>
+    public void GetComponentsInChildren<T>(List<T> into) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) into.Add(t);
+        foreach (var child in _children) child.GetComponentsInChildren(into);
+    }
+
+    // ---------------------------------------------------------------- transform
+
+    /// <summary>Position relative to the parent, in the parent's units.</summary>
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; Moved(); }
+    }
+
+    /// <summary>Rotation relative to the parent.</summary>
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); Moved(); }
+    }
+
+    /// <summary>Scale relative to the parent (1 = authored size).</summary>
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; Moved(); }
+    }
+
+    /// <summary>Local rotation as Euler angles in degrees, each in [0, 360); read-after-set is exact.</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => _localRotation == _lastLocalEulerRotation ? _lastLocalEuler : Engine.EulerAngles.FromQuaternion(_localRotation);
+        set
+        {
+            LocalRotation = Engine.EulerAngles.ToQuaternion(value);
+            _lastLocalEuler = value;
+            _lastLocalEulerRotation = _localRotation;
+        }
+    }
+
+    /// <summary>World rotation as Euler angles in degrees, each in [0, 360).</summary>
+    public Vector3 EulerAngles
+    {
+        get => _parent is null ? LocalEulerAngles : Engine.EulerAngles.FromQuaternion(Rotation);
+        set
+        {
+            if (_parent is null) { LocalEulerAngles = value; return; }
+            Rotation = Engine.EulerAngles.ToQuaternion(value);
+        }
+    }
+
+    /// <summary>The local-to-world matrix (System.Numerics row-vector convention: v' = v × M).</summary>
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
+                        * Matrix4x4.CreateTranslation(_localPosition);
+            return _parent is null ? local : local * _parent.LocalToWorld;
+        }
+    }
+
+    /// <summary>World position in world units.</summary>
+    public Vector3 Position
+    {
+        get => _parent is null ? _localPosition : Vector3.Transform(_localPosition, _parent.LocalToWorld);
+        set
+        {
+            if (_parent is null) { LocalPosition = value; return; }
+            Matrix4x4.Invert(_parent.LocalToWorld, out var inv);
+            LocalPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    /// <summary>World rotation.</summary>
+    public Quaternion Rotation
+    {
+        get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+    }
+
+    /// <summary>The product of the scales from the root down to this node (ignores skew).</summary>
+    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+
+    /// <summary>The node's right axis (local +x) in world space, unit length.</summary>
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    /// <summary>The node's up axis (local +y) in world space, unit length.</summary>
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    /// <summary>The node's forward axis (local +z) in world space, unit length.</summary>
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    /// <summary>Moves the node by <paramref name="delta"/> given along its own axes (world units).</summary>
+    public void Translate(Vector3 delta) => Position += Vector3.Transform(delta, Rotation);
+
+    /// <summary>Moves the node by <paramref name="delta"/> given in world axes.</summary>
+    public void TranslateWorld(Vector3 delta) => Position += delta;
+
+    /// <summary>Turns the node about its own axes by Euler angles in degrees (yaw · pitch · roll).</summary>
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * Engine.EulerAngles.ToQuaternion(eulerDegrees);
+
+    /// <summary>Turns the node so that its forward axis points at <paramref name="worldTarget"/>, up toward <paramref name="worldUp"/>.</summary>
+    public void LookAt(Vector3 worldTarget, Vector3 worldUp)
+    {
+        var dir = worldTarget - Position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        Rotation = QuaternionX.LookRotation(dir, worldUp);
+    }
+
+    /// <summary>Turns the node so that its forward axis points at <paramref name="worldTarget"/> with world up.</summary>
+    public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vector3.UnitY);
+
+    /// <summary>Converts a point from this node's space to world space.</summary>
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+
+    /// <summary>Converts a direction from this node's space to world space (rotation only).</summary>
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    private void Moved() => Owner.TransformEpoch++;
+
+    /// <summary>Copies the transform and flags of <paramref name="source"/> (used when cloning).</summary>
+    internal void CopyStateFrom(Node source)
+    {
+        Name = source.Name;
+        Tag = source.Tag;
+        Layer = source.Layer;
+        _localPosition = source._localPosition;
+        _localRotation = source._localRotation;
+        _localScale = source._localScale;
+        _activeSelf = source._activeSelf;
+        _lastLocalEuler = source._lastLocalEuler;
+        _lastLocalEulerRotation = source._lastLocalEulerRotation;
+    }
+
+    internal void MarkDestroyedTree()
+    {
+        if (IsDestroyed) return;
+        IsDestroyed = true;
+        DeactivationCount++;
+        foreach (var c in _components) c.MarkDestroyed();
+        foreach (var child in _children) child.MarkDestroyedTree();
+    }
+
+    /// <inheritdoc />
+    public override string ToString() => Name;
+}

@@ -1,0 +1,117 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace TrayRunner.Engine;
+
+public sealed partial class Runtime
+{
+    /// <summary>
+    /// Clones <paramref name="template"/> into the scene. With a parent, the template root's own
+    /// position and rotation become values relative to that parent; without one, world values.
+    /// References into the template's own tree are remapped to the clone; others are shared.
+    /// Created hooks of the clone's components fire before this returns (in tree order).
+    /// </summary>
+    public Node Instantiate(Template template, Node? parent = null)
+    {
+        if (parent is not null && parent.Owner != _scene)
+            throw new InvalidOperationException($"Cannot clone '{template.Name}' under '{parent.Name}': that node is not in the loaded scene.");
+
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var root = CloneNode(template.Root, parent, map);
+        var clones = new List<Component>();
+        CollectClones(template.Root, map, clones);
+        foreach (var c in clones) Remap(c, map);
+        foreach (var c in clones) c.InvokeCloned();
+        root.RefreshActiveInHierarchy();
+
+        var previous = _current;
+        _current = this;
+        try
+        {
+            foreach (var c in clones) RegisterComponent(c);
+        }
+        finally
+        {
+            _current = previous;
+        }
+        return root;
+    }
+
+    private Node CloneNode(Node source, Node? parent, Dictionary<object, object> map)
+    {
+        var node = new Node(source.Name, _scene);
+        _scene.Register(node);
+        node.CopyStateFrom(source);
+        node.AttachTo(parent, -1);
+        map[source] = node;
+        foreach (var c in source.Components)
+        {
+            var copy = c.CloneShallow();
+            copy.Bind(node);
+            map[c] = copy;
+        }
+        foreach (var child in source.Children) CloneNode(child, node, map);
+        return node;
+    }
+
+    private static void CollectClones(Node source, Dictionary<object, object> map, List<Component> into)
+    {
+        foreach (var c in source.Components)
+        {
+            var copy = (Component)map[c];
+            copy.Node.AddComponentSilently(copy);
+            into.Add(copy);
+        }
+        foreach (var child in source.Children) CollectClones(child, map, into);
+    }
+
+    // Field lists per component type: metadata only, the same for every runtime.
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> CloneFields = new();
+
+    private static FieldInfo[] FieldsOf(Type type) => CloneFields.GetOrAdd(type, static t =>
+    {
+        var fields = new List<FieldInfo>();
+        for (var k = t; k is not null && k != typeof(Component); k = k.BaseType)
+            fields.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+        return fields.ToArray();
+    });
+
+    private static void Remap(Component clone, Dictionary<object, object> map)
+    {
+        foreach (var f in FieldsOf(clone.GetType()))
+        {
+            var value = f.GetValue(clone);
+            if (value is null) continue;
+            var remapped = RemapValue(value, f.FieldType, map);
+            if (!ReferenceEquals(remapped, value)) f.SetValue(clone, remapped);
+        }
+    }
+
+    private static object RemapValue(object value, Type declared, Dictionary<object, object> map)
+    {
+        if (value is Node or Component)
+            return map.TryGetValue(value, out var mapped) ? mapped : value;
+        if (value is Array array)
+        {
+            // Arrays are copied so that a clone never edits its template's array.
+            var copy = (Array)array.Clone();
+            if (IsReferenceToTree(array.GetType().GetElementType()!))
+                for (var i = 0; i < copy.Length; i++)
+                    if (copy.GetValue(i) is { } item && map.TryGetValue(item, out var m)) copy.SetValue(m, i);
+            return copy;
+        }
+        if (value is IList list && value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var elementType = value.GetType().GetGenericArguments()[0];
+            var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+            var remap = IsReferenceToTree(elementType);
+            foreach (var item in list)
+                copy.Add(remap && item is not null && map.TryGetValue(item, out var m) ? m : item);
+            return copy;
+        }
+        return value;
+    }
+
+    private static bool IsReferenceToTree(Type t) => typeof(Node).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t) || t == typeof(object);
+}

@@ -1,0 +1,482 @@
+namespace TrayRunner.Engine;
+
+/// <summary>What a runtime is built from. Anything left null gets a sensible headless default.</summary>
+public sealed class RuntimeOptions
+{
+    /// <summary>The random source (default: seeded with 1).</summary>
+    public IRandomSource? Random { get; init; }
+
+    /// <summary>The error log (default: a capturing log).</summary>
+    public ILog? Log { get; init; }
+
+    /// <summary>The settings store (default: in memory).</summary>
+    public ISettingsStore? Settings { get; init; }
+
+    /// <summary>Where each frame's input comes from (default: no input).</summary>
+    public IInputSource? Input { get; set; }
+
+    /// <summary>The build's scene list.</summary>
+    public IReadOnlyList<SceneDefinition>? Scenes { get; init; }
+
+    /// <summary>Templates by resource path.</summary>
+    public ResourceRegistry? Resources { get; init; }
+
+    /// <summary>The screen size (default 1080 × 1920).</summary>
+    public ScreenInfo? Screen { get; init; }
+
+    /// <summary>Application settings.</summary>
+    public AppSettings? App { get; init; }
+}
+
+/// <summary>
+/// Owns one loaded scene and steps it. <see cref="Step"/> is one frame, in this order:
+/// 1 a scene load asked for in the previous frame; 2 the input snapshot; 3 first-frame steps
+/// (creation order); 4 physics (fixed 1/60 s sub-steps, then trigger entries); 5 per-frame
+/// steps; 6 frame tasks whose next-frame or seconds wait has ended; 7 late per-frame steps;
+/// 8 drawing (the host's); 9 frame tasks waiting for the end of the frame; 10 destructions.
+/// </summary>
+public sealed partial class Runtime
+{
+    [ThreadStatic] private static Runtime? _current;
+
+    private SceneOwner _scene;
+    private readonly List<Component> _all = new();
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
+    private List<Component> _unstarted = new();
+    private List<Component> _unstartedNext = new();
+    private readonly List<Component> _pendingCreated = new();
+    private readonly List<Node> _pendingNodeDestroys = new();
+    private readonly List<Component> _pendingComponentDestroys = new();
+    private bool _building;
+    private bool _stepping;
+    private bool _anyDestroyed;
+
+    /// <summary>Creates a runtime with no scene loaded; call <see cref="LoadSceneNow"/> or step after <see cref="SceneManager.LoadScene"/>.</summary>
+    public Runtime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        Random = options.Random ?? new SeededRandom(1);
+        Log = options.Log ?? new CapturingLog();
+        Settings = options.Settings ?? new MemorySettingsStore();
+        InputSource = options.Input;
+        Scenes = new SceneManager(options.Scenes ?? Array.Empty<SceneDefinition>());
+        Resources = options.Resources ?? new ResourceRegistry();
+        Screen = options.Screen ?? new ScreenInfo();
+        App = options.App ?? new AppSettings();
+        Physics = new PhysicsWorld(this);
+        _scene = new SceneOwner(this);
+    }
+
+    /// <summary>
+    /// The runtime whose step or scene set-up is under way on this thread, for the few static
+    /// helpers that are given no node. Null outside a step.
+    /// </summary>
+    public static Runtime? Current => _current;
+
+    /// <summary>Frame time and the game clock.</summary>
+    public FrameClock Time { get; } = new();
+
+    /// <summary>The random source.</summary>
+    public IRandomSource Random { get; }
+
+    /// <summary>The error log.</summary>
+    public ILog Log { get; }
+
+    /// <summary>The settings store.</summary>
+    public ISettingsStore Settings { get; }
+
+    /// <summary>Where input comes from; replaceable between frames.</summary>
+    public IInputSource? InputSource { get; set; }
+
+    /// <summary>This frame's input.</summary>
+    public InputSnapshot Input { get; } = new();
+
+    /// <summary>The physics world of the loaded scene.</summary>
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>The scene list and scene loading.</summary>
+    public SceneManager Scenes { get; }
+
+    /// <summary>Templates by resource path.</summary>
+    public ResourceRegistry Resources { get; }
+
+    /// <summary>The screen size in pixels.</summary>
+    public ScreenInfo Screen { get; }
+
+    /// <summary>Application settings.</summary>
+    public AppSettings App { get; }
+
+    /// <summary>The host's drawing, called in phase 8 of every frame (null when headless).</summary>
+    public Action<Runtime>? Draw { get; set; }
+
+    /// <summary>Called after a scene has been loaded and its created hooks have run.</summary>
+    public event Action<Runtime>? SceneLoaded;
+
+    /// <summary>The root nodes of the loaded scene, in order.</summary>
+    public IReadOnlyList<Node> Roots => _scene.Roots;
+
+    /// <summary>Every live component, in creation order.</summary>
+    public IReadOnlyList<Component> Components => _all;
+
+    internal NodeOwner SceneOwner => _scene;
+
+    /// <summary>Bumped by any transform change in the loaded scene.</summary>
+    internal long TransformEpoch => _scene.TransformEpoch;
+
+    // ------------------------------------------------------------------ scene building
+
+    /// <summary>Creates an empty node in the loaded scene, under <paramref name="parent"/> if given (at its origin).</summary>
+    public Node CreateNode(string name, Node? parent = null)
+    {
+        if (parent is not null) return parent.CreateChild(name);
+        var node = new Node(name, _scene);
+        _scene.Register(node);
+        node.AttachTo(null, -1);
+        return node;
+    }
+
+    /// <summary>The first root-or-descendant node with <paramref name="name"/>, depth-first, or null.</summary>
+    public Node? FindNode(string name)
+    {
+        foreach (var root in _scene.Roots)
+        {
+            if (root.Name == name) return root;
+            var found = root.Find(name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>The first live component of type <typeparamref name="T"/>, in creation order, or null.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var c in _all)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    /// <summary>Loads scene <paramref name="index"/> at once, replacing everything loaded. Statics survive.</summary>
+    public void LoadSceneNow(int index)
+    {
+        var previous = _current;
+        _current = this;
+        try
+        {
+            UnloadAll();
+            Scenes.ActiveSceneIndex = index;
+            _building = true;
+            try
+            {
+                Scenes[index].Build(this);
+            }
+            finally
+            {
+                _building = false;
+            }
+            FlushCreated();
+            SceneLoaded?.Invoke(this);
+        }
+        finally
+        {
+            _current = previous;
+        }
+    }
+
+    /// <summary>
+    /// Authors nodes outside the scene list (tests, tools): created hooks of everything added
+    /// inside <paramref name="build"/> fire after it returns, in creation order.
+    /// </summary>
+    public void Build(Action<Runtime> build)
+    {
+        var previous = _current;
+        _current = this;
+        var wasBuilding = _building;
+        _building = true;
+        try
+        {
+            build(this);
+        }
+        finally
+        {
+            _building = wasBuilding;
+        }
+        try
+        {
+            if (!wasBuilding) FlushCreated();
+        }
+        finally
+        {
+            _current = previous;
+        }
+    }
+
+    private void UnloadAll()
+    {
+        foreach (var root in _scene.Roots.ToArray()) root.MarkDestroyedTree();
+        foreach (var c in _all) SafeDetach(c);
+        _all.Clear();
+        _updaters.Clear();
+        _lateUpdaters.Clear();
+        _unstarted.Clear();
+        _unstartedNext.Clear();
+        _pendingCreated.Clear();
+        _pendingNodeDestroys.Clear();
+        _pendingComponentDestroys.Clear();
+        ClearTasks();
+        Physics.Reset();
+        _scene = new SceneOwner(this);
+    }
+
+    // ------------------------------------------------------------------ components
+
+    internal void RegisterComponent(Component c)
+    {
+        if (c.Registered) return;
+        c.Registered = true;
+        _all.Add(c);
+        var hooks = HookTable.For(c.GetType());
+        if (hooks.Update) _updaters.Add(c);
+        if (hooks.LateUpdate) _lateUpdaters.Add(c);
+        _unstarted.Add(c);
+        try
+        {
+            c.Attached();
+        }
+        catch (Exception e)
+        {
+            ReportFailure(c, "set-up", e);
+        }
+        if (_building) _pendingCreated.Add(c);
+        else InvokeCreated(c);
+    }
+
+    private void FlushCreated()
+    {
+        // Created hooks may add components themselves; those join the end of the queue.
+        for (var i = 0; i < _pendingCreated.Count; i++) InvokeCreated(_pendingCreated[i]);
+        _pendingCreated.Clear();
+    }
+
+    private void InvokeCreated(Component c)
+    {
+        if (c.Created || c.IsDestroyed) return;
+        c.Created = true;
+        var previous = _current;
+        _current = this;
+        try
+        {
+            c.InvokeCreated();
+        }
+        catch (Exception e)
+        {
+            ReportFailure(c, "created hook", e);
+        }
+        finally
+        {
+            _current = previous;
+        }
+    }
+
+    /// <summary>Logs a failed hook or task step with the component and node names.</summary>
+    internal void ReportFailure(Component c, string what, Exception e)
+    {
+        var nodeName = c.Node.Name;
+        Log.Error($"{c.GetType().Name} on '{nodeName}': {what} failed: {e.GetType().Name}: {e.Message}");
+    }
+
+    /// <summary>Calls the trigger-entered hook of every live component on <paramref name="triggerNode"/>.</summary>
+    internal void RaiseTriggerEntered(Node triggerNode, Collider other)
+    {
+        var comps = triggerNode.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsLive) continue;
+            try
+            {
+                c.InvokeTriggerEntered(other);
+            }
+            catch (Exception e)
+            {
+                ReportFailure(c, "trigger hook", e);
+            }
+        }
+    }
+
+    // ------------------------------------------------------------------ destruction
+
+    /// <summary>Asks for <paramref name="node"/> and its subtree to be destroyed at the end of the frame.</summary>
+    public void Destroy(Node node)
+    {
+        if (node.IsDestroyed) return;
+        if (_stepping) _pendingNodeDestroys.Add(node);
+        else DestroyNow(node);
+    }
+
+    /// <summary>Asks for <paramref name="component"/> to be destroyed at the end of the frame.</summary>
+    public void Destroy(Component component)
+    {
+        if (component.IsDestroyed) return;
+        if (_stepping) _pendingComponentDestroys.Add(component);
+        else DestroyNow(component);
+    }
+
+    private void DestroyNow(Node node)
+    {
+        if (node.IsDestroyed) return;
+        node.MarkDestroyedTree();
+        DetachTree(node);
+        node.Detach();
+        _anyDestroyed = true;
+    }
+
+    private void DetachTree(Node node)
+    {
+        foreach (var c in node.Components) SafeDetach(c);
+        foreach (var child in node.Children) DetachTree(child);
+    }
+
+    private void DestroyNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        c.MarkDestroyed();
+        SafeDetach(c);
+        c.Node.RemoveComponentInstance(c);
+        _anyDestroyed = true;
+    }
+
+    private void SafeDetach(Component c)
+    {
+        try
+        {
+            c.Detached();
+        }
+        catch (Exception e)
+        {
+            ReportFailure(c, "tear-down", e);
+        }
+    }
+
+    private void RunDestructions()
+    {
+        // Destroying may ask for more destruction (a component's tear-down); take them all.
+        for (var i = 0; i < _pendingComponentDestroys.Count; i++) DestroyNow(_pendingComponentDestroys[i]);
+        _pendingComponentDestroys.Clear();
+        for (var i = 0; i < _pendingNodeDestroys.Count; i++) DestroyNow(_pendingNodeDestroys[i]);
+        _pendingNodeDestroys.Clear();
+        if (!_anyDestroyed) return;
+        _anyDestroyed = false;
+        _all.RemoveAll(static c => c.IsDestroyed);
+        _updaters.RemoveAll(static c => c.IsDestroyed);
+        _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
+        _unstarted.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    // ------------------------------------------------------------------ the frame
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds, in the order given on the class.</summary>
+    public void Step(float dt)
+    {
+        if (_stepping) throw new InvalidOperationException("Step is not re-entrant.");
+        var previous = _current;
+        _current = this;
+        _stepping = true;
+        try
+        {
+            // 1. A scene load asked for in the previous frame.
+            var pending = Scenes.TakePending();
+            if (pending >= 0)
+            {
+                _stepping = false;
+                LoadSceneNow(pending);
+                _current = this;
+                _stepping = true;
+            }
+
+            Time.Advance(dt);
+
+            // 2. Input.
+            if (InputSource is not null) InputSource.Capture(Input, this);
+            else Input.ClearTouches();
+
+            // 3. First-frame steps.
+            RunFirstFrames();
+
+            // 4. Physics.
+            Physics.Step(dt);
+
+            // 5. Per-frame steps.
+            RunUpdates(_updaters, late: false);
+
+            // 6. Frame tasks whose next-frame or seconds wait has ended.
+            RunFrameWaits();
+
+            // 7. Late per-frame steps.
+            RunUpdates(_lateUpdaters, late: true);
+
+            // 8. Drawing.
+            Draw?.Invoke(this);
+
+            // 9. Frame tasks waiting for the end of the frame.
+            RunEndOfFrameWaits();
+
+            // 10. Destructions asked for during the frame.
+            RunDestructions();
+        }
+        finally
+        {
+            _stepping = false;
+            _current = previous;
+        }
+    }
+
+    private void RunFirstFrames()
+    {
+        // Components created while this runs wait for the next frame: only the ones present now.
+        var list = _unstarted;
+        _unstarted = _unstartedNext;
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c.IsDestroyed || c.Started) continue;
+            if (!c.Enabled || !c.Node.ActiveInHierarchy || !c.Created)
+            {
+                _unstarted.Add(c);
+                continue;
+            }
+            c.Started = true;
+            try
+            {
+                c.InvokeFirstFrame();
+            }
+            catch (Exception e)
+            {
+                ReportFailure(c, "first-frame step", e);
+            }
+        }
+        // Anything added to the old list during the loop (beyond count) belongs to next frame.
+        for (var i = count; i < list.Count; i++) _unstarted.Add(list[i]);
+        list.Clear();
+        _unstartedNext = list;
+    }
+
+    private void RunUpdates(List<Component> list, bool late)
+    {
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (!c.IsLive) continue;
+            try
+            {
+                if (late) c.InvokeLateUpdate(); else c.InvokeUpdate();
+            }
+            catch (Exception e)
+            {
+                ReportFailure(c, late ? "late per-frame step" : "per-frame step", e);
+            }
+        }
+    }
+}

@@ -1,0 +1,30 @@
+using TrayRunner.Engine;
+
+namespace TrayRunner.Tests;
+
+/// <summary>A headless runtime with a capturing log and a scripted random source.</summary>
+internal sealed class TestRuntime
+{
+    public TestRuntime(ScriptedRandom? random = null, IInputSource? input = null, ISettingsStore? settings = null)
+    {
+        Random = random ?? new ScriptedRandom();
+        Runtime = new Runtime(new RuntimeOptions { Log = Log, Random = Random, Input = input, Settings = settings });
+    }
+
+    public CapturingLog Log { get; } = new();
+    public ScriptedRandom Random { get; }
+    public Runtime Runtime { get; }
+
+    /// <summary>Authors nodes; their created hooks fire when the block returns.</summary>
+    public TestRuntime Build(Action<Runtime> build)
+    {
+        Runtime.Build(build);
+        return this;
+    }
+
+    /// <summary>Steps <paramref name="frames"/> frames of <paramref name="dt"/> seconds each.</summary>
+    public void Step(int frames = 1, float dt = 1f / 60f)
+    {
+        for (var i = 0; i < frames; i++) Runtime.Step(dt);
+    }
+}
