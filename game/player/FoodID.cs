@@ -1,0 +1,8 @@
+namespace TrayRunner.Game;
+
+/// <summary>The weight of one item on the tray; spills and dividers count weight, not items.</summary>
+public sealed class FoodID : Component
+{
+    /// <summary>The item's weight.</summary>
+    public int weight;
+}
