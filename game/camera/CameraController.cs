@@ -186,7 +186,8 @@ public sealed class CameraController : Component
         while (true)
         {
             t = Math.Min(1f, t + Time.DeltaTime);
-            FollowDistance = start + (end - start) * t;
+            // Weighted this way round so that t = 1 gives exactly the end distance in floats.
+            FollowDistance = start * (1f - t) + end * t;
             yield return Wait.EndOfFrame;
             if (t < 1f) continue;
             // Zooming out hands the camera to whoever asked for the wide view.
