@@ -1,6 +1,6 @@
 using TrayRunner.Engine;
 
-namespace TrayRunner.Tests;
+namespace TrayRunner.Tests.Core;
 
 public class FrameOrderTests
 {
@@ -85,5 +85,201 @@ public class FrameOrderTests
             "0:p.created", "1:p.first", "1:p.update", "1:c.created", "1:p.late",
             "2:c.first", "2:p.update", "2:c.update", "2:p.late", "2:c.late",
         }, journal);
+    }
+    /// <summary>Records what Runtime.Current is from inside each kind of hook.</summary>
+    private sealed class CurrentProbe : Component
+    {
+        public readonly List<string> Seen = new();
+
+        private void Note(string where) => Seen.Add($"{where}:{ReferenceEquals(Runtime.Current, Runtime)}");
+
+        protected override void OnCreated() => Note("created");
+
+        protected override void OnFirstFrame()
+        {
+            Note("first");
+            StartTask(Routine());
+        }
+
+        protected override void OnUpdate() => Note("update");
+
+        private IEnumerator<Wait> Routine()
+        {
+            Note("task");
+            yield return Wait.EndOfFrame;
+            Note("task.end");
+        }
+    }
+
+    [Fact]
+    public void RuntimeCurrent_DuringBuildAndStep_IsThatRuntimeAndNullOutside()
+    {
+        var rt = new TestRuntime();
+        Runtime? inBuild = null;
+        CurrentProbe probe = null!;
+
+        Assert.Null(Runtime.Current);
+        rt.Build(r =>
+        {
+            inBuild = Runtime.Current;
+            probe = r.CreateNode("a").AddComponent<CurrentProbe>();
+        });
+        Assert.Null(Runtime.Current);
+        rt.Step();
+        Assert.Null(Runtime.Current);
+
+        Assert.Same(rt.Runtime, inBuild);
+        Assert.Equal(new[] { "created:True", "first:True", "task:True", "update:True", "task.end:True" }, probe.Seen);
+    }
+
+    [Fact]
+    public void RuntimeCurrent_OnAnotherThread_IsNotThisThreadsRuntime()
+    {
+        var rt = new TestRuntime();
+        Runtime? seenElsewhere = rt.Runtime;
+        rt.Build(_ =>
+        {
+            var other = new Thread(() => seenElsewhere = Runtime.Current);
+            other.Start();
+            other.Join();
+        });
+
+        Assert.Null(seenElsewhere);
+    }
+
+    [Fact]
+    public void Build_CreatedHooks_FireAfterTheBlockInCreationOrder()
+    {
+        var rt = new TestRuntime();
+        var journal = new Journal();
+        var template = new Template("t");
+        template.Root.AddComponent<Probe>(p => { p.Label = "clone"; p.Journal = journal; });
+        var countInsideBlock = -1;
+
+        rt.Build(r =>
+        {
+            r.CreateNode("a").AddComponent<Probe>(p => { p.Label = "a"; p.Journal = journal; });
+            r.Instantiate(template);
+            r.CreateNode("b").AddComponent<Probe>(p => { p.Label = "b"; p.Journal = journal; });
+            countInsideBlock = journal.Count;
+        });
+
+        Assert.Equal(0, countInsideBlock);
+        Assert.Equal(new[] { "0:a.created", "0:clone.created", "0:b.created" }, journal);
+    }
+
+    [Fact]
+    public void AddComponent_InRunningScene_FiresCreatedAtOnceAndFirstFrameNextStep()
+    {
+        var rt = new TestRuntime();
+        var journal = new Journal();
+        rt.Build(_ => { });
+        rt.Step();
+
+        var node = rt.Runtime.CreateNode("late");
+        node.AddComponent<Probe>(p => p.Journal = journal);
+        var afterAdd = journal.ToArray();
+        rt.Step();
+
+        Assert.Equal(new[] { "1:p.created" }, afterAdd);
+        Assert.Equal(new[] { "1:p.created", "2:p.first", "2:p.update", "2:p.late" }, journal);
+    }
+
+    /// <summary>Changes the scene from inside its per-frame step: adds, destroys, disables.</summary>
+    private sealed class Meddler : Component
+    {
+        public Journal Journal = new();
+        public string Label = "m";
+        public Node? DestroyInUpdate;
+        public Component? DisableInUpdate;
+        public bool AddInUpdate;
+        public bool AddInFirstFrame;
+        public bool Throw;
+
+        protected override void OnFirstFrame()
+        {
+            Journal.Add($"{Time.FrameCount}:{Label}.first");
+            if (AddInFirstFrame) Runtime.CreateNode(Label + "+").AddComponent<Meddler>(m => { m.Label = Label + "+"; m.Journal = Journal; });
+        }
+
+        protected override void OnUpdate()
+        {
+            Journal.Add($"{Time.FrameCount}:{Label}.update");
+            if (Throw) throw new InvalidOperationException("spilled");
+            if (DestroyInUpdate is { } n) { DestroyInUpdate = null; Destroy(n); }
+            if (DisableInUpdate is { } c) { DisableInUpdate = null; c.Enabled = false; }
+            if (AddInUpdate)
+            {
+                AddInUpdate = false;
+                Runtime.CreateNode(Label + "+").AddComponent<Meddler>(m => { m.Label = Label + "+"; m.Journal = Journal; });
+            }
+        }
+    }
+
+    [Fact]
+    public void Step_ChangesDuringPerFrameSteps_DoNotDisturbTheIterationInProgress()
+    {
+        var rt = new TestRuntime();
+        var journal = new Journal();
+        Meddler a = null!, b = null!, c = null!;
+        rt.Build(r =>
+        {
+            a = r.CreateNode("a").AddComponent<Meddler>(m => { m.Label = "a"; m.Journal = journal; m.AddInUpdate = true; });
+            b = r.CreateNode("b").AddComponent<Meddler>(m => { m.Label = "b"; m.Journal = journal; });
+            c = r.CreateNode("c").AddComponent<Meddler>(m => { m.Label = "c"; m.Journal = journal; });
+        });
+        rt.Step();
+        a.DestroyInUpdate = c.Node;
+        b.DisableInUpdate = b;
+        journal.Clear();
+
+        rt.Step(2);
+
+        // Frame 1 made a+; in frame 2 c is destroyed (still stepped to the end of that frame) and b
+        // switches itself off (from frame 3).
+        Assert.Equal(new[]
+        {
+            "2:a+.first", "2:a.update", "2:b.update", "2:c.update", "2:a+.update",
+            "3:a.update", "3:a+.update",
+        }, journal);
+        Assert.True(c.IsDestroyed);
+        Assert.DoesNotContain(c.Node, rt.Runtime.Roots);
+    }
+
+    [Fact]
+    public void Step_ComponentCreatedInFirstFrameStep_StartsNextFrame()
+    {
+        var rt = new TestRuntime();
+        var journal = new Journal();
+        rt.Build(r => r.CreateNode("a").AddComponent<Meddler>(m => { m.Journal = journal; m.AddInFirstFrame = true; }));
+
+        rt.Step(2);
+
+        Assert.Equal(new[] { "1:m.first", "1:m.update", "2:m+.first", "2:m.update", "2:m+.update" }, journal);
+    }
+
+    [Fact]
+    public void Step_PerFrameStepThrows_IsLoggedAndTheLoopGoesOn()
+    {
+        var rt = new TestRuntime();
+        var journal = new Journal();
+        rt.Build(r =>
+        {
+            r.CreateNode("first").AddComponent<Meddler>(m => { m.Label = "a"; m.Journal = journal; });
+            r.CreateNode("clumsy").AddComponent<Meddler>(m => { m.Label = "b"; m.Journal = journal; m.Throw = true; });
+            r.CreateNode("last").AddComponent<Meddler>(m => { m.Label = "c"; m.Journal = journal; });
+        });
+
+        rt.Step(2);
+
+        Assert.Equal(new[]
+        {
+            "1:a.first", "1:b.first", "1:c.first",
+            "1:a.update", "1:b.update", "1:c.update",
+            "2:a.update", "2:b.update", "2:c.update",
+        }, journal);
+        Assert.Equal(2, rt.Log.Errors.Count());
+        Assert.All(rt.Log.Errors, e => Assert.Contains("Meddler on 'clumsy'", e));
+        Assert.All(rt.Log.Errors, e => Assert.Contains("spilled", e));
     }
 }
