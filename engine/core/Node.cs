@@ -23,6 +23,10 @@ public sealed class Node
     private Vector3 _lastLocalEuler;
     private Quaternion _lastLocalEulerRotation = new(float.NaN, 0, 0, 0);
 
+    // The same for world angles set under a parent, while the world rotation is unchanged.
+    private Vector3 _lastWorldEuler;
+    private Quaternion _lastWorldEulerRotation = new(float.NaN, 0, 0, 0);
+
     internal Node(string name, NodeOwner owner)
     {
         Name = name;
@@ -269,14 +273,23 @@ public sealed class Node
         }
     }
 
-    /// <summary>World rotation as Euler angles in degrees, each in [0, 360).</summary>
+    /// <summary>World rotation as Euler angles in degrees, each in [0, 360); read-after-set is exact.</summary>
     public Vector3 EulerAngles
     {
-        get => _parent is null ? LocalEulerAngles : Engine.EulerAngles.FromQuaternion(Rotation);
+        get
+        {
+            if (_parent is null) return LocalEulerAngles;
+            var world = Rotation;
+            return world == _lastWorldEulerRotation ? _lastWorldEuler : Engine.EulerAngles.FromQuaternion(world);
+        }
         set
         {
             if (_parent is null) { LocalEulerAngles = value; return; }
             Rotation = Engine.EulerAngles.ToQuaternion(value);
+            // Under a parent the world turn is rebuilt from two quaternions, so without this a
+            // designer's (10, 200, 30) would read back as an equivalent but different triple.
+            _lastWorldEuler = value;
+            _lastWorldEulerRotation = Rotation;
         }
     }
 
@@ -362,6 +375,8 @@ public sealed class Node
         _activeSelf = source._activeSelf;
         _lastLocalEuler = source._lastLocalEuler;
         _lastLocalEulerRotation = source._lastLocalEulerRotation;
+        _lastWorldEuler = source._lastWorldEuler;
+        _lastWorldEulerRotation = source._lastWorldEulerRotation;
     }
 
     internal void MarkDestroyedTree()
