@@ -162,6 +162,9 @@ public sealed class Node
         RefreshActiveInHierarchy();
     }
 
+    /// <summary>Sets the hierarchy flag from the parent without hooks (a fresh clone, before its components join).</summary>
+    internal void InitActiveInHierarchy() => _activeInHierarchy = _activeSelf && (_parent?._activeInHierarchy ?? true);
+
     internal void RefreshActiveInHierarchy()
     {
         var now = _activeSelf && (_parent?._activeInHierarchy ?? true);

@@ -23,7 +23,6 @@ public sealed partial class Runtime
         CollectClones(template.Root, map, clones);
         foreach (var c in clones) Remap(c, map);
         foreach (var c in clones) c.InvokeCloned();
-        root.RefreshActiveInHierarchy();
 
         var previous = _current;
         _current = this;
@@ -44,6 +43,9 @@ public sealed partial class Runtime
         _scene.Register(node);
         node.CopyStateFrom(source);
         node.AttachTo(parent, -1);
+        // Parents are cloned before their children, so each node can take its state from above;
+        // an inactive node deep in the template must stay inactive in the clone.
+        node.InitActiveInHierarchy();
         map[source] = node;
         foreach (var c in source.Components)
         {
@@ -113,5 +115,8 @@ public sealed partial class Runtime
         return value;
     }
 
-    private static bool IsReferenceToTree(Type t) => typeof(Node).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t) || t == typeof(object);
+    // An element type that can hold a node or a component: those types, object, and any interface
+    // (a component can implement one, as food and obstacles do for the runner to call).
+    private static bool IsReferenceToTree(Type t) =>
+        typeof(Node).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t) || t.IsAssignableFrom(typeof(Component)) || t.IsInterface;
 }
