@@ -1,0 +1,7 @@
+namespace TrayRunner.Level;
+
+/// <summary>The build's scene list: every level is a fresh load of the street.</summary>
+public static class LevelScenes
+{
+    public static IReadOnlyList<SceneDefinition> All { get; } = new[] { StreetLevel.Scene };
+}

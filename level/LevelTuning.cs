@@ -1,0 +1,16 @@
+namespace TrayRunner.Level;
+
+/// <summary>The level's tuning values in one place, so play-testing changes touch one file.</summary>
+public sealed record LevelTuning
+{
+    public float RunnerSpeed { get; init; } = 8f;
+    public float StreetHalfWidth { get; init; } = 3.4f;
+    public float DetectRadius { get; init; } = 1.1f;
+    public int PassPercent { get; init; } = 60;
+    public float StreetStart { get; init; } = -40f;
+    public float StreetEnd { get; init; } = 330f;
+    public float SpawnStart { get; init; } = 16f;
+    public float SpawnEnd { get; init; } = 255f;
+
+    public static LevelTuning Default { get; } = new();
+}

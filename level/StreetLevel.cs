@@ -1,0 +1,69 @@
+using TrayRunner.Game;
+
+namespace TrayRunner.Level;
+
+/// <summary>
+/// The level scene: the street, the runner with its tray, the level controller, the spawner that
+/// lays out food and props, the light and the camera rig. Every level is a fresh load of it.
+/// </summary>
+public static class StreetLevel
+{
+    public static SceneDefinition Scene { get; } = new("Street", rt => Build(rt, LevelTuning.Default));
+
+    /// <summary>Authors the level into <paramref name="rt"/> with <paramref name="tuning"/>.</summary>
+    public static void Build(Runtime rt, LevelTuning tuning)
+    {
+        var palette = new Palette();
+
+        // The level controller comes first: everything created after it finds its instance.
+        var manager = rt.CreateNode("Game Manager");
+        var gm = manager.AddComponent<GameManager>(g =>
+        {
+            g.passPercent = tuning.PassPercent;
+            g.playerLayer = LayerMask.Of(LevelLayers.Player);
+            g.foodLayer = LayerMask.Of(LevelLayers.Food);
+            g.peopleLayer = LayerMask.Of(LevelLayers.People);
+            g.popSpeed = 3f;
+            g.popCurve = Curve.Pop();
+            g.camCurve = Curve.EaseInOut();
+            g.foodRotSpeed = 120f;
+            g.shakeAmp = 4f;
+            g.crashWeightage = 3;
+            g.expForce = 350f;
+            g.expRadius = 4f;
+            g.expOffset = new Vector3(0, 0.6f, 0.3f);
+        });
+
+        SceneLook.Build(rt);
+        StreetBuilder.Build(rt, palette, tuning);
+
+        var runner = RunnerBuilder.Build(rt, palette, tuning);
+        gm.player = runner.Root;
+        gm.camTarget = runner.CameraTarget;
+
+        var food = rt.CreateNode("Food");
+        var props = rt.CreateNode("Props");
+        var spawner = rt.CreateNode("Spawner");
+        spawner.AddComponent<SpawnManager>(s =>
+        {
+            s.foods = new[]
+            {
+                new SpawnManager.UnitData { unit = PickupTemplates.Build(FoodKind.Burger, palette), spawnRate = 1 },
+                new SpawnManager.UnitData { unit = PickupTemplates.Build(FoodKind.Donut, palette), spawnRate = 1 },
+                new SpawnManager.UnitData { unit = PickupTemplates.Build(FoodKind.Soda, palette), spawnRate = 1 },
+            };
+            s.obstacles = ObstacleTemplates.Table(palette);
+            s.unitCont = food;
+            s.obsCont = props;
+            s.xRandMax = 3f;
+            s.minSpawnDur = 3f;
+            s.maxSpawnDur = 6.5f;
+            s.spacing = 0.4f;
+            s.spawnDis = tuning.SpawnStart;
+            s.totalSpawnDis = tuning.SpawnEnd;
+            s.xOffset = 1.3f;
+        });
+
+        CameraRig.Build(rt, runner.CameraTarget);
+    }
+}

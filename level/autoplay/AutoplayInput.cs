@@ -1,0 +1,107 @@
+using TrayRunner.Game;
+
+namespace TrayRunner.Level;
+
+/// <summary>
+/// A bot that plays the level through the same touch input a player gives: it picks the nearest
+/// pickup ahead whose stack still has room, keeps clear of obstacles, and drags just enough each
+/// frame to bring the steering value where it wants it. Deterministic for a given scene.
+/// </summary>
+public sealed class AutoplayInput : IInputSource
+{
+    private const float LookAhead = 22f;
+    private const float ObstacleAhead = 7f;
+    private const float ObstacleClearance = 1.3f;
+    private readonly List<PlayerController> _players = new(1);
+    private Vector2 _pointer = new(540, 1400);
+
+    /// <summary>Frames in which the bot had a pickup to go for (for tests and benchmarks).</summary>
+    public int FramesChasing { get; private set; }
+
+    /// <inheritdoc />
+    public void Capture(InputSnapshot snapshot, Runtime runtime)
+    {
+        snapshot.ClearTouches();
+        snapshot.PointerDown = false;
+        var gm = GameManager.instance;
+        if (gm?.player is not { IsDestroyed: false } runnerNode) return;
+        var runner = runnerNode.GetComponent<PlayerController>();
+        if (runner is null || runner.horForce <= 0f) return;
+
+        var pos = runnerNode.Position;
+        var wantX = ChooseTargetX(runtime, runner, pos);
+        // Steer proportionally to the distance still to go; the clamp keeps it a human-like drag.
+        var wantAcc = Math.Clamp((wantX - pos.X) * 0.9f, -1f, 1f);
+        var dragPixels = (wantAcc - runner.horAcc) / runner.horForce;
+        if (MathF.Abs(dragPixels) < 0.01f && MathF.Abs(runner.horAcc) < 0.01f) return;
+
+        _pointer.X = Math.Clamp(_pointer.X + dragPixels, 0, runtime.Screen.Width);
+        snapshot.PointerDown = true;
+        snapshot.PointerPosition = _pointer;
+        snapshot.AddTouch(new Touch(0, _pointer, new Vector2(dragPixels, 0)));
+    }
+
+    private float ChooseTargetX(Runtime runtime, PlayerController runner, Vector3 pos)
+    {
+        var bestScore = float.MaxValue;
+        var targetX = pos.X;
+        var found = false;
+        var components = runtime.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not CFoodController food) continue;
+            var node = food.Node;
+            if (!node.ActiveInHierarchy) continue;
+            var p = node.Position;
+            var ahead = p.Z - pos.Z;
+            if (ahead < 1.5f || ahead > LookAhead) continue;
+            if (!HasRoomFor(runner, node.Tag)) continue;
+            // Prefer what is near in z, and what needs little sideways travel.
+            var score = ahead + MathF.Abs(p.X - pos.X) * 2.5f;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                targetX = p.X;
+                found = true;
+            }
+        }
+        if (found) FramesChasing++;
+        return AvoidObstacles(runtime, pos, Math.Clamp(targetX, -runner.maxX, runner.maxX), runner.maxX);
+    }
+
+    private static bool HasRoomFor(PlayerController runner, string tag)
+    {
+        var stacks = runner.foods;
+        if (stacks is null) return true;
+        for (var s = 0; s < stacks.Length; s++)
+        {
+            var stack = stacks[s];
+            if (stack is null || stack.Tag != tag) continue;
+            for (var i = 0; i < stack.ChildCount; i++)
+                if (!stack.GetChild(i).ActiveSelf) return true;
+            return false;
+        }
+        return true;
+    }
+
+    private static float AvoidObstacles(Runtime runtime, Vector3 pos, float targetX, float maxX)
+    {
+        var components = runtime.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not AutoDestruct { isObs: true } obstacle) continue;
+            var node = obstacle.Node;
+            if (!node.ActiveInHierarchy) continue;
+            var p = node.Position;
+            var ahead = p.Z - pos.Z;
+            if (ahead < -0.5f || ahead > ObstacleAhead) continue;
+            if (MathF.Abs(p.X - targetX) >= ObstacleClearance) continue;
+            // Go round on the side with more room.
+            var left = p.X - ObstacleClearance - 0.2f;
+            var right = p.X + ObstacleClearance + 0.2f;
+            var goLeft = left >= -maxX && (right > maxX || MathF.Abs(left - pos.X) <= MathF.Abs(right - pos.X));
+            targetX = goLeft ? left : right;
+        }
+        return targetX;
+    }
+}
