@@ -6,6 +6,13 @@ public sealed class Animator : Component
     private Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
     private Dictionary<string, float> _floats = new(StringComparer.Ordinal);
 
+    /// <summary>The animator on <paramref name="node"/>, else the first one among its descendants (depth-first), else null.</summary>
+    public static Animator? FindOn(Node node)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        return node.GetComponentInChildren<Animator>();
+    }
+
     /// <summary>Sets boolean parameter <paramref name="name"/>.</summary>
     public void SetBool(string name, bool value) => _bools[name] = value;
 

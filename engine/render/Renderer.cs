@@ -2,7 +2,8 @@ namespace TrayRunner.Engine;
 
 /// <summary>
 /// Draws its node with a material. <see cref="SharedMaterial"/> may be shared by many renderers;
-/// <see cref="Material"/> is this renderer's own copy, made on first use.
+/// <see cref="Material"/> is this renderer's own copy, made on first use. The desktop draws every
+/// enabled renderer whose node is active in the hierarchy.
 /// </summary>
 public abstract class Renderer : Component
 {
@@ -23,6 +24,24 @@ public abstract class Renderer : Component
         set => _own = value;
     }
 
+    /// <summary>True once <see cref="Material"/> has made (or been given) a copy of this renderer's own.</summary>
+    public bool HasOwnMaterial => _own is not null;
+
+    /// <summary>Whether the desktop puts a soft round shadow on the ground under this renderer.</summary>
+    public bool CastShadows { get; set; } = true;
+
+    /// <summary>The box around what is drawn, in the node's local space (world units before the node's transform).</summary>
+    public abstract Bounds LocalBounds { get; }
+
+    /// <summary>
+    /// The world-space box around what is drawn, under the node's current world transform. Works for
+    /// template nodes too, in the template's own pose (the template root's values taken as world values).
+    /// </summary>
+    public virtual Bounds Bounds => LocalBounds.Transformed(Node.LocalToWorld);
+
+    /// <summary>True when the desktop should draw it this frame: enabled, on a live node active in the hierarchy.</summary>
+    public bool IsVisible => Enabled && !IsDestroyed && Node is { ActiveInHierarchy: true, IsDestroyed: false };
+
     /// <inheritdoc />
     protected override void OnCloned() => _own = null;
 }
@@ -30,9 +49,22 @@ public abstract class Renderer : Component
 /// <summary>Draws a mesh with its node's world transform.</summary>
 public sealed class MeshRenderer : Renderer
 {
+    /// <summary>The mesh drawn (shared primitives come from <see cref="Engine.Mesh.Primitive"/>); null draws nothing.</summary>
+    public Mesh? Mesh { get; set; }
+
+    /// <inheritdoc />
+    public override Bounds LocalBounds => Mesh?.Bounds ?? default;
 }
 
-/// <summary>Draws a mesh deformed by a skeleton (here: posed by the level's drivers).</summary>
+/// <summary>
+/// Draws a mesh deformed by a skeleton. Here the level's pose drivers move the bone nodes, so the
+/// mesh itself is drawn rigidly with its node's transform.
+/// </summary>
 public sealed class SkinnedMeshRenderer : Renderer
 {
+    /// <summary>The mesh drawn; null draws nothing.</summary>
+    public Mesh? SharedMesh { get; set; }
+
+    /// <inheritdoc />
+    public override Bounds LocalBounds => SharedMesh?.Bounds ?? default;
 }

@@ -1,0 +1,116 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace TrayRunner.Engine;
+
+/// <summary>
+/// Finds the interface elements under a screen position and turns pointer presses into button
+/// clicks. One per runtime (<see cref="For"/>); the desktop feeds it the pointer once per frame
+/// from its input source, so clicks fire inside the frame's input phase.
+/// </summary>
+public sealed class EventSystem
+{
+    private static readonly ConditionalWeakTable<Runtime, EventSystem> PerRuntime = new();
+
+    private readonly Runtime _runtime;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<RectTransform> _order = new();
+    private readonly List<Component> _hits = new();
+    private Button? _hovered;
+    private Button? _pressed;
+    private Slider? _dragging;
+    private bool _wasDown;
+
+    private EventSystem(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>The event system of <paramref name="runtime"/> (made on first use).</summary>
+    public static EventSystem For(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return PerRuntime.GetValue(runtime, static r => new EventSystem(r));
+    }
+
+    /// <summary>
+    /// Replaces <paramref name="into"/> with every rect transform of every top-level canvas, in draw
+    /// order (canvases by sort order; within one, parents before children, earlier siblings first).
+    /// </summary>
+    public void CollectDrawOrder(List<RectTransform> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        Canvas.FindRoots(_runtime, _canvases);
+        for (var i = 0; i < _canvases.Count; i++) _canvases[i].CollectDrawOrder(into);
+    }
+
+    /// <summary>
+    /// Replaces <paramref name="results"/> with the elements under <paramref name="screenPos"/> (pixels,
+    /// y down), topmost first: later-drawn nodes before earlier ones; within a node, its components in
+    /// order. Listed are interactable buttons, and images, sliders and labels that are raycast targets.
+    /// </summary>
+    public void RaycastAll(Vector2 screenPos, List<Component> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        CollectDrawOrder(_order);
+        int w = _runtime.Screen.Width, h = _runtime.Screen.Height;
+        for (var i = _order.Count - 1; i >= 0; i--)
+        {
+            var rt = _order[i];
+            if (!rt.Enabled) continue;
+            var rect = rt.GetScreenRect(w, h);
+            if (rect.Width <= 0 || rect.Height <= 0 || !rect.Contains(screenPos)) continue;
+            var comps = rt.Node.Components;
+            for (var k = 0; k < comps.Count; k++)
+            {
+                var c = comps[k];
+                if (c.IsDestroyed || !c.Enabled) continue;
+                if (c is Button { Interactable: true } || c is Graphic { RaycastTarget: true }) results.Add(c);
+            }
+        }
+    }
+
+    /// <summary>True when some interface element is under <paramref name="screenPos"/>.</summary>
+    public bool IsPointerOverUI(Vector2 screenPos)
+    {
+        RaycastAll(screenPos, _hits);
+        return _hits.Count > 0;
+    }
+
+    /// <summary>
+    /// Feeds this frame's pointer: hovering, pressing (button down over a button or an interactable
+    /// slider), dragging a slider, and a click when the button is released over the button it went
+    /// down on.
+    /// </summary>
+    public void ProcessPointer(Vector2 screenPos, bool down)
+    {
+        RaycastAll(screenPos, _hits);
+        var top = _hits.Count > 0 ? _hits[0] : null;
+        var button = top?.Node.GetComponentInParent<Button>();
+        if (button is { Interactable: false }) button = null;
+
+        if (_hovered != button)
+        {
+            if (_hovered is not null) _hovered.IsHovered = false;
+            _hovered = button;
+        }
+        if (_hovered is not null) _hovered.IsHovered = true;
+
+        if (down && !_wasDown)
+        {
+            _pressed = button;
+            if (_pressed is not null) _pressed.IsPressed = true;
+            _dragging = top is Slider { Interactable: true } s ? s : top?.Node.GetComponent<Slider>() is { Interactable: true } s2 ? s2 : null;
+        }
+        if (down && _dragging is { IsDestroyed: false })
+            _dragging.SetFromPointer(screenPos.X, _dragging.Node.GetComponent<RectTransform>()?.GetScreenRect(_runtime.Screen.Width, _runtime.Screen.Height) ?? default);
+        if (!down && _wasDown)
+        {
+            var clicked = _pressed is not null && _pressed == button ? _pressed : null;
+            if (_pressed is not null) _pressed.IsPressed = false;
+            _pressed = null;
+            _dragging = null;
+            clicked?.Click();
+        }
+        _wasDown = down;
+    }
+}
