@@ -208,9 +208,11 @@ public sealed class PhysicsWorld
             for (var i = 0; i < steps; i++)
             {
                 _world.Step(FixedStep, false);
+                // Kinematic bodies have arrived: stop them (and correct any drift) before the last
+                // pass looks for overlaps, so it sees every collider exactly where its node is.
+                if (i == steps - 1) StopMoving();
                 DetectTriggers();
             }
-            StopMoving();
             WriteBack();
         }
         RaiseEntries();
@@ -273,8 +275,6 @@ public sealed class PhysicsWorld
                 Teleport(c, body, pos, rot);
                 continue;
             }
-            // Moved things must be kinematic: a static body moved into a sleeping one makes no contact.
-            if (body.MotionType == MotionType.Static) body.MotionType = MotionType.Kinematic;
             if (velocityOver > 0f)
             {
                 body.Velocity = ((pos - body.Position.ToNumerics()) / velocityOver).ToJ();
@@ -448,7 +448,9 @@ public sealed class PhysicsWorld
         body.AddShape(shape);
         body.Position = pos.ToJ();
         body.Orientation = rot.ToJ();
-        body.MotionType = MotionType.Static;
+        // Never Static, even for things that never move: a static body moved into a sleeping one
+        // makes no contact, and one switched to kinematic later stays asleep however it is pushed.
+        body.MotionType = MotionType.Kinematic;
         c.Body = body;
         c.Shape = shape;
         c.ShapeScale = scale;
@@ -577,6 +579,10 @@ public sealed class PhysicsWorld
         body.MotionType = MotionType.Dynamic;
         body.SetMassInertia(rb.Mass);
         body.AffectedByGravity = rb.UseGravity;
+        // Bodies keep their speed in flight unless something pushes them; Jitter's default linear
+        // damping would bleed a tenth of it per second.
+        var (_, angular) = body.Damping;
+        body.Damping = (0f, angular);
         body.Velocity = rb.StoredVelocity.ToJ();
         body.AngularVelocity = JVector.Zero;
         _moving.Remove(c);

@@ -1,0 +1,117 @@
+using System.Numerics;
+using TrayRunner.Engine;
+
+namespace TrayRunner.Tests;
+
+public class TriggerTests
+{
+    private static EntryLog Trigger(Runtime r, Vector3 position, Vector3 size)
+    {
+        var t = r.Box("trigger", position, size, trigger: true);
+        return t.Node.AddComponent<EntryLog>();
+    }
+
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 240f)] // most frames run no fixed step at all
+    [InlineData(1f / 25f)]
+    public void Trigger_KinematicColliderMovedByItsNode_EntersExactlyOnce(float dt)
+    {
+        var rt = new TestRuntime();
+        EntryLog log = null!;
+        rt.Build(r =>
+        {
+            log = Trigger(r, new Vector3(0, 0, 5), new Vector3(2, 2, 1));
+            var runner = r.Sphere("runner", Vector3.Zero, 0.3f);
+            runner.Node.AddComponent<Mover>(m => m.Velocity = new Vector3(0, 0, 6));
+        });
+
+        rt.Step((int)(2f / dt), dt); // twelve units: through the trigger and well past it
+
+        Assert.Equal(new[] { "runner" }, log.Entries);
+    }
+
+    [Fact]
+    public void Trigger_TwoCollidersEnterInOneStep_TwoEntriesInCreationOrder()
+    {
+        var rt = new TestRuntime();
+        EntryLog log = null!;
+        SphereCollider b = null!, a = null!;
+        rt.Build(r =>
+        {
+            // Created "b" first, and placed deeper: neither name nor position decides the order.
+            b = r.Sphere("b", new Vector3(1, 0, -10), 0.3f);
+            log = Trigger(r, Vector3.Zero, new Vector3(4, 4, 4));
+            a = r.Sphere("a", new Vector3(-1, 0, -10), 0.3f);
+        });
+        rt.Step();
+        Assert.Empty(log.Entries);
+
+        a.Node.Position = new Vector3(-1.5f, 0, 0);
+        b.Node.Position = new Vector3(0.5f, 0, 0);
+        rt.Step();
+
+        Assert.Equal(new[] { "b", "a" }, log.Entries);
+    }
+
+    [Fact]
+    public void Trigger_StayInsideThenLeaveAndReturn_ReportsEachEntry()
+    {
+        var rt = new TestRuntime();
+        EntryLog log = null!;
+        SphereCollider ball = null!;
+        rt.Build(r =>
+        {
+            log = Trigger(r, Vector3.Zero, new Vector3(2, 2, 2));
+            ball = r.Sphere("ball", new Vector3(0, 0, 0.2f), 0.3f);
+        });
+        var counts = new List<int>();
+
+        rt.Step(10);                                  // inside from the start: one entry, however long it stays
+        counts.Add(log.Entries.Count);
+        ball.Node.Position = new Vector3(0, 0, 5);
+        rt.Step(3);
+        counts.Add(log.Entries.Count);
+        ball.Node.Position = new Vector3(0, 0, -0.5f);
+        rt.Step(3);
+        counts.Add(log.Entries.Count);
+
+        Assert.Equal(new[] { 1, 1, 2 }, counts);
+    }
+
+    [Fact]
+    public void Trigger_LayersSetNotToCollide_ReportsNothing()
+    {
+        var rt = new TestRuntime();
+        EntryLog log = null!;
+        rt.Build(r =>
+        {
+            log = Trigger(r, Vector3.Zero, new Vector3(2, 2, 2));
+            r.Sphere("ball", Vector3.Zero, 0.3f, layer: 7);
+        });
+        rt.Runtime.Physics.SetLayerCollision(0, 7, false);
+
+        rt.Step(3);
+
+        Assert.Empty(log.Entries);
+    }
+
+    [Fact]
+    public void Trigger_DynamicBodyFallsIntoIt_EntersOnceAndIsNotPushed()
+    {
+        var rt = new TestRuntime();
+        EntryLog log = null!;
+        SphereCollider ball = null!;
+        rt.Build(r =>
+        {
+            log = Trigger(r, Vector3.Zero, new Vector3(4, 1, 4));
+            ball = r.Sphere("ball", new Vector3(0, 2, 0), 0.25f);
+            ball.Node.AddComponent<RigidBody>();
+        });
+
+        rt.Step(60);
+
+        Assert.Equal(new[] { "ball" }, log.Entries);
+        Assert.True(ball.Node.Position.Y < -1f, $"fell through the trigger, at {ball.Node.Position.Y}");
+    }
+}
