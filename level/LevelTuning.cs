@@ -5,8 +5,8 @@ public sealed record LevelTuning
 {
     public float RunnerSpeed { get; init; } = 8f;
     public float StreetHalfWidth { get; init; } = 3.4f;
-    public float DetectRadius { get; init; } = 1.1f;
-    public int PassPercent { get; init; } = 60;
+    public float DetectRadius { get; init; } = 0.7f;
+    public int PassPercent { get; init; } = 75;
     public float StreetStart { get; init; } = -40f;
     public float StreetEnd { get; init; } = 330f;
     public float SpawnStart { get; init; } = 16f;

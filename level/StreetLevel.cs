@@ -55,13 +55,13 @@ public static class StreetLevel
             s.obstacles = ObstacleTemplates.Table(palette);
             s.unitCont = food;
             s.obsCont = props;
-            s.xRandMax = 3f;
-            s.minSpawnDur = 3f;
-            s.maxSpawnDur = 6.5f;
+            s.xRandMax = 3.2f;
+            s.minSpawnDur = 6f;
+            s.maxSpawnDur = 10f;
             s.spacing = 0.4f;
             s.spawnDis = tuning.SpawnStart;
             s.totalSpawnDis = tuning.SpawnEnd;
-            s.xOffset = 1.3f;
+            s.xOffset = 1.6f;
         });
 
         CameraRig.Build(rt, runner.CameraTarget);

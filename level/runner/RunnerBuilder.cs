@@ -5,7 +5,7 @@ namespace TrayRunner.Level;
 /// <summary>The runner: a waiter built from primitives, carrying a tray with one stack per food kind.</summary>
 public static class RunnerBuilder
 {
-    public const int SlotsPerStack = 6;
+    public const int SlotsPerStack = 8;
 
     public sealed record Runner(Node Root, Node Tray, Node[] Stacks, Node CameraTarget);
 
