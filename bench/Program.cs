@@ -4,5 +4,14 @@ namespace TrayRunner.Bench;
 
 internal static class Program
 {
-    private static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    /// <summary>`level [runs]` runs the whole-level timing; anything else goes to BenchmarkDotNet.</summary>
+    private static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "level")
+        {
+            LevelRun.Run(args.Length > 1 && int.TryParse(args[1], out var runs) ? runs : 3);
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }
