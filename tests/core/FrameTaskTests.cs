@@ -150,6 +150,28 @@ public class FrameTaskTests
         Assert.Equal(["6:update"], host.Resumes);
     }
 
+    [Fact]
+    public void Task_TwoParentsWaitingOnOneChild_BothGoOnWhenItEnds()
+    {
+        var rt = new TestRuntime();
+        Host host = null!;
+        rt.Build(r => host = r.CreateNode("host").AddComponent<Host>());
+        rt.Runtime.Draw = _ => host.Phase = "draw";
+        rt.Step(1, 0.1f);
+
+        var child = host.StartTask(Sequence(host, ["sec:0.2"]));
+        IEnumerator<Wait> Parent(string name)
+        {
+            yield return child;
+            host.Resumes.Add(name + "@" + host.Here);
+        }
+        host.StartTask(Parent("a"));
+        host.StartTask(Parent("b"));
+        rt.Step(4, 0.1f);
+
+        Assert.Equal(["3:update", "a@3:update", "b@3:update"], host.Resumes);
+    }
+
     public enum HostChange { None, DisableComponent, DeactivateNode, DeactivateAndReactivate, DeactivateParent, DestroyNode, DestroyParent, DestroyComponent }
 
     [Theory]
