@@ -360,11 +360,16 @@ public sealed partial class Runtime
 
     private void RunDestructions()
     {
-        // Destroying may ask for more destruction (a component's tear-down); take them all.
-        for (var i = 0; i < _pendingComponentDestroys.Count; i++) DestroyNow(_pendingComponentDestroys[i]);
-        _pendingComponentDestroys.Clear();
-        for (var i = 0; i < _pendingNodeDestroys.Count; i++) DestroyNow(_pendingNodeDestroys[i]);
-        _pendingNodeDestroys.Clear();
+        // Destroying may ask for more destruction (a component's tear-down), of either kind and in
+        // either order: keep going until both lists are empty, so nothing asked for in this frame
+        // takes a step in the next one.
+        while (_pendingComponentDestroys.Count > 0 || _pendingNodeDestroys.Count > 0)
+        {
+            for (var i = 0; i < _pendingComponentDestroys.Count; i++) DestroyNow(_pendingComponentDestroys[i]);
+            _pendingComponentDestroys.Clear();
+            for (var i = 0; i < _pendingNodeDestroys.Count; i++) DestroyNow(_pendingNodeDestroys[i]);
+            _pendingNodeDestroys.Clear();
+        }
         if (!_anyDestroyed) return;
         _anyDestroyed = false;
         _all.RemoveAll(static c => c.IsDestroyed);

@@ -112,6 +112,32 @@ public class DestroyActivationTests
         Assert.Equal(2, s.Killer.Updates);
     }
 
+    /// <summary>Asks for another component's destruction from its own tear-down, as a joint's body might.</summary>
+    private sealed class TearsDownAnother : Component
+    {
+        public Component? Other;
+
+        internal override void Detached()
+        {
+            if (Other is { } o) Runtime.Destroy(o);
+        }
+    }
+
+    [Fact]
+    public void Destroy_AskedForDuringATearDown_HappensInTheSameFrame()
+    {
+        var s = Make();
+        s.Rt.Build(r => r.CreateNode("holder").AddComponent<TearsDownAnother>(t => t.Other = s.OnParent));
+        s.Killer.DestroyInFrame = 2;
+        s.Killer.NodeToDestroy = s.Rt.Runtime.FindNode("holder");
+
+        s.Rt.Step(4);
+
+        Assert.True(s.OnParent.IsDestroyed);
+        Assert.Equal(2, s.OnParent.Updates);
+        Assert.Equal(4, s.Second.Updates);
+    }
+
     public enum Switch { None, DeactivateSelf, DeactivateParent, DisableComponent }
 
     [Theory]
