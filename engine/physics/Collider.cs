@@ -62,6 +62,7 @@ public abstract class Collider : Component
     internal Vector3 ShapeScale;
 
     internal bool ShapeDirty;
+    internal bool AwakeAtWriteBack;
     internal bool PoseDirty;
 
     internal bool IsDynamic => Rigid is not null && InWorld;

@@ -11,7 +11,9 @@ namespace TrayRunner.Engine;
 /// <summary>
 /// The physics of the loaded scene: bodies, triggers and queries, on Jitter2 stepped
 /// single-threaded with a fixed 1/60 s step. Colliders without a rigid body follow their nodes;
-/// queries see node transforms as they are at the moment of the call.
+/// queries see node transforms as they are at the moment of the call. Any collider, trigger or
+/// not, that begins to overlap a trigger is reported once per overlap, unless their layers do not
+/// collide or one node is the other or its ancestor.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -324,6 +326,10 @@ public sealed class PhysicsWorld
         {
             var c = _dynamic[i];
             var body = c.Body!;
+            // Asleep since before the last write-back: the node already holds this pose.
+            var awake = body.IsActive;
+            if (!awake && !c.AwakeAtWriteBack) continue;
+            c.AwakeAtWriteBack = awake;
             var rot = body.Orientation.ToNumerics();
             var centre = body.Position.ToNumerics();
             var node = c.Node;
@@ -375,7 +381,7 @@ public sealed class PhysicsWorld
             for (var i = 0; i < sink.Count; i++)
             {
                 if (sink[i] is not RigidBodyShape { RigidBody.Tag: Collider other } || other == trigger || !other.InWorld) continue;
-                if (other.Node == trigger.Node || !LayersCollide(trigger.Node.Layer, other.Node.Layer)) continue;
+                if (!MayTouch(trigger, other)) continue;
                 _candidates.Add(other);
             }
             SortById(_candidates);
@@ -410,15 +416,25 @@ public sealed class PhysicsWorld
 
     internal bool LayersCollide(int a, int b) => (_layerCollides[a & 31] & (1 << (b & 31))) != 0;
 
-    /// <summary>Rejects every pair with a trigger (ours to detect), pairs on one node, and layer pairs that do not collide.</summary>
+    /// <summary>
+    /// Whether two colliders may push or enter each other: their layers collide and neither node
+    /// is the other or an ancestor of it (a body's child colliders travel with it, not against it).
+    /// </summary>
+    private bool MayTouch(Collider a, Collider b)
+    {
+        if (!LayersCollide(a.Node.Layer, b.Node.Layer)) return false;
+        return !a.Node.IsSelfOrDescendant(b.Node) && !b.Node.IsSelfOrDescendant(a.Node);
+    }
+
+    /// <summary>Rejects every pair with a trigger (ours to detect), pairs within one node line, and layer pairs that do not collide.</summary>
     private sealed class PairFilter(PhysicsWorld world) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape { RigidBody.Tag: Collider a } || proxyB is not RigidBodyShape { RigidBody.Tag: Collider b })
                 return true;
-            if (a.IsTrigger || b.IsTrigger || a.Node == b.Node) return false;
-            return world.LayersCollide(a.Node.Layer, b.Node.Layer);
+            if (a.IsTrigger || b.IsTrigger) return false;
+            return world.MayTouch(a, b);
         }
     }
 
@@ -585,6 +601,7 @@ public sealed class PhysicsWorld
         body.Damping = (0f, angular);
         body.Velocity = rb.StoredVelocity.ToJ();
         body.AngularVelocity = JVector.Zero;
+        c.AwakeAtWriteBack = true;
         _moving.Remove(c);
         InsertById(_dynamic, c);
     }

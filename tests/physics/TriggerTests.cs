@@ -114,4 +114,22 @@ public class TriggerTests
         Assert.Equal(new[] { "ball" }, log.Entries);
         Assert.True(ball.Node.Position.Y < -1f, $"fell through the trigger, at {ball.Node.Position.Y}");
     }
+
+    [Fact]
+    public void Trigger_ColliderOnItsOwnNodeOrChild_IsNotAnEntry()
+    {
+        var rt = new TestRuntime();
+        EntryLog log = null!;
+        rt.Build(r =>
+        {
+            log = Trigger(r, Vector3.Zero, new Vector3(2, 2, 2));
+            log.Node.AddComponent<SphereCollider>(c => c.Radius = 0.5f);
+            r.CreateNode("child", log.Node).AddComponent<SphereCollider>(c => c.Radius = 0.5f);
+            r.Sphere("stranger", Vector3.Zero, 0.5f);
+        });
+
+        rt.Step(3);
+
+        Assert.Equal(new[] { "stranger" }, log.Entries);
+    }
 }
