@@ -3,7 +3,7 @@ using TrayRunner.Engine;
 
 namespace TrayRunner.Tests;
 
-public class RigidBodyTests
+public class PhysicsRigidBodyTests
 {
     private const float Step = 1f / 60f;
 

@@ -3,7 +3,7 @@ using TrayRunner.Engine;
 
 namespace TrayRunner.Tests;
 
-public class TriggerTests
+public class PhysicsTriggerTests
 {
     private static EntryLog Trigger(Runtime r, Vector3 position, Vector3 size)
     {
