@@ -1,0 +1,191 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using TrayRunner.Engine;
+using EngineImage = TrayRunner.Engine.Image;
+using EngineRect = TrayRunner.Engine.Rect;
+
+namespace TrayRunner.Desktop;
+
+/// <summary>
+/// Draws every canvas over the scene in draw order (parents first, later siblings on top): images
+/// in their shapes and fill, sliders, labels in the system font, buttons tinted by their state.
+/// </summary>
+internal sealed unsafe class CanvasDrawer
+{
+    private sealed class TextBytes
+    {
+        public string? Value;
+        public byte[] Utf8 = [0];
+    }
+
+    private readonly GpuCache _gpu;
+    private readonly UiFont _font;
+    private readonly List<RectTransform> _order = new();
+    private readonly Dictionary<Text, TextBytes> _texts = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Text> _stale = new();
+    private readonly Vector2[] _star = new Vector2[12];
+    private int _frame;
+
+    public CanvasDrawer(GpuCache gpu, UiFont font)
+    {
+        _gpu = gpu;
+        _font = font;
+    }
+
+    public void Draw(Runtime runtime, int width, int height)
+    {
+        EventSystem.For(runtime).CollectDrawOrder(_order);
+        if (_order.Count == 0) return;
+        // Flat shapes have no outside: draw them whichever way they wind.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        var scale = Engine.Canvas.ScaleFor(width, height);
+        for (var i = 0; i < _order.Count; i++)
+        {
+            var rt = _order[i];
+            if (!rt.Enabled) continue;
+            var rect = rt.GetScreenRect(width, height);
+            if (rect.Width <= 0.01f || rect.Height <= 0.01f) continue;
+            var comps = rt.Node.Components;
+            for (var k = 0; k < comps.Count; k++)
+            {
+                switch (comps[k])
+                {
+                    case EngineImage { IsVisible: true } image: DrawImage(image, rect, scale); break;
+                    case Slider { IsVisible: true } slider: DrawSlider(slider, rect); break;
+                    case Text { IsVisible: true } text: DrawText(text, rect, scale * ScaleOf(rt)); break;
+                }
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        if (++_frame % 600 == 0) PruneTexts();
+    }
+
+    // The letters follow the pops of their rect: the height ratio of drawn to laid-out rect.
+    private static float ScaleOf(RectTransform rt)
+    {
+        var layout = rt.LayoutRect;
+        return layout.Height > 0 ? rt.ReferenceRect.Height / layout.Height : 1f;
+    }
+
+    private void DrawImage(EngineImage image, EngineRect rect, float scale)
+    {
+        var color = image.Color;
+        var button = image.Node.GetComponent<Button>();
+        if (button is not null) color = Convert.Multiply(color, button.CurrentTint);
+        if (color.A <= 0.001f || image.FillAmount <= 0f) return;
+        var c = Convert.ToColor(color);
+        var clip = image.FillAmount < 1f;
+        if (clip)
+        {
+            var shown = image.FilledRect(rect);
+            Raylib.BeginScissorMode((int)MathF.Floor(shown.X), (int)MathF.Floor(rect.Y - 1), (int)MathF.Ceiling(shown.Width), (int)MathF.Ceiling(rect.Height + 2));
+        }
+        var rec = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
+        if (image.Texture is { } texture)
+        {
+            var tex = _gpu.Texture(texture);
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rec, Vector2.Zero, 0f, c);
+        }
+        else
+        {
+            switch (image.Shape)
+            {
+                case ImageShape.Rectangle:
+                    Raylib.DrawRectangleRec(rec, c);
+                    break;
+                case ImageShape.RoundedRectangle:
+                    var radius = MathF.Min(image.CornerRadius * scale, MathF.Min(rect.Width, rect.Height) / 2f);
+                    Raylib.DrawRectangleRounded(rec, radius / (MathF.Min(rect.Width, rect.Height) / 2f), 10, c);
+                    break;
+                case ImageShape.Circle:
+                    var centre = rect.Center;
+                    Raylib.DrawEllipse((int)centre.X, (int)centre.Y, rect.Width / 2f, rect.Height / 2f, c);
+                    break;
+                case ImageShape.Star:
+                    DrawStar(rect, c);
+                    break;
+            }
+        }
+        if (clip) Raylib.EndScissorMode();
+    }
+
+    private void DrawStar(EngineRect rect, Color color)
+    {
+        var centre = rect.Center;
+        var outer = new Vector2(rect.Width / 2f, rect.Height / 2f);
+        // The star's points sit on the ellipse; the centre of mass is a touch low, so nudge it up.
+        centre.Y += outer.Y * 0.06f;
+        _star[0] = centre;
+        for (var i = 0; i <= 10; i++)
+        {
+            var angle = -MathF.PI / 2f + i * MathF.PI / 5f;
+            var r = i % 2 == 0 ? 1f : 0.45f;
+            _star[i + 1] = centre + new Vector2(MathF.Cos(angle) * outer.X, MathF.Sin(angle) * outer.Y) * r;
+        }
+        fixed (Vector2* p = _star) Raylib.DrawTriangleFan(p, _star.Length, color);
+    }
+
+    private static void DrawSlider(Slider slider, EngineRect rect)
+    {
+        var trackHeight = rect.Height * 0.55f;
+        var track = new Rectangle(rect.X, rect.Y + (rect.Height - trackHeight) / 2f, rect.Width, trackHeight);
+        Raylib.DrawRectangleRounded(track, 1f, 10, Convert.ToColor(slider.TrackColor));
+        if (slider.Value > 0f)
+        {
+            var fill = track with { Width = MathF.Max(track.Height, track.Width * slider.Value) };
+            Raylib.DrawRectangleRounded(fill, 1f, 10, Convert.ToColor(slider.FillColor));
+        }
+        if (slider.HandleColor.A > 0.001f)
+        {
+            var centre = slider.HandleCenter(rect);
+            var radius = rect.Height * 0.5f;
+            Raylib.DrawCircleV(centre + new Vector2(0, radius * 0.12f), radius, new Color(0, 0, 0, 60));
+            Raylib.DrawCircleV(centre, radius, Convert.ToColor(slider.HandleColor));
+        }
+    }
+
+    private void DrawText(Text text, EngineRect rect, float scale)
+    {
+        if (string.IsNullOrEmpty(text.Value) || text.Color.A <= 0.001f) return;
+        if (!_texts.TryGetValue(text, out var bytes))
+        {
+            bytes = new TextBytes();
+            _texts[text] = bytes;
+        }
+        if (!ReferenceEquals(bytes.Value, text.Value))
+        {
+            // Encoded once per change of the label, never per frame.
+            bytes.Value = text.Value;
+            bytes.Utf8 = new byte[Encoding.UTF8.GetByteCount(text.Value) + 1];
+            Encoding.UTF8.GetBytes(text.Value, bytes.Utf8);
+        }
+        var size = text.FontSize * scale;
+        if (size < 1f) return;
+        var spacing = size * 0.02f;
+        fixed (byte* p = bytes.Utf8)
+        {
+            var measured = Raylib.MeasureTextEx(_font.Font, (sbyte*)p, size, spacing);
+            var x = text.Alignment switch
+            {
+                TextAlignment.Left => rect.X,
+                TextAlignment.Right => rect.X + rect.Width - measured.X,
+                _ => rect.X + (rect.Width - measured.X) / 2f,
+            };
+            var y = rect.Y + (rect.Height - measured.Y) / 2f;
+            if (text.ShadowColor.A > 0.001f)
+                Raylib.DrawTextEx(_font.Font, (sbyte*)p, new Vector2(x, y + size * 0.06f), size, spacing, Convert.ToColor(text.ShadowColor));
+            Raylib.DrawTextEx(_font.Font, (sbyte*)p, new Vector2(x, y), size, spacing, Convert.ToColor(text.Color));
+        }
+    }
+
+    private void PruneTexts()
+    {
+        _stale.Clear();
+        foreach (var t in _texts.Keys)
+            if (t.IsDestroyed) _stale.Add(t);
+        foreach (var t in _stale) _texts.Remove(t);
+    }
+}

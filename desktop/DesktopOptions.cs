@@ -1,0 +1,20 @@
+namespace TrayRunner.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed record DesktopOptions
+{
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public bool Autoplay { get; init; }
+    public int Seed { get; init; } = 1;
+    public int? Level { get; init; }
+    public string? DataDir { get; init; }
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public bool Fullscreen { get; init; }
+    public bool Mute { get; init; }
+    public bool Showcase { get; init; }
+
+    /// <summary>Unthrottled when a frame count is given: a scripted run should take as little time as it can.</summary>
+    public bool Unthrottled => Frames is not null;
+}

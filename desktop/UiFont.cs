@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using Raylib_cs;
+using TrayRunner.Engine;
+
+namespace TrayRunner.Desktop;
+
+/// <summary>The interface font: a TTF found on the system, else raylib's built-in font.</summary>
+internal sealed class UiFont : IDisposable
+{
+    // Glyphs are rasterised once, large, and scaled down smoothly: labels pop and grow.
+    private const int LoadSize = 96;
+    private readonly bool _owned;
+
+    public UiFont(ILog log)
+    {
+        var path = FindSystemFont();
+        if (path is not null)
+        {
+            var font = Raylib.LoadFontEx(path, LoadSize, null!, 0);
+            if (font.Texture.Id != 0 && font.GlyphCount > 0)
+            {
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                Font = font;
+                Path = path;
+                _owned = true;
+                return;
+            }
+        }
+        log.Warning("No TrueType font found on this system; labels use the built-in pixel font.");
+        Font = Raylib.GetFontDefault();
+    }
+
+    public Font Font { get; }
+
+    /// <summary>The font file in use, or null for the built-in font.</summary>
+    public string? Path { get; }
+
+    /// <summary>A bold sans-serif TTF: fontconfig's choice on Linux, the usual folders elsewhere.</summary>
+    public static string? FindSystemFont()
+    {
+        var candidates = new List<string>();
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            var matched = FontConfigMatch("sans-serif:bold");
+            if (matched is not null) candidates.Add(matched);
+            candidates.Add("/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf");
+            candidates.Add("/usr/share/fonts/TTF/DejaVuSans-Bold.ttf");
+            candidates.Add("/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf");
+            candidates.Add("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
+        }
+        else if (OperatingSystem.IsWindows())
+        {
+            var fonts = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+            candidates.Add(System.IO.Path.Combine(fonts, "segoeuib.ttf"));
+            candidates.Add(System.IO.Path.Combine(fonts, "arialbd.ttf"));
+            candidates.Add(System.IO.Path.Combine(fonts, "arial.ttf"));
+        }
+        else if (OperatingSystem.IsMacOS())
+        {
+            candidates.Add("/System/Library/Fonts/Supplemental/Arial Bold.ttf");
+            candidates.Add("/Library/Fonts/Arial Bold.ttf");
+            candidates.Add("/System/Library/Fonts/Supplemental/Arial.ttf");
+        }
+        foreach (var c in candidates)
+        {
+            // raylib reads TrueType and OpenType outlines; collections and bitmap fonts it cannot.
+            var ext = System.IO.Path.GetExtension(c).ToLowerInvariant();
+            if ((ext == ".ttf" || ext == ".otf") && File.Exists(c)) return c;
+        }
+        return null;
+    }
+
+    private static string? FontConfigMatch(string pattern)
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            });
+            if (p is null) return null;
+            var output = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(3000);
+            return p.ExitCode == 0 && output.Length > 0 ? output : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null; // no fontconfig: fall back to the usual folders
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_owned) Raylib.UnloadFont(Font);
+    }
+}
