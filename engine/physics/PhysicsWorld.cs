@@ -28,6 +28,10 @@ public sealed class PhysicsWorld
 
     private const double StepTolerance = 1e-6;
 
+    // A node that jumps further than this in one frame was placed, not moved: teleport it rather
+    // than sweep it through everything in between at a huge speed.
+    private const float TeleportDistance = 2f;
+
     private readonly Runtime _runtime;
     private readonly World _world;
     private readonly int[] _layerCollides = new int[32];
@@ -277,9 +281,10 @@ public sealed class PhysicsWorld
                 Teleport(c, body, pos, rot);
                 continue;
             }
-            if (velocityOver > 0f)
+            var displacement = pos - body.Position.ToNumerics();
+            if (velocityOver > 0f && displacement.LengthSquared() < TeleportDistance * TeleportDistance)
             {
-                body.Velocity = ((pos - body.Position.ToNumerics()) / velocityOver).ToJ();
+                body.Velocity = (displacement / velocityOver).ToJ();
                 body.AngularVelocity = AngularVelocity(body.Orientation.ToNumerics(), rot, velocityOver).ToJ();
                 _moving.Add(c);
             }

@@ -174,4 +174,51 @@ public class PhysicsRigidBodyTests
         Assert.Equal(1, physics.ColliderCount); // the ground
         Assert.Equal(1, physics.BodyCount);
     }
+
+    [Fact]
+    public void Instantiate_TemplateWithColliderAndBody_EachCloneIsItsOwnFallingBody()
+    {
+        var rt = new TestRuntime();
+        var template = new Template("crate");
+        template.Root.AddComponent<RigidBody>(b => b.Mass = 3f); // the body before its collider
+        template.Root.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.5f, 0.5f, 0.5f));
+        template.Root.Position = new Vector3(0, 5, 0);
+        Node first = null!, second = null!;
+        rt.Build(r =>
+        {
+            first = r.Instantiate(template);
+            second = r.Instantiate(template);
+            second.Position = new Vector3(3, 8, 0);
+        });
+
+        rt.Step(30);
+
+        Assert.Equal(2, rt.Runtime.Physics.ColliderCount); // the template's own collider never joins
+        Assert.InRange(first.Position.Y, 5f - 1.4f, 5f - 1f);
+        Assert.InRange(second.Position.Y, 8f - 1.4f, 8f - 1f);
+        Assert.Equal(new Vector3(0, 5, 0), template.Root.Position);
+    }
+
+    [Fact]
+    public void LoadScene_AfterBodiesFell_NewSceneStartsWithAnEmptyWorld()
+    {
+        var scenes = new[]
+        {
+            new SceneDefinition("a", r => r.Sphere("ball", new Vector3(0, 5, 0), 0.5f).Node.AddComponent<RigidBody>()),
+            new SceneDefinition("b", r => r.Box("ground", Vector3.Zero, Vector3.One)),
+        };
+        var runtime = new Runtime(new RuntimeOptions { Scenes = scenes });
+        runtime.LoadSceneNow(0);
+        for (var i = 0; i < 10; i++) runtime.Step(Step);
+
+        runtime.LoadSceneNow(1);
+        runtime.Step(Step);
+        var hits = new List<Collider>();
+
+        Assert.Equal(1, runtime.Physics.ColliderCount);
+        Assert.Equal(1, runtime.Physics.BodyCount);
+        Assert.Equal(0, runtime.Physics.OverlapSphere(new Vector3(0, 4.5f, 0), 1f, LayerMask.All, hits));
+        runtime.Physics.OverlapSphere(Vector3.Zero, 1f, LayerMask.All, hits);
+        Assert.Equal(new[] { "ground" }, hits.Names());
+    }
 }
