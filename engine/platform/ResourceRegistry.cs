@@ -11,7 +11,9 @@ public sealed class ResourceRegistry
     /// <summary>Every template under <paramref name="folder"/> (and its sub-folders), ordered by path.</summary>
     public Template[] LoadAll(string folder)
     {
-        var prefix = folder.Trim('/') + "/";
+        var trimmed = folder.Trim('/');
+        // The root folder holds everything.
+        var prefix = trimmed.Length == 0 ? "" : trimmed + "/";
         var found = new List<Template>();
         foreach (var (path, t) in _byPath)
             if (path.StartsWith(prefix, StringComparison.Ordinal)) found.Add(t);

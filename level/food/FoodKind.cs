@@ -21,7 +21,7 @@ public static class FoodKinds
     {
         FoodKind.Burger => 0.17f,
         FoodKind.Donut => 0.10f,
-        _ => 0.30f,
+        _ => 0.27f,
     };
 
     /// <summary>Builds the look of one item of <paramref name="kind"/> under <paramref name="parent"/>, its base at the parent's origin.</summary>

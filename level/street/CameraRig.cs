@@ -19,8 +19,8 @@ public static class CameraRig
         cam.AddComponent<CameraController>(c =>
         {
             c.CameraTarget = target;
-            c.FollowDistance = 9f;
-            c.ElevationAngle = 24f;
+            c.FollowDistance = 9.5f;
+            c.ElevationAngle = 29f;
             c.MovementSmoothing = true;
             c.MovementSmoothingValue = 12f;
         });
