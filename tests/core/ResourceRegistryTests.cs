@@ -24,6 +24,8 @@ public class ResourceRegistryTests
     [InlineData("Obstacles", "Obstacles/Cone")]
     [InlineData("Foo", "")]
     [InlineData("Nothing", "")]
+    [InlineData("", "Foo /Food/Apple/ Food/Burger Food/Drinks/Cola Food/Sushi FoodExtra/Cake Obstacles/Cone")]
+    [InlineData("/", "Foo /Food/Apple/ Food/Burger Food/Drinks/Cola Food/Sushi FoodExtra/Cake Obstacles/Cone")]
     public void LoadAll_Folder_ReturnsEveryTemplateBelowItInPathOrder(string folder, string expected)
     {
         var forward = Registry(Authored);
