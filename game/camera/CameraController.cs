@@ -146,35 +146,26 @@ public sealed class CameraController : Component
     }
 
     /// <summary>The close-up: a task, for the caller to start, that brings the camera in low and near.</summary>
-    public IEnumerator<Wait> FocusBullet()
-    {
-        // Per frame, not per second, like the rest of the rig's scripted moves.
-        while (true)
-        {
-            FollowDistance = MathX.MoveTowards(FollowDistance, CloseUpDistance, DistanceStepPerFrame);
-            ElevationAngle = MathX.MoveTowards(ElevationAngle, CloseUpElevation, ElevationStepPerFrame);
-            yield return Wait.EndOfFrame;
-            if (MathF.Abs(FollowDistance - CloseUpDistance) <= DistanceDoneTolerance)
-            {
-                ElevationAngle = CloseUpElevation;
-                FollowDistance = CloseUpDistance;
-                yield break;
-            }
-        }
-    }
+    public IEnumerator<Wait> FocusBullet() => StepTowardView(closeUp: true);
 
     /// <summary>Undoes the close-up: a task, for the caller to start, back to the in-game view.</summary>
-    public IEnumerator<Wait> DeFocusBullet()
+    public IEnumerator<Wait> DeFocusBullet() => StepTowardView(closeUp: false);
+
+    // Per frame, not per second, like the rest of the rig's scripted moves; done on the distance
+    // alone, with the angle snapped to its end value then.
+    private IEnumerator<Wait> StepTowardView(bool closeUp)
     {
         while (true)
         {
-            FollowDistance = MathX.MoveTowards(FollowDistance, GameFollowDist, DistanceStepPerFrame);
-            ElevationAngle = MathX.MoveTowards(ElevationAngle, initialElevationAngle, ElevationStepPerFrame);
+            var distance = closeUp ? CloseUpDistance : GameFollowDist;
+            var elevation = closeUp ? CloseUpElevation : initialElevationAngle;
+            FollowDistance = MathX.MoveTowards(FollowDistance, distance, DistanceStepPerFrame);
+            ElevationAngle = MathX.MoveTowards(ElevationAngle, elevation, ElevationStepPerFrame);
             yield return Wait.EndOfFrame;
-            if (MathF.Abs(FollowDistance - GameFollowDist) <= DistanceDoneTolerance)
+            if (MathF.Abs(FollowDistance - distance) <= DistanceDoneTolerance)
             {
-                FollowDistance = GameFollowDist;
-                ElevationAngle = initialElevationAngle;
+                FollowDistance = distance;
+                ElevationAngle = elevation;
                 yield break;
             }
         }
