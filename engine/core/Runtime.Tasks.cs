@@ -104,10 +104,19 @@ public sealed partial class Runtime
         }
     }
 
-    private void RunFrameWaits()
+    private void RunFrameWaits() => ResumeDue(ref _frameWaits, ref _frameWaitsSpare, endOfFrame: false);
+
+    // A task that waits for the end of the frame again resumes at the end of the next one.
+    private void RunEndOfFrameWaits() => ResumeDue(ref _endOfFrame, ref _endOfFrameSpare, endOfFrame: true);
+
+    /// <summary>
+    /// Resumes the due tasks of <paramref name="waiting"/>. Tasks that wait again while this runs
+    /// go into a fresh list, so they resume in a later phase, never twice in one pass.
+    /// </summary>
+    private void ResumeDue(ref List<FrameTask> waiting, ref List<FrameTask> spare, bool endOfFrame)
     {
-        var list = _frameWaits;
-        _frameWaits = _frameWaitsSpare;
+        var list = waiting;
+        waiting = spare;
         var frame = Time.FrameCount;
         var now = Time.TimeAsDouble;
         for (var i = 0; i < list.Count; i++)
@@ -119,33 +128,14 @@ public sealed partial class Runtime
                 Finish(task);
                 continue;
             }
-            var due = frame >= task.ResumeFrame
-                      && (task.WaitingFor != WaitKind.Seconds || now + WaitTolerance >= task.ResumeTime);
+            var due = endOfFrame
+                      || (frame >= task.ResumeFrame
+                          && (task.WaitingFor != WaitKind.Seconds || now + WaitTolerance >= task.ResumeTime));
             if (due) Advance(task);
-            else _frameWaits.Add(task);
+            else waiting.Add(task);
         }
         list.Clear();
-        _frameWaitsSpare = list;
-    }
-
-    private void RunEndOfFrameWaits()
-    {
-        // A task that waits for the end of the frame again resumes at the end of the next one.
-        var list = _endOfFrame;
-        _endOfFrame = _endOfFrameSpare;
-        for (var i = 0; i < list.Count; i++)
-        {
-            var task = list[i];
-            if (task.IsDone) continue;
-            if (!task.HostAlive)
-            {
-                Finish(task);
-                continue;
-            }
-            Advance(task);
-        }
-        list.Clear();
-        _endOfFrameSpare = list;
+        spare = list;
     }
 
     private void ClearTasks()
