@@ -1,0 +1,202 @@
+using System.IO.Compression;
+using TrayRunner.Desktop;
+
+namespace TrayRunner.Tests.Desktop;
+
+public class DesktopSmokeTests
+{
+    private const int WindowWidth = 540;
+    private const int WindowHeight = 960;
+
+    [WindowFact]
+    public void Autoplay_240Frames_ExitsCleanlyAndScreenshotShowsSkyAboveGround()
+    {
+        var xvfb = DesktopProcess.FindOnPath("xvfb-run");
+        Assert.True(xvfb is not null, "xvfb-run is not installed: install the xvfb package (CI does) or set TRAYRUNNER_SKIP_WINDOW_TEST=1.");
+        var folder = Directory.CreateTempSubdirectory("trayrunner-window-");
+        try
+        {
+            var shot = Path.Combine(folder.FullName, "last-frame.png");
+            var run = DesktopProcess.Run(xvfb!,
+            [
+                "-a", "-s", "-screen 0 1280x1024x24",
+                DesktopProcess.Dotnet(), DesktopProcess.DesktopDll(),
+                "--frames", "240", "--autoplay", "--screenshot", shot, "--data-dir", Path.Combine(folder.FullName, "data"),
+            ]);
+
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stderr}");
+            Assert.True(File.Exists(shot), $"no screenshot\n{run.Stderr}");
+            var png = Png.Decode(File.ReadAllBytes(shot));
+            Assert.Equal((WindowWidth, WindowHeight), (png.Width, png.Height));
+
+            Assert.True(DistinctColours(png) > 500, "the frame has too few colours to be a drawn scene");
+            var skyTop = ShareOf(png, 0, png.Height / 20, IsSky);
+            var skyLow = ShareOf(png, png.Height * 7 / 10, png.Height, IsSky);
+            Assert.True(skyTop > 0.3, $"only {skyTop:P0} of the top rows look like sky");
+            Assert.True(skyLow < 0.1, $"{skyLow:P0} of the lowest rows look like sky, not ground");
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    // Light, clearly blue: the sky, not the bluish grey of asphalt.
+    private static bool IsSky((byte R, byte G, byte B, byte A) c) => c.B > 170 && c.B > c.R + 35;
+
+    private static double ShareOf(Png png, int fromRow, int toRow, Func<(byte, byte, byte, byte), bool> test)
+    {
+        var hits = 0;
+        for (var y = fromRow; y < toRow; y++)
+            for (var x = 0; x < png.Width; x++)
+                if (test(png[x, y])) hits++;
+        return hits / (double)((toRow - fromRow) * png.Width);
+    }
+
+    private static int DistinctColours(Png png)
+    {
+        var set = new HashSet<int>();
+        for (var i = 0; i < png.Rgba.Length; i += 4) set.Add(png.Rgba[i] << 16 | png.Rgba[i + 1] << 8 | png.Rgba[i + 2]);
+        return set.Count;
+    }
+}
+
+public class DesktopCommandLineTests
+{
+    [Theory]
+    [InlineData("--no-such-flag")]
+    [InlineData("--frames", "lots")]
+    [InlineData("--size", "big")]
+    [InlineData("--frames", "0")]
+    public void WrongArguments_ExitNonZeroWithMessage(params string[] args)
+    {
+        var run = DesktopProcess.RunDesktop(args);
+
+        Assert.NotEqual(0, run.ExitCode);
+        Assert.False(string.IsNullOrWhiteSpace(run.Stderr + run.Stdout));
+        Assert.Contains(args[0], run.Stderr + run.Stdout);
+    }
+
+    [Fact]
+    public void NoDisplay_SaysSoInOneLineAndExitsNonZero()
+    {
+        var run = DesktopProcess.Run(DesktopProcess.Dotnet(), [DesktopProcess.DesktopDll(), "--frames", "1"], env =>
+        {
+            env.Remove("DISPLAY");
+            env.Remove("WAYLAND_DISPLAY");
+        });
+
+        if (!OperatingSystem.IsLinux()) return; // only Linux needs a display variable to open a window
+        Assert.NotEqual(0, run.ExitCode);
+        var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("display", lines[0], StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void Help_ListsEveryFlag()
+    {
+        var run = DesktopProcess.RunDesktop("--help");
+
+        Assert.Equal(0, run.ExitCode);
+        foreach (var flag in new[] { "--frames", "--screenshot", "--autoplay", "--seed", "--level", "--data-dir", "--size", "--fullscreen", "--mute", "--version" })
+            Assert.Contains(flag, run.Stdout);
+    }
+
+    [Theory]
+    [InlineData("540x960", true, 540, 960)]
+    [InlineData("800X600", true, 800, 600)]
+    [InlineData(" 1280x720 ", true, 1280, 720)]
+    [InlineData("800", false, 0, 0)]
+    [InlineData("0x600", false, 0, 0)]
+    [InlineData("-5x600", false, 0, 0)]
+    [InlineData("800x600x2", false, 0, 0)]
+    public void TryParseSize_Text_ReadsWidthAndHeight(string text, bool ok, int w, int h)
+    {
+        Assert.Equal(ok, Program.TryParseSize(text, out var width, out var height));
+        if (ok) Assert.Equal((w, h), (width, height));
+    }
+}
+
+public class DesktopPngDecoderTests
+{
+    [Theory]
+    [InlineData(4)]
+    [InlineData(3)]
+    public void Decode_RowsWithEveryFilter_GivesBackThePixels(int channels)
+    {
+        const int width = 3, height = 5;
+        var pixels = new byte[width * height * channels];
+        for (var i = 0; i < pixels.Length; i++) pixels[i] = (byte)(i * 37 + 11);
+
+        var decoded = Png.Decode(Encode(pixels, width, height, channels));
+
+        Assert.Equal((width, height), (decoded.Width, decoded.Height));
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                var o = (y * width + x) * channels;
+                var expected = (pixels[o], pixels[o + 1], pixels[o + 2], channels == 4 ? pixels[o + 3] : (byte)255);
+                Assert.Equal(expected, decoded[x, y]);
+            }
+    }
+
+    // Row y uses filter y % 5, so one small image covers None, Sub, Up, Average and Paeth.
+    private static byte[] Encode(byte[] pixels, int width, int height, int channels)
+    {
+        var stride = width * channels;
+        var raw = new MemoryStream();
+        for (var y = 0; y < height; y++)
+        {
+            var filter = (byte)(y % 5);
+            raw.WriteByte(filter);
+            for (var i = 0; i < stride; i++)
+            {
+                int cur = pixels[y * stride + i];
+                int left = i >= channels ? pixels[y * stride + i - channels] : 0;
+                int up = y > 0 ? pixels[(y - 1) * stride + i] : 0;
+                int upLeft = y > 0 && i >= channels ? pixels[(y - 1) * stride + i - channels] : 0;
+                var predicted = filter switch
+                {
+                    1 => left,
+                    2 => up,
+                    3 => (left + up) / 2,
+                    4 => Paeth(left, up, upLeft),
+                    _ => 0,
+                };
+                raw.WriteByte((byte)(cur - predicted));
+            }
+        }
+        var compressed = new MemoryStream();
+        using (var z = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true)) z.Write(raw.ToArray());
+
+        var file = new MemoryStream();
+        file.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+        var header = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8;
+        header[9] = (byte)(channels == 4 ? 6 : 2);
+        Chunk(file, "IHDR", header);
+        Chunk(file, "IDAT", compressed.ToArray());
+        Chunk(file, "IEND", []);
+        return file.ToArray();
+    }
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        var length = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
+        s.Write(length);
+        s.Write(System.Text.Encoding.ASCII.GetBytes(type));
+        s.Write(data);
+        s.Write(new byte[4]); // the reader does not check the CRC
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        var p = a + b - c;
+        int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+}
