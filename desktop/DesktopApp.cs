@@ -71,16 +71,25 @@ internal sealed class DesktopApp
         var font = new UiFont(_log);
         var canvas = new CanvasDrawer(gpu, font);
         var pauseOverlay = new PauseOverlay(font);
+        var drawClock = new System.Diagnostics.Stopwatch();
+        var stepClock = new System.Diagnostics.Stopwatch();
         void DrawAll(Runtime rt)
         {
+            drawClock.Start();
             scene.Draw(rt);
             canvas.Draw(rt, rt.Screen.Width, rt.Screen.Height);
+            drawClock.Stop();
         }
         runtime.Draw = DrawAll;
         runtime.LoadSceneNow(0);
 
         var frames = 0;
         var exitCode = 0;
+        // A scripted run reports its pace and its steady-state garbage, measured over the second half.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var halfway = (_options.Frames ?? 0) / 2;
+        long allocatedAtHalf = 0;
+        var timeAtHalf = TimeSpan.Zero;
         while (!Raylib.WindowShouldClose())
         {
             HandleKeys();
@@ -103,15 +112,32 @@ internal sealed class DesktopApp
             }
             else
             {
+                stepClock.Start();
                 runtime.Step(dt);
+                stepClock.Stop();
             }
             frames++;
+            if (frames == halfway)
+            {
+                allocatedAtHalf = GC.GetAllocatedBytesForCurrentThread();
+                timeAtHalf = clock.Elapsed;
+                drawClock.Reset();
+                stepClock.Reset();
+            }
             var last = _options.Frames is { } n && frames >= n;
             if (last && _options.ScreenshotPath is { } path && !SaveScreenshot(path)) exitCode = 4;
             if (Raylib.IsKeyPressed(KeyboardKey.F12))
                 SaveScreenshot(Path.Combine(dataDir, "screenshots", $"trayrunner-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
             Raylib.EndDrawing();
-            if (last) break;
+            if (last)
+            {
+                var measured = frames - halfway;
+                var seconds = (clock.Elapsed - timeAtHalf).TotalSeconds;
+                var perFrame = measured > 0 ? (GC.GetAllocatedBytesForCurrentThread() - allocatedAtHalf) / (double)measured : 0;
+                _log.Info($"{frames} frames in {clock.Elapsed.TotalSeconds:0.00} s; last {measured}: {measured / Math.Max(seconds, 1e-9):0} fps, {perFrame:0} bytes allocated per frame; "
+                          + $"per frame {stepClock.Elapsed.TotalMilliseconds / Math.Max(1, measured):0.0} ms in the step, of which {drawClock.Elapsed.TotalMilliseconds / Math.Max(1, measured):0.0} ms issuing draws");
+                break;
+            }
         }
 
         font.Dispose();

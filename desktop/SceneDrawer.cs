@@ -29,6 +29,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locFlash, _locEmission, _locIntensity;
     private readonly List<Renderer> _transparent = new();
     private readonly List<Renderer> _casters = new();
+    private readonly List<Bounds> _casterBounds = new();
+    private float _lastFlash = float.NaN, _lastEmission = float.NaN, _lastIntensity = float.NaN;
 
     public SceneDrawer(GpuCache gpu)
     {
@@ -94,21 +96,32 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
         _transparent.Clear();
         _casters.Clear();
+        _casterBounds.Clear();
+        var view = camera.WorldToCamera;
+        var frustum = new Frustum(camera, runtime.Screen.Width, runtime.Screen.Height);
         var all = runtime.Components;
         for (var i = 0; i < all.Count; i++)
         {
             if (all[i] is not Renderer r || r is ParticleRenderer || !r.IsVisible) continue;
             var mesh = MeshOf(r);
             if (mesh is null) continue;
+            var world = r.Node.LocalToWorld;
+            var bounds = mesh.Bounds.Transformed(world);
+            // What the camera cannot see costs a draw call all the same: leave it out here.
+            if (!frustum.MaySee(Vector3.Transform(bounds.Center, view), bounds.Extents.Length())) continue;
             var material = r.SharedMaterial;
             if (material is not null && material.Color.A < 0.999f) _transparent.Add(r);
-            else DrawMesh(r, mesh, material);
-            if (r.CastShadows) _casters.Add(r);
+            else DrawMesh(mesh, material, world);
+            if (r.CastShadows)
+            {
+                _casters.Add(r);
+                _casterBounds.Add(bounds);
+            }
         }
 
         DrawShadows(light?.Direction ?? Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f)));
         // See-through surfaces go after the solid ones so that what lies behind them is already there.
-        for (var i = 0; i < _transparent.Count; i++) DrawMesh(_transparent[i], MeshOf(_transparent[i])!, _transparent[i].SharedMaterial);
+        for (var i = 0; i < _transparent.Count; i++) DrawMesh(MeshOf(_transparent[i])!, _transparent[i].SharedMaterial, _transparent[i].Node.LocalToWorld);
         DrawParticles(all, rlCamera);
 
         Raylib.EndMode3D();
@@ -121,7 +134,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _ => null,
     };
 
-    private void DrawMesh(Renderer r, Engine.Mesh mesh, EngineMaterial? material)
+    private void DrawMesh(Engine.Mesh mesh, EngineMaterial? material, Matrix4x4 world)
     {
         var gpuMesh = _gpu.Mesh(mesh);
         if (gpuMesh is null) return;
@@ -131,10 +144,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var flash = material?.GetFloat("_Flash") ?? 0f;
         var emission = material?.GetFloat("_Emission") ?? 0f;
         var intensity = material is not null && material.HasFloat("_Intensity") ? material.GetFloat("_Intensity") : 1f;
-        Raylib.SetShaderValue(_lit, _locFlash, flash, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _locEmission, emission, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _locIntensity, intensity, ShaderUniformDataType.Float);
-        Raylib.DrawMesh(gpuMesh.Value, _litMaterial, Convert.ToDrawnModel(r.Node.LocalToWorld));
+        // Most materials leave these at rest: set a uniform only when it differs from the last draw.
+        if (flash != _lastFlash) Raylib.SetShaderValue(_lit, _locFlash, _lastFlash = flash, ShaderUniformDataType.Float);
+        if (emission != _lastEmission) Raylib.SetShaderValue(_lit, _locEmission, _lastEmission = emission, ShaderUniformDataType.Float);
+        if (intensity != _lastIntensity) Raylib.SetShaderValue(_lit, _locIntensity, _lastIntensity = intensity, ShaderUniformDataType.Float);
+        Raylib.DrawMesh(gpuMesh.Value, _litMaterial, Convert.ToDrawnModel(world));
     }
 
     private void DrawShadows(Vector3 lightDirection)
@@ -149,7 +163,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Rlgl.DisableDepthMask();
         for (var i = 0; i < _casters.Count; i++)
         {
-            var b = _casters[i].Bounds;
+            var b = _casterBounds[i];
             var size = b.Size;
             var width = MathF.Max(size.X, size.Z);
             if (size.Y < ShadowMinHeight || width > ShadowMaxWidth || width <= 0.01f) continue;
@@ -215,5 +229,29 @@ internal sealed unsafe class SceneDrawer : IDisposable
     public void Dispose()
     {
         Raylib.UnloadShader(_lit);
+    }
+
+    /// <summary>The camera's view volume, for a cheap sphere-against-planes test in camera space.</summary>
+    private readonly struct Frustum
+    {
+        private readonly float _near, _far, _cosH, _sinH, _cosV, _sinV;
+
+        public Frustum(EngineCamera camera, int width, int height)
+        {
+            _near = camera.NearClip;
+            _far = camera.FarClip;
+            var tanV = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+            var tanH = tanV * width / Math.Max(1, height);
+            var v = MathF.Atan(tanV);
+            var h = MathF.Atan(tanH);
+            (_sinV, _cosV) = MathF.SinCos(v);
+            (_sinH, _cosH) = MathF.SinCos(h);
+        }
+
+        /// <summary>False only when a sphere at <paramref name="c"/> (camera space, +z ahead) lies wholly outside.</summary>
+        public bool MaySee(Vector3 c, float radius) =>
+            c.Z + radius >= _near && c.Z - radius <= _far
+            && MathF.Abs(c.X) * _cosH - c.Z * _sinH <= radius
+            && MathF.Abs(c.Y) * _cosV - c.Z * _sinV <= radius;
     }
 }
