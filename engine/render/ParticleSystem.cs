@@ -35,11 +35,16 @@ public struct Particle
 /// <see cref="BurstCount"/> particles at the node's world position; each frame moves them by the
 /// frame time. The desktop draws them with the shared material of the node's
 /// <see cref="ParticleRenderer"/> (its colour times its texture), or plain white without one.
+/// The spread varies a little from particle to particle without drawing on the game's random source.
 /// </summary>
 public sealed class ParticleSystem : Component
 {
     private Particle[] _particles = new Particle[16];
     private int _count;
+
+    // Particles are looks only: they draw from a wobble source of their own, never from the game's
+    // random source, so playing a burst cannot shift the game's scripted or seeded draws.
+    private uint _wobble = 0x9E3779B9u;
 
     /// <summary>Particles emitted by one <see cref="Play"/>.</summary>
     public int BurstCount { get; set; } = 12;
@@ -72,23 +77,31 @@ public sealed class ParticleSystem : Component
     public void Play()
     {
         var origin = Node.Position;
-        var random = Node.Runtime?.Random;
         var wanted = _count + Math.Max(0, BurstCount);
         if (wanted > _particles.Length) Array.Resize(ref _particles, Math.Max(wanted, _particles.Length * 2));
         for (var i = 0; i < BurstCount; i++)
         {
             // Evenly spread round the circle, with a random wobble when a random source is at hand.
-            var angle = (i + (random?.Range(0f, 0.8f) ?? 0.5f)) / BurstCount * MathF.Tau;
-            var speed = SpreadSpeed * (random?.Range(0.4f, 1f) ?? 0.7f);
-            var rise = RiseSpeed * (random?.Range(0.7f, 1.2f) ?? 1f);
+            var angle = (i + Wobble(0f, 0.8f)) / BurstCount * MathF.Tau;
+            var speed = SpreadSpeed * Wobble(0.4f, 1f);
+            var rise = RiseSpeed * Wobble(0.7f, 1.2f);
             _particles[_count++] = new Particle
             {
                 Position = origin,
                 Velocity = new Vector3(MathF.Cos(angle) * speed, rise, MathF.Sin(angle) * speed),
-                Lifetime = Lifetime * (random?.Range(0.8f, 1.1f) ?? 1f),
+                Lifetime = Lifetime * Wobble(0.8f, 1.1f),
                 StartSize = StartSize,
             };
         }
+    }
+
+    private float Wobble(float min, float max)
+    {
+        // xorshift32: cheap, and the same bursts every run.
+        _wobble ^= _wobble << 13;
+        _wobble ^= _wobble >> 17;
+        _wobble ^= _wobble << 5;
+        return min + (max - min) * (_wobble >> 8) / 16777216f;
     }
 
     /// <summary>Removes every live particle at once.</summary>

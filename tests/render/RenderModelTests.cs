@@ -268,6 +268,18 @@ public class RenderParticleTests
     }
 
     [Fact]
+    public void Play_LeavesTheGamesRandomDrawsAlone()
+    {
+        var (rt, ps) = Emitter();
+        var before = rt.Random.FloatDraws;
+
+        ps.Play();
+
+        Assert.Equal(before, rt.Random.FloatDraws);
+        Assert.Equal(ps.BurstCount, ps.ParticleCount);
+    }
+
+    [Fact]
     public void Burst_AfterItsLifetime_IsOver()
     {
         var (rt, ps) = Emitter();
