@@ -13,7 +13,7 @@ public static class CameraRig
         cam.AddComponent<Camera>(c =>
         {
             c.FieldOfView = 55f;
-            c.FarClip = 260f;
+            c.FarClip = 150f;
             c.BackgroundColor = new Rgba(0.56f, 0.79f, 0.96f);
         });
         cam.AddComponent<CameraController>(c =>

@@ -9,6 +9,8 @@ public static class StreetBuilder
     public static void Build(Runtime rt, Palette p, LevelTuning tuning)
     {
         var street = rt.CreateNode("Street");
+        // Trees and lamps keep their own renderers for their ground shadows; the rest is merged.
+        var furniture = rt.CreateNode("Street furniture");
         var length = tuning.StreetEnd - tuning.StreetStart;
         var midZ = (tuning.StreetStart + tuning.StreetEnd) / 2;
 
@@ -42,11 +44,17 @@ public static class StreetBuilder
                 House(street, p, new Vector3(x, 0, z + (h >> 6) % 3), new Vector3(depth, height, width - 1.2f), side, h);
             }
             var lampX = RoadHalfWidth + 0.7f;
-            Lamp(street, p, new Vector3(-lampX, 0, z + 5.5f));
-            Lamp(street, p, new Vector3(lampX, 0, z + 5.5f));
-            Tree(street, p, new Vector3(-(RoadHalfWidth + PavementWidth - 0.5f), 0, z + 2.5f), Hash(houseIndex));
-            Tree(street, p, new Vector3(RoadHalfWidth + PavementWidth - 0.5f, 0, z + 8f), Hash(houseIndex + 7));
+            Lamp(furniture, p, new Vector3(-lampX, 0, z + 5.5f));
+            Lamp(furniture, p, new Vector3(lampX, 0, z + 5.5f));
+            Tree(furniture, p, new Vector3(-(RoadHalfWidth + PavementWidth - 0.5f), 0, z + 2.5f), Hash(houseIndex));
+            Tree(furniture, p, new Vector3(RoadHalfWidth + PavementWidth - 0.5f, 0, z + 8f), Hash(houseIndex + 7));
         }
+
+        // Ground and houses never move and want no blob shadow: a few merged meshes draw them.
+        var parts = new List<MeshRenderer>();
+        street.GetComponentsInChildren(parts);
+        foreach (var r in parts) r.CastShadows = false;
+        StaticBatcher.Combine(street, chunkLength: 40f);
     }
 
     private static void House(Node parent, Palette p, Vector3 at, Vector3 size, int side, uint h)
