@@ -112,6 +112,12 @@ public sealed partial class Runtime
                 copy.Add(remap && item is not null && map.TryGetValue(item, out var m) ? m : item);
             return copy;
         }
+        if (value.GetType() is { IsGenericType: true } dictType && dictType.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+        {
+            // A clone gets its own table (same comparer), so it never edits its template's entries.
+            var comparer = dictType.GetProperty(nameof(Dictionary<int, int>.Comparer))!.GetValue(value);
+            return Activator.CreateInstance(dictType, value, comparer)!;
+        }
         return value;
     }
 

@@ -3,8 +3,8 @@ namespace TrayRunner.Engine;
 /// <summary>Animation parameters by name; the level's pose drivers read them to move limbs.</summary>
 public sealed class Animator : Component
 {
-    private Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
-    private Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
 
     /// <summary>The animator on <paramref name="node"/>, else the first one among its descendants (depth-first), else null.</summary>
     public static Animator? FindOn(Node node)
@@ -24,12 +24,4 @@ public sealed class Animator : Component
 
     /// <summary>Float parameter <paramref name="name"/> (0 when never set).</summary>
     public float GetFloat(string name) => _floats.GetValueOrDefault(name);
-
-    /// <inheritdoc />
-    protected override void OnCloned()
-    {
-        // A clone starts from the template's parameters, in dictionaries of its own.
-        _bools = new Dictionary<string, bool>(_bools, StringComparer.Ordinal);
-        _floats = new Dictionary<string, float>(_floats, StringComparer.Ordinal);
-    }
 }

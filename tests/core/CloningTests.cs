@@ -27,6 +27,7 @@ public class CloningTests
         public List<IMarker> MarkerList = new();
         public float[] Numbers = [];
         public List<string> Names = new();
+        public Dictionary<string, int> Scores = new(StringComparer.OrdinalIgnoreCase) { ["a"] = 1 };
         public int Count;
         public readonly List<string> Events = new();
 
@@ -165,12 +166,14 @@ public class CloningTests
         a.Numbers[0] = 99;
         a.Names.Add("c");
         a.NodeList.Clear();
+        a.Scores["b"] = 2;
 
         foreach (var (clone, template) in new (object, object)[]
                  {
                      (a.Nodes, f.Source.Nodes), (a.MarkersByInterface, f.Source.MarkersByInterface),
                      (a.NodeList, f.Source.NodeList), (a.ComponentList, f.Source.ComponentList),
                      (a.MarkerList, f.Source.MarkerList), (a.Numbers, f.Source.Numbers), (a.Names, f.Source.Names),
+                     (a.Scores, f.Source.Scores),
                  })
             Assert.NotSame(template, clone);
         Assert.Equal(new float[] { 1, 2, 3 }, f.Source.Numbers);
@@ -178,6 +181,8 @@ public class CloningTests
         Assert.Equal(new[] { "a", "b" }, f.Source.Names);
         Assert.Equal(2, f.Source.NodeList.Count);
         Assert.Equal(2, b.NodeList.Count);
+        Assert.Equal(new[] { "a" }, f.Source.Scores.Keys);
+        Assert.Equal(1, b.Scores["A"]); // the copy keeps the template's comparer
     }
 
     [Fact]
