@@ -8,7 +8,7 @@ public sealed record LevelTuning
     public float DetectRadius { get; init; } = 0.7f;
     public int PassPercent { get; init; } = 75;
     public float StreetStart { get; init; } = -40f;
-    public float StreetEnd { get; init; } = 330f;
+    public float StreetEnd { get; init; } = 520f;
     public float SpawnStart { get; init; } = 16f;
     public float SpawnEnd { get; init; } = 255f;
 
