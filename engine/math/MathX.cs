@@ -59,6 +59,14 @@ public static class MathX
         return current + diff * (maxDistance / MathF.Sqrt(distSq));
     }
 
+    // The spring's stiffness for a smooth time, and a cheap polynomial stand-in for e^-(omega·dt).
+    private static float SpringDecay(float smoothTime, float deltaTime, out float omega)
+    {
+        omega = 2f / smoothTime;
+        float x = omega * deltaTime;
+        return 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+    }
+
     /// <summary>
     /// One frame of a critically damped spring from <paramref name="current"/> toward <paramref name="target"/>.
     /// <paramref name="velocity"/> (units per second) carries the spring between frames;
@@ -71,9 +79,7 @@ public static class MathX
         if (!(deltaTime > 0f))
             return current;
         smoothTime = MathF.Max(MinSmoothTime, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float exp = SpringDecay(smoothTime, deltaTime, out float omega);
 
         float originalTarget = target;
         float maxChange = MathF.Max(0f, maxSpeed * smoothTime);
@@ -103,9 +109,7 @@ public static class MathX
         if (!(deltaTime > 0f))
             return current;
         smoothTime = MathF.Max(MinSmoothTime, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float exp = SpringDecay(smoothTime, deltaTime, out float omega);
 
         Vector3 originalTarget = target;
         float maxChange = MathF.Max(0f, maxSpeed * smoothTime);
