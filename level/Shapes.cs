@@ -9,6 +9,14 @@ public static class Shapes
     public static Node Sphere(Node parent, string name, Vector3 at, Vector3 size, Material m)
         => Part(parent, name, at, size, m, MeshKind.Sphere, 0, 0);
 
+    /// <summary>A faceted sphere for scenery seen from afar.</summary>
+    public static Node LowPolySphere(Node parent, string name, Vector3 at, Vector3 size, Material m)
+    {
+        var node = Part(parent, name, at, size, m, MeshKind.Sphere, 0, 0);
+        node.GetComponent<MeshRenderer>()!.Mesh = LowPoly.Sphere;
+        return node;
+    }
+
     /// <summary>A cylinder standing on local y; <paramref name="size"/> is diameter, height, diameter.</summary>
     public static Node Cylinder(Node parent, string name, Vector3 at, Vector3 size, Material m, float roll = 0)
         => Part(parent, name, at, size, m, MeshKind.Cylinder, 0, roll);

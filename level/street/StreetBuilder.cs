@@ -76,7 +76,7 @@ public static class StreetBuilder
         var lamp = parent.CreateChild("Lamp");
         lamp.LocalPosition = at;
         Shapes.Cylinder(lamp, "Post", new Vector3(0, 1.8f, 0), new Vector3(0.12f, 3.6f, 0.12f), p.LampPost);
-        Shapes.Sphere(lamp, "Light", new Vector3(0, 3.7f, 0), new Vector3(0.4f, 0.4f, 0.4f), p.LampGlow);
+        Shapes.LowPolySphere(lamp, "Light", new Vector3(0, 3.7f, 0), new Vector3(0.4f, 0.4f, 0.4f), p.LampGlow);
     }
 
     private static void Tree(Node parent, Palette p, Vector3 at, uint h)
@@ -85,7 +85,7 @@ public static class StreetBuilder
         tree.LocalPosition = at;
         var s = 0.85f + (h % 5) * 0.08f;
         Shapes.Cylinder(tree, "Trunk", new Vector3(0, 0.9f * s, 0), new Vector3(0.25f, 1.8f, 0.25f) * s, p.Trunk);
-        Shapes.Sphere(tree, "Crown", new Vector3(0, 2.3f * s, 0), new Vector3(1.6f, 1.7f, 1.6f) * s, p.Leaves);
+        Shapes.LowPolySphere(tree, "Crown", new Vector3(0, 2.3f * s, 0), new Vector3(1.6f, 1.7f, 1.6f) * s, p.Leaves);
     }
 
     private static uint Hash(int i)
