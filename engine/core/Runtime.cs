@@ -438,7 +438,7 @@ public sealed partial class Runtime
 
     private void RunFirstFrames()
     {
-        // Components created while this runs wait for the next frame: only the ones present now.
+        // Components created while this runs register into the fresh list: they wait for the next frame.
         var list = _unstarted;
         _unstarted = _unstartedNext;
         var count = list.Count;
@@ -461,8 +461,6 @@ public sealed partial class Runtime
                 ReportFailure(c, "first-frame step", e);
             }
         }
-        // Anything added to the old list during the loop (beyond count) belongs to next frame.
-        for (var i = count; i < list.Count; i++) _unstarted.Add(list[i]);
         list.Clear();
         _unstartedNext = list;
     }
