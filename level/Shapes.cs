@@ -4,26 +4,22 @@ namespace TrayRunner.Level;
 public static class Shapes
 {
     public static Node Box(Node parent, string name, Vector3 at, Vector3 size, Material m, float yaw = 0, float roll = 0)
-        => Part(parent, name, at, size, m, MeshKind.Box, yaw, roll);
+        => Part(parent, name, at, size, m, Mesh.Box, yaw, roll);
 
     public static Node Sphere(Node parent, string name, Vector3 at, Vector3 size, Material m)
-        => Part(parent, name, at, size, m, MeshKind.Sphere, 0, 0);
+        => Part(parent, name, at, size, m, Mesh.Sphere, 0, 0);
 
     /// <summary>A faceted sphere for scenery seen from afar.</summary>
     public static Node LowPolySphere(Node parent, string name, Vector3 at, Vector3 size, Material m)
-    {
-        var node = Part(parent, name, at, size, m, MeshKind.Sphere, 0, 0);
-        node.GetComponent<MeshRenderer>()!.Mesh = LowPoly.Sphere;
-        return node;
-    }
+        => Part(parent, name, at, size, m, LowPoly.Sphere, 0, 0);
 
     /// <summary>A cylinder standing on local y; <paramref name="size"/> is diameter, height, diameter.</summary>
     public static Node Cylinder(Node parent, string name, Vector3 at, Vector3 size, Material m, float roll = 0)
-        => Part(parent, name, at, size, m, MeshKind.Cylinder, 0, roll);
+        => Part(parent, name, at, size, m, Mesh.Cylinder, 0, roll);
 
     /// <summary>A capsule standing on local y; <paramref name="size"/> is diameter, full height, diameter.</summary>
     public static Node Capsule(Node parent, string name, Vector3 at, Vector3 size, Material m)
-        => Part(parent, name, at, size, m, MeshKind.Capsule, 0, 0);
+        => Part(parent, name, at, size, m, Mesh.Capsule, 0, 0);
 
     /// <summary>A tapering cone made of stacked cylinders, its base centred at <paramref name="baseAt"/>.</summary>
     public static Node Cone(Node parent, string name, Vector3 baseAt, float baseRadius, float topRadius, float height, Material m)
@@ -40,7 +36,7 @@ public static class Shapes
         return cone;
     }
 
-    private static Node Part(Node parent, string name, Vector3 at, Vector3 size, Material m, MeshKind kind, float yaw, float roll)
+    private static Node Part(Node parent, string name, Vector3 at, Vector3 size, Material m, Mesh mesh, float yaw, float roll)
     {
         var node = parent.CreateChild(name);
         node.LocalPosition = at;
@@ -48,7 +44,7 @@ public static class Shapes
         if (yaw != 0 || roll != 0) node.LocalEulerAngles = new Vector3(0, yaw, roll);
         node.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = Mesh.Primitive(kind);
+            r.Mesh = mesh;
             r.SharedMaterial = m;
         });
         return node;

@@ -71,9 +71,6 @@ public sealed class Node
     /// <summary>The child at <paramref name="index"/> (0-based).</summary>
     public Node GetChild(int index) => _children[index];
 
-    /// <summary>This node's index among its parent's children (or among the roots).</summary>
-    public int SiblingIndex => _parent is null ? Owner.Roots.IndexOf(this) : _parent._children.IndexOf(this);
-
     /// <summary>The components on this node, in the order they were added.</summary>
     public IReadOnlyList<Component> Components => _components;
 
@@ -360,9 +357,6 @@ public sealed class Node
 
     /// <summary>Converts a point from this node's space to world space.</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
-
-    /// <summary>Converts a direction from this node's space to world space (rotation only).</summary>
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
     private void Moved() => Owner.TransformEpoch++;
 

@@ -110,9 +110,6 @@ public sealed partial class Runtime
     /// <summary>The host's drawing, called in phase 8 of every frame (null when headless).</summary>
     public Action<Runtime>? Draw { get; set; }
 
-    /// <summary>Called after a scene has been loaded and its created hooks have run.</summary>
-    public event Action<Runtime>? SceneLoaded;
-
     /// <summary>The root nodes of the loaded scene, in order.</summary>
     public IReadOnlyList<Node> Roots => _scene.Roots;
 
@@ -175,7 +172,6 @@ public sealed partial class Runtime
                 _building = false;
             }
             FlushCreated();
-            SceneLoaded?.Invoke(this);
         }
         finally
         {

@@ -15,9 +15,6 @@ public sealed class AutoplayInput : IInputSource
     private readonly List<PlayerController> _players = new(1);
     private Vector2 _pointer = new(540, 1400);
 
-    /// <summary>Frames in which the bot had a pickup to go for (for tests and benchmarks).</summary>
-    public int FramesChasing { get; private set; }
-
     /// <inheritdoc />
     public void Capture(InputSnapshot snapshot, Runtime runtime)
     {
@@ -45,7 +42,6 @@ public sealed class AutoplayInput : IInputSource
     {
         var bestScore = float.MaxValue;
         var targetX = pos.X;
-        var found = false;
         var components = runtime.Components;
         for (var i = 0; i < components.Count; i++)
         {
@@ -62,10 +58,8 @@ public sealed class AutoplayInput : IInputSource
             {
                 bestScore = score;
                 targetX = p.X;
-                found = true;
             }
         }
-        if (found) FramesChasing++;
         return AvoidObstacles(runtime, pos, Math.Clamp(targetX, -runner.maxX, runner.maxX), runner.maxX);
     }
 

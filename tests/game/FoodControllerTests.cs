@@ -17,6 +17,16 @@ public class FoodControllerTests
 
     private static int Weights(IEnumerable<int> slots) => slots.Sum(i => i + 1);
 
+    // Exactly the newly switched-on slots are counted, listed in slot order and weighed.
+    private static void AssertSlotsAndCounters(RunnerLevel level, int[] on, int[] expectedOn)
+    {
+        Assert.Equal(expectedOn, level.ActiveSlots(0));
+        var added = expectedOn.Except(on).ToArray();
+        Assert.Equal(added.Length, level.Gm.curCount);
+        Assert.Equal(added.Select(i => level.Stacks[0].GetChild(i)), level.Gm.activeFood);
+        Assert.Equal(Weights(added), level.Gm.activeWeight);
+    }
+
     [Theory]
     [InlineData(3, new[] { 0, 1, 2 }, new[] { 0, 1, 2 })]
     [InlineData(5, new[] { 1, 2, 3 }, new[] { 0, 1, 2, 3 })]
@@ -28,11 +38,7 @@ public class FoodControllerTests
 
         level.Stack(0).AddFood();
 
-        Assert.Equal(expectedOn, level.ActiveSlots(0));
-        var added = expectedOn.Except(on).ToArray();
-        Assert.Equal(added.Length, level.Gm.curCount);
-        Assert.Equal(added.Select(i => level.Stacks[0].GetChild(i)), level.Gm.activeFood);
-        Assert.Equal(Weights(added), level.Gm.activeWeight);
+        AssertSlotsAndCounters(level, on, expectedOn);
     }
 
     [Theory]
@@ -49,11 +55,7 @@ public class FoodControllerTests
 
         level.Stack(0).MultFood(val);
 
-        Assert.Equal(expectedOn, level.ActiveSlots(0));
-        var added = expectedOn.Except(on).ToArray();
-        Assert.Equal(added.Length, level.Gm.curCount);
-        Assert.Equal(added.Select(i => level.Stacks[0].GetChild(i)), level.Gm.activeFood);
-        Assert.Equal(Weights(added), level.Gm.activeWeight);
+        AssertSlotsAndCounters(level, on, expectedOn);
     }
 
     [Fact]
