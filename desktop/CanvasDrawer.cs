@@ -35,7 +35,7 @@ internal sealed unsafe class CanvasDrawer
 
     public void Draw(Runtime runtime, int width, int height)
     {
-        EventSystem.For(runtime).CollectDrawOrder(_order);
+        runtime.Events.CollectDrawOrder(_order);
         if (_order.Count == 0) return;
         // Flat shapes have no outside: draw them whichever way they wind.
         Rlgl.DrawRenderBatchActive();
@@ -74,9 +74,9 @@ internal sealed unsafe class CanvasDrawer
     {
         var color = image.Color;
         var button = image.Node.GetComponent<Button>();
-        if (button is not null) color = Convert.Multiply(color, button.CurrentTint);
+        if (button is not null) color = DrawSpace.Multiply(color, button.CurrentTint);
         if (color.A <= 0.001f || image.FillAmount <= 0f) return;
-        var c = Convert.ToColor(color);
+        var c = DrawSpace.ToColor(color);
         var clip = image.FillAmount < 1f;
         if (clip)
         {
@@ -132,18 +132,18 @@ internal sealed unsafe class CanvasDrawer
     {
         var trackHeight = rect.Height * 0.55f;
         var track = new Rectangle(rect.X, rect.Y + (rect.Height - trackHeight) / 2f, rect.Width, trackHeight);
-        Raylib.DrawRectangleRounded(track, 1f, 10, Convert.ToColor(slider.TrackColor));
+        Raylib.DrawRectangleRounded(track, 1f, 10, DrawSpace.ToColor(slider.TrackColor));
         if (slider.Value > 0f)
         {
             var fill = track with { Width = MathF.Max(track.Height, track.Width * slider.Value) };
-            Raylib.DrawRectangleRounded(fill, 1f, 10, Convert.ToColor(slider.FillColor));
+            Raylib.DrawRectangleRounded(fill, 1f, 10, DrawSpace.ToColor(slider.FillColor));
         }
         if (slider.HandleColor.A > 0.001f)
         {
             var centre = slider.HandleCenter(rect);
             var radius = rect.Height * 0.5f;
             Raylib.DrawCircleV(centre + new Vector2(0, radius * 0.12f), radius, new Color(0, 0, 0, 60));
-            Raylib.DrawCircleV(centre, radius, Convert.ToColor(slider.HandleColor));
+            Raylib.DrawCircleV(centre, radius, DrawSpace.ToColor(slider.HandleColor));
         }
     }
 
@@ -176,8 +176,8 @@ internal sealed unsafe class CanvasDrawer
             };
             var y = rect.Y + (rect.Height - measured.Y) / 2f;
             if (text.ShadowColor.A > 0.001f)
-                Raylib.DrawTextEx(_font.Font, (sbyte*)p, new Vector2(x, y + size * 0.06f), size, spacing, Convert.ToColor(text.ShadowColor));
-            Raylib.DrawTextEx(_font.Font, (sbyte*)p, new Vector2(x, y), size, spacing, Convert.ToColor(text.Color));
+                Raylib.DrawTextEx(_font.Font, (sbyte*)p, new Vector2(x, y + size * 0.06f), size, spacing, DrawSpace.ToColor(text.ShadowColor));
+            Raylib.DrawTextEx(_font.Font, (sbyte*)p, new Vector2(x, y), size, spacing, DrawSpace.ToColor(text.Color));
         }
     }
 

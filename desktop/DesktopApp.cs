@@ -215,7 +215,7 @@ internal sealed unsafe class PauseOverlay
 
     public void Draw(int width, int height, Rgba shade)
     {
-        Raylib.DrawRectangle(0, 0, width, height, Convert.ToColor(shade));
+        Raylib.DrawRectangle(0, 0, width, height, DrawSpace.ToColor(shade));
         var scale = Engine.Canvas.ScaleFor(width, height);
         DrawCentred(_title, height * 0.45f, 120f * scale, width);
         DrawCentred(_hint, height * 0.45f + 120f * scale, 48f * scale, width);

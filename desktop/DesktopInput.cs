@@ -7,7 +7,7 @@ namespace TrayRunner.Desktop;
 /// <summary>
 /// The window's input as touches: real touches when the screen reports any, else the left mouse
 /// button as one finger (its movement in pixels as the finger's delta). A/D and the arrow keys add
-/// a steady sideways drag. The pointer also goes to the interface's event system, so buttons click.
+/// a steady sideways drag. The runtime hands the pointer to the interface's event system, so buttons click.
 /// </summary>
 internal sealed class DesktopInput : IInputSource
 {
@@ -30,7 +30,7 @@ internal sealed class DesktopInput : IInputSource
         var touchCount = Math.Min(Raylib.GetTouchPointCount(), MaxTouches);
         var pointer = Raylib.GetMousePosition();
         var down = false;
-        var uiDown = false;
+        var fromKeys = false;
 
         if (touchCount > 0)
         {
@@ -49,14 +49,14 @@ internal sealed class DesktopInput : IInputSource
                 _lastTouch[i] = Raylib.GetTouchPosition(i);
             }
             pointer = Raylib.GetTouchPosition(0);
-            down = uiDown = true;
+            down = true;
         }
         else if (Raylib.IsMouseButtonDown(MouseButton.Left))
         {
             // The very first delta is the whole pointer position; a press starts with no movement.
             var delta = _firstFrame || !_mouseWasDown ? Vector2.Zero : Raylib.GetMouseDelta();
             snapshot.AddTouch(new Touch(0, pointer, delta));
-            down = uiDown = true;
+            down = true;
         }
         _lastTouchCount = touchCount;
         _mouseWasDown = touchCount == 0 && Raylib.IsMouseButtonDown(MouseButton.Left);
@@ -80,6 +80,7 @@ internal sealed class DesktopInput : IInputSource
                 snapshot.AddTouch(new Touch(0, _keyPointer, drag));
                 pointer = _keyPointer;
                 down = true;
+                fromKeys = true;
             }
         }
         _keyWasDragging = keys != 0;
@@ -87,8 +88,8 @@ internal sealed class DesktopInput : IInputSource
         snapshot.PointerPosition = pointer;
         snapshot.PointerReleased = _pointerWasDown && !down;
         snapshot.PointerDown = down;
+        snapshot.PointerFromKeys = fromKeys;
         _pointerWasDown = down;
-        EventSystem.For(runtime).ProcessPointer(pointer, uiDown);
     }
 }
 

@@ -46,7 +46,7 @@ internal sealed unsafe class GpuCache : IDisposable
         rl.Normals = (float*)Raylib.MemAlloc((uint)(mesh.Vertices.Length * 3 * sizeof(float)));
         rl.TexCoords = (float*)Raylib.MemAlloc((uint)(mesh.Vertices.Length * 2 * sizeof(float)));
         rl.Indices = (ushort*)Raylib.MemAlloc((uint)(mesh.Indices.Length * sizeof(ushort)));
-        Convert.FillMesh(mesh, rl);
+        DrawSpace.FillMesh(mesh, rl);
         Raylib.UploadMesh(ref rl, false);
         _meshes[mesh] = new MeshEntry { Mesh = rl, Version = mesh.Version };
         return rl;
@@ -97,7 +97,7 @@ internal sealed unsafe class GpuCache : IDisposable
         var px = texture.Pixels;
         for (var i = 0; i < px.Length; i++)
         {
-            var c = Convert.ToColor(px[i]);
+            var c = DrawSpace.ToColor(px[i]);
             _pixelBuffer[i * 4] = c.R;
             _pixelBuffer[i * 4 + 1] = c.G;
             _pixelBuffer[i * 4 + 2] = c.B;

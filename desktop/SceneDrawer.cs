@@ -73,7 +73,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _shadowInstanced = LoadInstanced(Shaders.ShadowInstancedVertex, Shaders.ShadowInstancedFragment);
         _shadowInstancedMaterial = Raylib.LoadMaterialDefault();
         _shadowInstancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.Texture(_shadowTexture);
-        _shadowInstancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.ToColor(ShadowTint);
+        _shadowInstancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = DrawSpace.ToColor(ShadowTint);
         if (_shadowInstanced is { } shadowInstanced) _shadowInstancedMaterial.Shader = shadowInstanced;
     }
 
@@ -104,29 +104,29 @@ internal sealed unsafe class SceneDrawer : IDisposable
     {
         var camera = EngineCamera.FindMain(runtime);
         var sky = camera?.BackgroundColor ?? DefaultSky;
-        Raylib.ClearBackground(Convert.ToColor(sky));
+        Raylib.ClearBackground(DrawSpace.ToColor(sky));
         if (camera is null) return;
 
         var camNode = camera.Node;
-        var eye = Convert.ToDrawn(camNode.Position);
+        var eye = DrawSpace.ToDrawn(camNode.Position);
         var rlCamera = new Camera3D
         {
             Position = eye,
-            Target = eye + Convert.ToDrawn(camNode.Forward),
-            Up = Convert.ToDrawn(camNode.Up),
+            Target = eye + DrawSpace.ToDrawn(camNode.Forward),
+            Up = DrawSpace.ToDrawn(camNode.Up),
             FovY = camera.FieldOfView,
             Projection = CameraProjection.Perspective,
         };
         LastCamera = rlCamera;
 
         var light = Light.FindMain(runtime);
-        var lightDir = Convert.ToDrawn(light?.Direction ?? Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f)));
-        var lightColor = light is null ? new Vector3(0.9f) : Convert.ToVector3(light.Color) * light.Intensity;
-        var ambient = light is null ? new Vector3(0.45f) : Convert.ToVector3(light.AmbientColor);
+        var lightDir = DrawSpace.ToDrawn(light?.Direction ?? Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f)));
+        var lightColor = light is null ? new Vector3(0.9f) : DrawSpace.ToVector3(light.Color) * light.Intensity;
+        var ambient = light is null ? new Vector3(0.45f) : DrawSpace.ToVector3(light.AmbientColor);
         var far = camera.FarClip;
         var fogRange = new Vector2(far * 0.25f, far * 0.9f);
-        _litUniforms.SetScene(lightDir, lightColor, ambient, eye, Convert.ToVector3(sky), fogRange);
-        if (_litInstancedUniforms != _litUniforms) _litInstancedUniforms.SetScene(lightDir, lightColor, ambient, eye, Convert.ToVector3(sky), fogRange);
+        _litUniforms.SetScene(lightDir, lightColor, ambient, eye, DrawSpace.ToVector3(sky), fogRange);
+        if (_litInstancedUniforms != _litUniforms) _litInstancedUniforms.SetScene(lightDir, lightColor, ambient, eye, DrawSpace.ToVector3(sky), fogRange);
 
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         Raylib.BeginMode3D(rlCamera);
@@ -204,7 +204,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var gpuMesh = _gpu.Mesh(mesh);
         if (gpuMesh is null) return;
         var texture = material?.Texture is { } tex ? _gpu.Texture(tex) : _whiteTexture;
-        var key = new BatchKey(gpuMesh.Value.VaoId, texture.Id, Packed(Convert.ToColor(material?.Color ?? Rgba.White)),
+        var key = new BatchKey(gpuMesh.Value.VaoId, texture.Id, Packed(DrawSpace.ToColor(material?.Color ?? Rgba.White)),
             FlashOf(material), EmissionOf(material), IntensityOf(material));
         if (!_batchIndex.TryGetValue(key, out var index))
         {
@@ -216,7 +216,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             fresh.Texture = texture;
             _batchIndex.Add(key, index);
         }
-        _batches[index].Add(Convert.ToDrawnModel(world));
+        _batches[index].Add(DrawSpace.ToDrawnModel(world));
     }
 
     private void DrawBatches()
@@ -245,19 +245,19 @@ internal sealed unsafe class SceneDrawer : IDisposable
         uniforms.SetLook(key.Flash, key.Emission, key.Intensity);
     }
 
-    private static float FlashOf(EngineMaterial? m) => m?.GetFloat("_Flash") ?? 0f;
-    private static float EmissionOf(EngineMaterial? m) => m?.GetFloat("_Emission") ?? 0f;
-    private static float IntensityOf(EngineMaterial? m) => m is not null && m.HasFloat("_Intensity") ? m.GetFloat("_Intensity") : 1f;
+    private static float FlashOf(EngineMaterial? m) => m?.GetFloat(MaterialProperty.Flash) ?? 0f;
+    private static float EmissionOf(EngineMaterial? m) => m?.GetFloat(MaterialProperty.Emission) ?? 0f;
+    private static float IntensityOf(EngineMaterial? m) => m is not null && m.HasFloat(MaterialProperty.Intensity) ? m.GetFloat(MaterialProperty.Intensity) : 1f;
 
     private void DrawMesh(Engine.Mesh mesh, EngineMaterial? material, Matrix4x4 world)
     {
         var gpuMesh = _gpu.Mesh(mesh);
         if (gpuMesh is null) return;
         var map = &_litMaterial.Maps[(int)MaterialMapIndex.Albedo];
-        map->Color = Convert.ToColor(material?.Color ?? Rgba.White);
+        map->Color = DrawSpace.ToColor(material?.Color ?? Rgba.White);
         map->Texture = material?.Texture is { } tex ? _gpu.Texture(tex) : _whiteTexture;
         _litUniforms.SetLook(FlashOf(material), EmissionOf(material), IntensityOf(material));
-        Raylib.DrawMesh(gpuMesh.Value, _litMaterial, Convert.ToDrawnModel(world));
+        Raylib.DrawMesh(gpuMesh.Value, _litMaterial, DrawSpace.ToDrawnModel(world));
     }
 
     private void DrawShadows(Vector3 lightDirection)
@@ -284,11 +284,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
             var alpha = 0.5f / (1f + lift * 0.6f);
             var diameter = width * (1.45f + lift * 0.08f);
             var shift = away * MathF.Min(size.Y + lift, 2.5f) * 0.22f;
-            var tint = Convert.ToColor(ShadowTint.WithAlpha(alpha));
+            var tint = DrawSpace.ToColor(ShadowTint.WithAlpha(alpha));
             var grow = diameter / width;
             var world = Matrix4x4.CreateScale(MathF.Max(size.X, width * 0.6f) * grow, 1f, MathF.Max(size.Z, width * 0.6f) * grow)
                         * Matrix4x4.CreateTranslation(b.Center.X + shift.X, groundY + 0.015f, b.Center.Z + shift.Z);
-            var drawn = Convert.ToDrawnModel(world);
+            var drawn = DrawSpace.ToDrawnModel(world);
             if (_shadowInstanced is null)
             {
                 _shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
@@ -318,14 +318,14 @@ internal sealed unsafe class SceneDrawer : IDisposable
             var material = renderer?.SharedMaterial;
             var texture = _gpu.Texture(material?.Texture ?? _dotTexture);
             var baseColor = material?.Color ?? Rgba.White;
-            var flash = material?.GetFloat("_Flash") ?? 0f;
+            var flash = material?.GetFloat(MaterialProperty.Flash) ?? 0f;
             if (flash > 0) baseColor = Rgba.Lerp(baseColor, Rgba.White.WithAlpha(baseColor.A), flash);
             var particles = ps.Particles;
             for (var k = 0; k < particles.Length; k++)
             {
                 var p = particles[k];
-                var tint = Convert.ToColor(baseColor.WithAlpha(baseColor.A * p.Alpha));
-                Raylib.DrawBillboard(camera, texture, Convert.ToDrawn(p.Position), p.Size, tint);
+                var tint = DrawSpace.ToColor(baseColor.WithAlpha(baseColor.A * p.Alpha));
+                Raylib.DrawBillboard(camera, texture, DrawSpace.ToDrawn(p.Position), p.Size, tint);
             }
         }
         Rlgl.DrawRenderBatchActive();

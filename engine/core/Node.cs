@@ -264,10 +264,10 @@ public sealed class Node
     /// <summary>Local rotation as Euler angles in degrees, each in [0, 360); read-after-set is exact.</summary>
     public Vector3 LocalEulerAngles
     {
-        get => _localRotation == _lastLocalEulerRotation ? _lastLocalEuler : Engine.EulerAngles.FromQuaternion(_localRotation);
+        get => _localRotation == _lastLocalEulerRotation ? _lastLocalEuler : Euler.FromQuaternion(_localRotation);
         set
         {
-            LocalRotation = Engine.EulerAngles.ToQuaternion(value);
+            LocalRotation = Euler.ToQuaternion(value);
             _lastLocalEuler = value;
             _lastLocalEulerRotation = _localRotation;
         }
@@ -280,12 +280,12 @@ public sealed class Node
         {
             if (_parent is null) return LocalEulerAngles;
             var world = Rotation;
-            return world == _lastWorldEulerRotation ? _lastWorldEuler : Engine.EulerAngles.FromQuaternion(world);
+            return world == _lastWorldEulerRotation ? _lastWorldEuler : Euler.FromQuaternion(world);
         }
         set
         {
             if (_parent is null) { LocalEulerAngles = value; return; }
-            Rotation = Engine.EulerAngles.ToQuaternion(value);
+            Rotation = Euler.ToQuaternion(value);
             // Under a parent the world turn is rebuilt from two quaternions, so without this a
             // designer's (10, 200, 30) would read back as an equivalent but different triple.
             _lastWorldEuler = value;
@@ -342,7 +342,7 @@ public sealed class Node
     public void TranslateWorld(Vector3 delta) => Position += delta;
 
     /// <summary>Turns the node about its own axes by Euler angles in degrees (yaw · pitch · roll).</summary>
-    public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * Engine.EulerAngles.ToQuaternion(eulerDegrees);
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * Euler.ToQuaternion(eulerDegrees);
 
     /// <summary>Turns the node so that its forward axis points at <paramref name="worldTarget"/>, up toward <paramref name="worldUp"/>.</summary>
     public void LookAt(Vector3 worldTarget, Vector3 worldUp)

@@ -65,6 +65,8 @@ public sealed partial class Runtime
         Screen = options.Screen ?? new ScreenInfo();
         App = options.App ?? new AppSettings();
         Physics = new PhysicsWorld(this);
+        Registry = new ComponentRegistry(this);
+        Events = new EventSystem(this);
         _scene = new SceneOwner(this);
     }
 
@@ -115,6 +117,12 @@ public sealed partial class Runtime
 
     /// <summary>Every live component, in creation order.</summary>
     public IReadOnlyList<Component> Components => _all;
+
+    /// <summary>Live components in lists by kind (renderers, cameras, canvases, ...).</summary>
+    public ComponentRegistry Registry { get; }
+
+    /// <summary>The interface's event system: hit tests and clicks, fed the pointer in phase 2 of every step.</summary>
+    public EventSystem Events { get; }
 
     internal NodeOwner SceneOwner => _scene;
 
@@ -212,6 +220,7 @@ public sealed partial class Runtime
         foreach (var root in _scene.Roots.ToArray()) root.MarkDestroyedTree();
         foreach (var c in _all) SafeDetach(c);
         _all.Clear();
+        Registry.Clear();
         _updaters.Clear();
         _lateUpdaters.Clear();
         _unstarted.Clear();
@@ -231,6 +240,7 @@ public sealed partial class Runtime
         if (c.Registered) return;
         c.Registered = true;
         _all.Add(c);
+        Registry.Added(c);
         var hooks = HookTable.For(c.GetType());
         if (hooks.Update) _updaters.Add(c);
         if (hooks.LateUpdate) _lateUpdaters.Add(c);
@@ -369,6 +379,7 @@ public sealed partial class Runtime
         if (!_anyDestroyed) return;
         _anyDestroyed = false;
         _all.RemoveAll(static c => c.IsDestroyed);
+        Registry.SweepDestroyed();
         _updaters.RemoveAll(static c => c.IsDestroyed);
         _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
         _unstarted.RemoveAll(static c => c.IsDestroyed);
@@ -397,9 +408,11 @@ public sealed partial class Runtime
 
             Time.Advance(dt);
 
-            // 2. Input.
+            // 2. Input: the source fills the snapshot, then the pointer goes to the event system,
+            //    so interface clicks fire here, before any component's step of this frame.
             if (InputSource is not null) InputSource.Capture(Input, this);
-            else Input.ClearTouches();
+            else Input.Clear();
+            Events.ProcessPointer(Input.PointerPosition, Input.PointerDown && !Input.PointerFromKeys);
 
             // 3. First-frame steps.
             RunFirstFrames();

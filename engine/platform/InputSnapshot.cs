@@ -25,6 +25,21 @@ public sealed class InputSnapshot
     /// <summary>True in the frame the primary button or first finger went up.</summary>
     public bool PointerReleased { get; set; }
 
+    /// <summary>
+    /// True when the pointer is driven by keys (a steady key drag), not by a button or a finger:
+    /// the event system then sees no press, so holding a steering key never clicks a control.
+    /// </summary>
+    public bool PointerFromKeys { get; set; }
+
+    /// <summary>Clears everything: no touches, pointer up, nothing released.</summary>
+    public void Clear()
+    {
+        _touches.Clear();
+        PointerDown = false;
+        PointerReleased = false;
+        PointerFromKeys = false;
+    }
+
     /// <summary>Removes all touches (sources call this before adding this frame's).</summary>
     public void ClearTouches() => _touches.Clear();
 
@@ -35,6 +50,9 @@ public sealed class InputSnapshot
 /// <summary>Fills the input snapshot at the start of each frame (a window, a bot, a test script).</summary>
 public interface IInputSource
 {
-    /// <summary>Called once per frame, before any component steps, to fill <paramref name="snapshot"/>.</summary>
+    /// <summary>
+    /// Called once per frame in the input phase, before any component steps, to fill
+    /// <paramref name="snapshot"/>; the runtime then feeds the pointer to its event system.
+    /// </summary>
     void Capture(InputSnapshot snapshot, Runtime runtime);
 }

@@ -27,9 +27,9 @@ public sealed class Camera : Component
     public static Camera? FindMain(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        var all = runtime.Components;
+        var all = runtime.Registry.Of<Camera>();
         for (var i = 0; i < all.Count; i++)
-            if (all[i] is Camera { Enabled: true, IsDestroyed: false } c && c.Node.ActiveInHierarchy && c.Node.Tag == MainCameraTag)
+            if (all[i] is { Enabled: true, IsDestroyed: false } c && c.Node.ActiveInHierarchy && c.Node.Tag == MainCameraTag)
                 return c;
         return null;
     }

@@ -21,9 +21,9 @@ public sealed class Light : Component
     public static Light? FindMain(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        var all = runtime.Components;
+        var all = runtime.Registry.Of<Light>();
         for (var i = 0; i < all.Count; i++)
-            if (all[i] is Light { Enabled: true, IsDestroyed: false } l && l.Node.ActiveInHierarchy)
+            if (all[i] is { Enabled: true, IsDestroyed: false } l && l.Node.ActiveInHierarchy)
                 return l;
         return null;
     }

@@ -76,10 +76,11 @@ public sealed class Canvas : Component
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(into);
         into.Clear();
-        var all = runtime.Components;
+        var all = runtime.Registry.Of<Canvas>();
         for (var i = 0; i < all.Count; i++)
         {
-            if (all[i] is not Canvas { Enabled: true, IsDestroyed: false } c || !c.Node.ActiveInHierarchy) continue;
+            var c = all[i];
+            if (!c.Enabled || c.IsDestroyed || !c.Node.ActiveInHierarchy) continue;
             if (c.Node.Parent?.GetComponentInParent<Canvas>() is not null) continue;
             // Insertion keeps equal orders in creation order.
             var at = into.Count;

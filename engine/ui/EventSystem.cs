@@ -1,17 +1,15 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace TrayRunner.Engine;
 
 /// <summary>
 /// Finds the interface elements under a screen position and turns pointer presses into button
-/// clicks. One per runtime (<see cref="For"/>); the desktop feeds it the pointer once per frame
-/// from its input source, so clicks fire inside the frame's input phase.
+/// clicks. One per runtime (<see cref="Runtime.Events"/>); the runtime feeds it the frame's pointer
+/// in the input phase of every step, whatever the input source (window, bot, test script), so
+/// clicks fire in phase 2, before any component's step of that frame.
 /// </summary>
 public sealed class EventSystem
 {
-    private static readonly ConditionalWeakTable<Runtime, EventSystem> PerRuntime = new();
-
     private readonly Runtime _runtime;
     private readonly List<Canvas> _canvases = new();
     private readonly List<RectTransform> _order = new();
@@ -21,14 +19,7 @@ public sealed class EventSystem
     private Slider? _dragging;
     private bool _wasDown;
 
-    private EventSystem(Runtime runtime) => _runtime = runtime;
-
-    /// <summary>The event system of <paramref name="runtime"/> (made on first use).</summary>
-    public static EventSystem For(Runtime runtime)
-    {
-        ArgumentNullException.ThrowIfNull(runtime);
-        return PerRuntime.GetValue(runtime, static r => new EventSystem(r));
-    }
+    internal EventSystem(Runtime runtime) => _runtime = runtime;
 
     /// <summary>
     /// Replaces <paramref name="into"/> with every rect transform of every top-level canvas, in draw
@@ -83,6 +74,9 @@ public sealed class EventSystem
     /// </summary>
     public void ProcessPointer(Vector2 screenPos, bool down)
     {
+        // A button or slider destroyed by a scene load must not keep a press alive into the new scene.
+        if (_pressed is { IsDestroyed: true }) _pressed = null;
+        if (_hovered is { IsDestroyed: true }) _hovered = null;
         RaycastAll(screenPos, _hits);
         var top = _hits.Count > 0 ? _hits[0] : null;
         var button = top?.Node.GetComponentInParent<Button>();

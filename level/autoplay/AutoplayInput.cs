@@ -18,8 +18,7 @@ public sealed class AutoplayInput : IInputSource
     /// <inheritdoc />
     public void Capture(InputSnapshot snapshot, Runtime runtime)
     {
-        snapshot.ClearTouches();
-        snapshot.PointerDown = false;
+        snapshot.Clear();
         var gm = GameManager.instance;
         if (gm?.player is not { IsDestroyed: false } runnerNode) return;
         var runner = runnerNode.GetComponent<PlayerController>();

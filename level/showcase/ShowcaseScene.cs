@@ -65,7 +65,7 @@ public static class ShowcaseScene
         }
         var post = new Material("Lamp post", new Rgba(0.2f, 0.22f, 0.26f));
         var glow = new Material("Lamp glow", new Rgba(1f, 0.92f, 0.65f));
-        glow.SetFloat("_Emission", 0.6f);
+        glow.SetFloat(MaterialProperty.Emission, 0.6f);
         for (var z = 2f; z < 80f; z += 12f)
             for (var side = -1; side <= 1; side += 2)
             {
@@ -79,7 +79,7 @@ public static class ShowcaseScene
         Part(props, "Bollard", MeshKind.Cylinder, new Vector3(-1.2f, 0.5f, 11f), new Vector3(0.5f, 1f, 0.5f), new Material("Bollard", new Rgba(0.25f, 0.55f, 0.9f)));
         Part(props, "Pill", MeshKind.Capsule, new Vector3(1.5f, 0.8f, 13f), new Vector3(0.7f, 1.6f, 0.7f), new Material("Pill", new Rgba(0.55f, 0.85f, 0.45f)));
         var bright = new Material("Bright", new Rgba(1f, 0.85f, 0.3f));
-        bright.SetFloat("_Intensity", 1.3f);
+        bright.SetFloat(MaterialProperty.Intensity, 1.3f);
         Part(props, "Bright", MeshKind.Box, new Vector3(-2.8f, 0.35f, 15f), new Vector3(0.7f), bright, yaw: 45f);
 
         // One cube flashes white on a beat through its own copy of the shared material.
@@ -184,7 +184,7 @@ public sealed class FlashPulse : Component
         if (_renderer is null) return;
         var phase = Time.Time * Rate % 1f;
         // A sharp flash that fades: the look of a hit.
-        _renderer.Material.SetFloat("_Flash", MathF.Pow(1f - phase, 4f));
+        _renderer.Material.SetFloat(MaterialProperty.Flash, MathF.Pow(1f - phase, 4f));
         Node.Rotate(new Vector3(0, 40f * Time.DeltaTime, 0));
     }
 }

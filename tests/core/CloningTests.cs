@@ -234,7 +234,7 @@ public class CloningTests
 
         Assert.Same(underParent ? parent : null, root.Parent);
         Assert.True(Vector3.Distance(new Vector3(wx, wy, wz), root.Position) < 1e-4f, $"at {root.Position}");
-        Assert.True(Quaternion.Dot(EulerAngles.ToQuaternion(new Vector3(0, worldYaw, 0)), root.Rotation) is > 0.99999f or < -0.99999f);
+        Assert.True(Quaternion.Dot(Euler.ToQuaternion(new Vector3(0, worldYaw, 0)), root.Rotation) is > 0.99999f or < -0.99999f);
         Assert.Equal(new Vector3(0, yaw, 0), root.LocalEulerAngles);
     }
 

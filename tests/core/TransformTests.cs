@@ -67,12 +67,12 @@ public class TransformTests
         Assert.Equal(set, root.LocalEulerAngles);
         Assert.Equal(set, child.LocalEulerAngles);
         Assert.Equal(set, worldChild.EulerAngles);
-        SameTurn(EulerAngles.ToQuaternion(set), worldBefore);
+        SameTurn(Euler.ToQuaternion(set), worldBefore);
 
         // Turning the parent leaves the child's own rotation as it was set.
         parent.EulerAngles = V(15, 70, 5);
         Assert.Equal(set, child.LocalEulerAngles);
-        SameTurn(parent.Rotation * EulerAngles.ToQuaternion(set), child.Rotation);
+        SameTurn(parent.Rotation * Euler.ToQuaternion(set), child.Rotation);
     }
 
     [Fact]
@@ -85,8 +85,8 @@ public class TransformTests
 
         var read = node.LocalEulerAngles;
         Assert.All(new[] { read.X, read.Y, read.Z }, a => Assert.InRange(a, 0f, 360f - 1e-6f));
-        SameTurn(node.LocalRotation, EulerAngles.ToQuaternion(read));
-        SameTurn(EulerAngles.ToQuaternion(V(10, 200, 30)) * EulerAngles.ToQuaternion(V(0, 30, 0)), node.LocalRotation);
+        SameTurn(node.LocalRotation, Euler.ToQuaternion(read));
+        SameTurn(Euler.ToQuaternion(V(10, 200, 30)) * Euler.ToQuaternion(V(0, 30, 0)), node.LocalRotation);
     }
 
     /// <summary>Parent poses to test pose-keeping against: position, Euler angles, scale.</summary>

@@ -48,7 +48,7 @@ public class TweenTests
     {
         var s = Make(0.6f);
         var final = new Vector3(10f, 0f, 0f);
-        var finalRot = EulerAngles.ToQuaternion(new Vector3(0f, 90f, 0f));
+        var finalRot = Euler.ToQuaternion(new Vector3(0f, 90f, 0f));
 
         var task = s.Host.StartTask(ExtensionMethod.MoveObject(s.Obj, final, finalRot, 2f, isActive, Curve.Linear(0f, 0f, 2f, 1f)));
 

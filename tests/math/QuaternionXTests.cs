@@ -39,7 +39,7 @@ public class QuaternionXTests
     {
         Quaternion q = QuaternionX.LookRotation(Vector3.UnitX, Vector3.UnitY);
 
-        Assert.True(QuaternionX.Angle(EulerAngles.ToQuaternion(new Vector3(0, 90, 0)), q) < 0.01f, $"got {q}");
+        Assert.True(QuaternionX.Angle(Euler.ToQuaternion(new Vector3(0, 90, 0)), q) < 0.01f, $"got {q}");
     }
 
     [Fact]
@@ -74,7 +74,7 @@ public class QuaternionXTests
     {
         Quaternion q = QuaternionX.LookRotation(Vector3.UnitY, Vector3.UnitY);
 
-        Assert.True(QuaternionX.Angle(EulerAngles.ToQuaternion(new Vector3(-90, 0, 0)), q) < 0.01f, $"got {q}");
+        Assert.True(QuaternionX.Angle(Euler.ToQuaternion(new Vector3(-90, 0, 0)), q) < 0.01f, $"got {q}");
     }
 
     [Theory]
@@ -86,7 +86,7 @@ public class QuaternionXTests
     public void Slerp_Fraction_TurnsThatShareOfTheWayAndClamps(float t, float expectedDegrees)
     {
         Quaternion a = Quaternion.Identity;
-        Quaternion b = EulerAngles.ToQuaternion(new Vector3(0, 90, 0));
+        Quaternion b = Euler.ToQuaternion(new Vector3(0, 90, 0));
 
         Assert.Equal(expectedDegrees, QuaternionX.Angle(a, QuaternionX.Slerp(a, b, t)), 2);
     }
@@ -98,7 +98,7 @@ public class QuaternionXTests
     public void NormalizedLerp_Fraction_ClampsAndStaysUnitLength(float t, float expectedDegrees)
     {
         Quaternion a = Quaternion.Identity;
-        Quaternion b = EulerAngles.ToQuaternion(new Vector3(0, 90, 0));
+        Quaternion b = Euler.ToQuaternion(new Vector3(0, 90, 0));
 
         Quaternion q = QuaternionX.NormalizedLerp(a, b, t);
 
@@ -111,7 +111,7 @@ public class QuaternionXTests
     {
         Quaternion a = Quaternion.Identity;
         // −q is the same 30° yaw as q, written the long way round.
-        Quaternion b = -EulerAngles.ToQuaternion(new Vector3(0, 30, 0));
+        Quaternion b = -Euler.ToQuaternion(new Vector3(0, 30, 0));
 
         Quaternion half = QuaternionX.NormalizedLerp(a, b, 0.5f);
 
@@ -127,7 +127,7 @@ public class QuaternionXTests
     [InlineData(0f, 0.01f, 0f, 0.01f)]
     public void Angle_TwoRotations_IsTheSmallestTurnInDegrees(float pitch, float yaw, float roll, float expected)
     {
-        Quaternion b = EulerAngles.ToQuaternion(new Vector3(pitch, yaw, roll));
+        Quaternion b = Euler.ToQuaternion(new Vector3(pitch, yaw, roll));
 
         Assert.Equal(expected, QuaternionX.Angle(Quaternion.Identity, b), 3);
         Assert.Equal(expected, QuaternionX.Angle(Quaternion.Identity, -b), 3);

@@ -39,7 +39,7 @@ internal sealed class HudFixture
     public Image CaptionImage { get; private set; } = null!;
     public int Clicks { get; private set; }
 
-    public EventSystem Events => EventSystem.For(Rt.Runtime);
+    public EventSystem Events => Rt.Runtime.Events;
 
     public static Node Child(Node parent, string name, Action<RectTransform> layout)
     {

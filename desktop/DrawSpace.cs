@@ -10,7 +10,7 @@ namespace TrayRunner.Desktop;
 /// world (x, y, z) is drawn at (x, y, −z), so the street runs into the screen with +x on the right.
 /// A mirror also reverses triangle winding, which mesh uploads undo here too.
 /// </summary>
-internal static class Convert
+internal static class DrawSpace
 {
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
 

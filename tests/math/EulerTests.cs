@@ -3,7 +3,7 @@ using TrayRunner.Engine;
 
 namespace TrayRunner.Tests;
 
-public class EulerAnglesTests
+public class EulerTests
 {
     private const float AngleTolerance = 0.01f;
 
@@ -35,7 +35,7 @@ public class EulerAnglesTests
     [MemberData(nameof(AxisCases))]
     public void ToQuaternion_KnownAngles_TurnAxesAsTheGameExpects(Vector3 degrees, Vector3 axis, Vector3 expected)
     {
-        Vector3 turned = Vector3.Transform(axis, EulerAngles.ToQuaternion(degrees));
+        Vector3 turned = Vector3.Transform(axis, Euler.ToQuaternion(degrees));
 
         Assert.True(Vector3.Distance(expected, turned) < 1e-5f, $"{axis} went to {turned}, expected {expected}");
     }
@@ -44,7 +44,7 @@ public class EulerAnglesTests
     public void ToQuaternion_Yaw90_MatchesAxisAngleAboutUp()
     {
         AssertSameRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2),
-            EulerAngles.ToQuaternion(new Vector3(0, 90, 0)));
+            Euler.ToQuaternion(new Vector3(0, 90, 0)));
     }
 
     [Fact]
@@ -54,7 +54,7 @@ public class EulerAnglesTests
         Quaternion pitch = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 40 * MathX.Deg2Rad);
         Quaternion roll = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 50 * MathX.Deg2Rad);
 
-        AssertSameRotation(yaw * pitch * roll, EulerAngles.ToQuaternion(new Vector3(40, 30, 50)));
+        AssertSameRotation(yaw * pitch * roll, Euler.ToQuaternion(new Vector3(40, 30, 50)));
     }
 
     public static TheoryData<float, float, float> InRangeTriples
@@ -77,7 +77,7 @@ public class EulerAnglesTests
     [MemberData(nameof(InRangeTriples))]
     public void FromQuaternion_PitchWithinQuarterTurn_ReturnsTheSameAngles(float pitch, float yaw, float roll)
     {
-        Vector3 back = EulerAngles.FromQuaternion(EulerAngles.ToQuaternion(new Vector3(pitch, yaw, roll)));
+        Vector3 back = Euler.FromQuaternion(Euler.ToQuaternion(new Vector3(pitch, yaw, roll)));
 
         Assert.True(AngleGap(pitch, back.X) < AngleTolerance, $"pitch {pitch} came back as {back.X}");
         Assert.True(AngleGap(yaw, back.Y) < AngleTolerance, $"yaw {yaw} came back as {back.Y}");
@@ -98,11 +98,11 @@ public class EulerAnglesTests
     [InlineData(720f, -720f, 1080f)]
     public void FromQuaternion_AnyAngles_RebuildsTheSameRotation(float pitch, float yaw, float roll)
     {
-        Quaternion q = EulerAngles.ToQuaternion(new Vector3(pitch, yaw, roll));
+        Quaternion q = Euler.ToQuaternion(new Vector3(pitch, yaw, roll));
 
-        Vector3 back = EulerAngles.FromQuaternion(q);
+        Vector3 back = Euler.FromQuaternion(q);
 
-        AssertSameRotation(q, EulerAngles.ToQuaternion(back));
+        AssertSameRotation(q, Euler.ToQuaternion(back));
     }
 
     [Theory]
@@ -110,7 +110,7 @@ public class EulerAnglesTests
     [InlineData(-90f, 30f, 60f)]
     public void FromQuaternion_GimbalLock_PutsRollToZeroAndPitchToQuarterTurn(float pitch, float yaw, float roll)
     {
-        Vector3 back = EulerAngles.FromQuaternion(EulerAngles.ToQuaternion(new Vector3(pitch, yaw, roll)));
+        Vector3 back = Euler.FromQuaternion(Euler.ToQuaternion(new Vector3(pitch, yaw, roll)));
 
         Assert.Equal(0f, back.Z);
         Assert.True(AngleGap(pitch, back.X) < AngleTolerance, $"pitch came back as {back.X}");
@@ -119,9 +119,9 @@ public class EulerAnglesTests
     [Fact]
     public void FromQuaternion_UnnormalisedInput_ReadsAsItsUnitRotation()
     {
-        Quaternion q = EulerAngles.ToQuaternion(new Vector3(20, 40, 60));
+        Quaternion q = Euler.ToQuaternion(new Vector3(20, 40, 60));
 
-        Vector3 back = EulerAngles.FromQuaternion(q * 3f);
+        Vector3 back = Euler.FromQuaternion(q * 3f);
 
         Assert.True(Vector3.Distance(new Vector3(20, 40, 60), back) < AngleTolerance, $"got {back}");
     }
@@ -136,7 +136,7 @@ public class EulerAnglesTests
     [InlineData(-1e-6f, 0f)]
     public void Normalize360_AnyAngle_WrapsIntoOneTurn(float input, float expected)
     {
-        Vector3 n = EulerAngles.Normalize360(new Vector3(input, input, input));
+        Vector3 n = Euler.Normalize360(new Vector3(input, input, input));
 
         Assert.Equal(new Vector3(expected), n, new Vector3Comparer(1e-3f));
         AssertWithinOneTurn(n);
@@ -151,10 +151,10 @@ public class EulerAnglesTests
             var q = Quaternion.Normalize(new Quaternion(
                 rng.NextSingle() * 2 - 1, rng.NextSingle() * 2 - 1, rng.NextSingle() * 2 - 1, rng.NextSingle() * 2 - 1));
 
-            Vector3 e = EulerAngles.FromQuaternion(q);
+            Vector3 e = Euler.FromQuaternion(q);
 
             AssertWithinOneTurn(e);
-            AssertSameRotation(q, EulerAngles.ToQuaternion(e));
+            AssertSameRotation(q, Euler.ToQuaternion(e));
         }
     }
 

@@ -6,7 +6,7 @@ namespace TrayRunner.Engine;
 /// Converts between Euler angles in degrees and quaternions. The order is roll (z) first, then pitch (x),
 /// then yaw (y): rotation = yaw · pitch · roll, so a yaw of +90° turns +z to +x and +x to −z.
 /// </summary>
-public static class EulerAngles
+public static class Euler
 {
     // Below this distance of the forward axis from ±y, pitch is treated as exactly ±90°: yaw and roll
     // then turn about the same axis, so roll is put to 0 and the whole turn goes into yaw.
