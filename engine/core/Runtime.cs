@@ -352,7 +352,11 @@ public sealed partial class Runtime
     {
         if (node.IsDestroyed) return;
         if (_stepping) _pendingNodeDestroys.Add(node);
-        else DestroyNow(node);
+        else
+        {
+            DestroyNow(node);
+            SweepDestroyed();
+        }
     }
 
     /// <summary>Asks for <paramref name="component"/> to be destroyed at the end of the frame.</summary>
@@ -360,7 +364,11 @@ public sealed partial class Runtime
     {
         if (component.IsDestroyed) return;
         if (_stepping) _pendingComponentDestroys.Add(component);
-        else DestroyNow(component);
+        else
+        {
+            DestroyNow(component);
+            SweepDestroyed();
+        }
     }
 
     private void DestroyNow(Node node)
@@ -411,6 +419,12 @@ public sealed partial class Runtime
             for (var i = 0; i < _pendingNodeDestroys.Count; i++) DestroyNow(_pendingNodeDestroys[i]);
             _pendingNodeDestroys.Clear();
         }
+        SweepDestroyed();
+    }
+
+    // Drops destroyed components from every list, so what the lists and registries hold is live.
+    private void SweepDestroyed()
+    {
         if (!_anyDestroyed) return;
         _anyDestroyed = false;
         _all.RemoveAll(static c => c.IsDestroyed);
