@@ -67,8 +67,8 @@ internal sealed class DesktopApp
         });
 
         var gpu = new GpuCache();
-        var scene = new SceneDrawer(gpu);
         var font = new UiFont(_log);
+        var scene = new SceneDrawer(gpu, font, _log);
         var canvas = new CanvasDrawer(gpu, font);
         var pauseOverlay = new PauseOverlay(font);
         var drawClock = new System.Diagnostics.Stopwatch();
