@@ -48,18 +48,15 @@ internal sealed class WorldTextPass : IRendererDrawer
             var entry = _textures.For(label.Text);
             if (entry is null) continue;
             var half = entry.SizeInCaps * (label.FontSize * 0.5f);
-            Vector3 centre, right, up;
+            // The node's own x and y axes (scale included) span a planar label; a billboard takes the
+            // camera's, scaled as the node's would be.
+            var centre = world.Translation;
+            var right = new Vector3(world.M11, world.M12, world.M13);
+            var up = new Vector3(world.M21, world.M22, world.M23);
             if (label.Billboard)
             {
-                centre = world.Translation;
-                right = camRight * new Vector3(world.M11, world.M12, world.M13).Length();
-                up = camUp * new Vector3(world.M21, world.M22, world.M23).Length();
-            }
-            else
-            {
-                centre = world.Translation;
-                right = new Vector3(world.M11, world.M12, world.M13);
-                up = new Vector3(world.M21, world.M22, world.M23);
+                right = camRight * right.Length();
+                up = camUp * up.Length();
             }
             right *= half.X;
             up *= half.Y;
