@@ -66,6 +66,7 @@ internal sealed class DesktopApp
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("trayrunner: could not open a window (is a display and OpenGL 3.3 available?)");
+            (settings as IDisposable)?.Dispose();
             return 3;
         }
         // Esc pauses; only the window's close button quits.
@@ -111,6 +112,8 @@ internal sealed class DesktopApp
         _scene.Dispose();
         gpu.Dispose();
         Raylib.CloseWindow();
+        // Releases the data folder's lock and reports saves that kept failing.
+        (settings as IDisposable)?.Dispose();
         return _exitCode;
     }
 
