@@ -30,15 +30,26 @@ public static class KeyCurves
     }
 
     /// <summary>
-    /// A sine swing around <paramref name="mean"/> of ± <paramref name="amplitude"/> with period
-    /// <paramref name="length"/> seconds, starting <paramref name="phase"/> of a cycle in (0..1).
+    /// A sine swing around <paramref name="mean"/> of ± <paramref name="amplitude"/>, repeating
+    /// <paramref name="cycles"/> times in <paramref name="length"/> seconds and starting
+    /// <paramref name="phase"/> of a cycle in (0..1).
     /// </summary>
-    public static Curve Wave(float length, float mean, float amplitude, float phase = 0f)
+    public static Curve Wave(float length, float mean, float amplitude, float phase = 0f, int cycles = 1)
     {
-        const int samples = 8;
+        if (cycles < 1) throw new ArgumentOutOfRangeException(nameof(cycles), cycles, "A wave needs at least one cycle.");
+        return Sampled(length, 8 * cycles, t => mean + amplitude * MathF.Sin(MathF.Tau * (t / length * cycles + phase)));
+    }
+
+    /// <summary>
+    /// A loop of <paramref name="length"/> seconds through <paramref name="samples"/> evenly spaced
+    /// values of <paramref name="shape"/> (given the time in seconds, 0 up to <paramref name="length"/>).
+    /// </summary>
+    public static Curve Sampled(float length, int samples, Func<float, float> shape)
+    {
+        ArgumentNullException.ThrowIfNull(shape);
+        if (samples < 1) throw new ArgumentOutOfRangeException(nameof(samples), samples, "A sampled loop needs at least one sample.");
         var values = new float[samples];
-        for (var i = 0; i < samples; i++)
-            values[i] = mean + amplitude * MathF.Sin(MathF.Tau * (i / (float)samples + phase));
+        for (var i = 0; i < samples; i++) values[i] = shape(length * i / samples);
         return Loop(length, values);
     }
 
