@@ -96,9 +96,9 @@ public static class MonkeyFigure
         FigureParts.Limb(body, LegR, new Vector3(0.12f, -0.04f, -0.2f), 0.12f, 0.36f, p.Fur, p.MonkeyFace);
 
         // The tail leaves the rump pointing up and back; its rest turn is kept under the clips' turns.
-        var tail = FigureParts.Limb(body, Tail, new Vector3(0, 0.06f, -0.3f), 0.06f, 0.3f, p.Fur, null);
+        var tail = FigureParts.Limb(body, Tail, new Vector3(0, 0.06f, -0.3f), 0.06f, 0.26f, p.Fur, null);
         tail.LocalEulerAngles = new Vector3(140f, 0f, 0f);
-        var tip = FigureParts.Limb(tail, TailTip, new Vector3(0, -0.3f, 0), 0.05f, 0.24f, p.Fur, p.Fur);
+        var tip = FigureParts.Limb(tail, TailTip, new Vector3(0, -0.26f, 0), 0.05f, 0.2f, p.Fur, p.Fur);
         tip.LocalEulerAngles = new Vector3(30f, 0f, 0f);
 
         FigureParts.Animate(root, Controller);

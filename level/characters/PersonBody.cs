@@ -28,7 +28,7 @@ public static class PersonBody
         var model = root.CreateChild("Model");
         model.LocalScale = new Vector3(Scale);
         var hips = model.CreateChild(Hips);
-        hips.LocalPosition = new Vector3(0, 0.82f, 0);
+        hips.LocalPosition = new Vector3(0, 0.88f, 0);
 
         var body = hips.CreateChild(Body);
         Shapes.Capsule(body, "Torso", new Vector3(0, 0.38f, 0), new Vector3(0.62f, 0.78f, 0.40f), look.Top);
