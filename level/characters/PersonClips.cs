@@ -66,8 +66,8 @@ public static class PersonClips
         new(Hips, offsetY: KeyCurves.Wave(ClapPeriod, -0.03f, 0.03f)),
         new(Body, pitch: Hold(-4f)),
         new(Head, pitch: KeyCurves.Wave(ClapPeriod, -8f, 5f)),
-        new(ArmL, pitch: Hold(-55f), yaw: KeyCurves.Wave(ClapPeriod, 28f, 14f)),
-        new(ArmR, pitch: Hold(-55f), yaw: KeyCurves.Wave(ClapPeriod, -28f, 14f)),
+        new(ArmL, pitch: Hold(-75f), yaw: KeyCurves.Wave(ClapPeriod, 26f, 16f)),
+        new(ArmR, pitch: Hold(-75f), yaw: KeyCurves.Wave(ClapPeriod, -26f, 16f)),
         new(ForearmL, pitch: Hold(-60f), yaw: KeyCurves.Wave(ClapPeriod, 30f, 14f)),
         new(ForearmR, pitch: Hold(-60f), yaw: KeyCurves.Wave(ClapPeriod, -30f, 14f)),
     ]);
@@ -110,9 +110,10 @@ public static class PersonClips
     [
         new(Body, pitch: KeyCurves.Sampled(BowPeriod, 16, t => 14f + 14f * MathF.Max(0f, MathF.Sin(MathF.Tau * t / BowPeriod)))),
         new(Head, pitch: Hold(16f), roll: KeyCurves.Wave(BowPeriod, 0f, 6f)),
-        new(ArmL, pitch: Hold(-25f), roll: Hold(-38f)),
-        new(ArmR, pitch: Hold(-25f), roll: Hold(38f)),
-        new(ForearmL, pitch: KeyCurves.Wave(BowPeriod, -105f, 10f, cycles: 2), roll: Hold(30f)),
-        new(ForearmR, pitch: KeyCurves.Wave(BowPeriod, -105f, 10f, phase: 0.5f, cycles: 2), roll: Hold(-30f)),
+        // Elbows out, forearms up, palms to the one bumped into, the hands shaking a little.
+        new(ArmL, pitch: Hold(-15f), roll: Hold(-65f)),
+        new(ArmR, pitch: Hold(-15f), roll: Hold(65f)),
+        new(ForearmL, roll: KeyCurves.Wave(BowPeriod, -95f, 8f, cycles: 3), pitch: Hold(-10f)),
+        new(ForearmR, roll: KeyCurves.Wave(BowPeriod, 95f, 8f, cycles: 3), pitch: Hold(-10f)),
     ], length: BowPeriod);
 }

@@ -9,8 +9,8 @@ namespace TrayRunner.Level;
 /// </summary>
 public static class ShowcaseCast
 {
-    private const float CrowdRowZ = 7.5f;
-    private const float FrontRowZ = 1.5f;
+    private const float CrowdRowZ = 8f;
+    private const float FrontRowZ = 2.5f;
 
     public static void Build(Runtime rt, Palette p)
     {
@@ -24,14 +24,14 @@ public static class ShowcaseCast
         Crowd(cast, p, 4, 2.1f, walk: false, cheer: false, angry: true, blend: 0f);
         Crowd(cast, p, 5, 3.5f, walk: false, cheer: false, angry: true, blend: 1f);
 
-        var walker = Spot(cast, "Passer-by walking", new Vector3(-2.1f, 0, FrontRowZ), 90f);
+        var walker = Spot(cast, "Passer-by walking", new Vector3(-2.3f, 0, FrontRowZ), 90f);
         PasserbyFigure.Build(walker, p, 0);
-        var sorry = Spot(cast, "Passer-by sorry", new Vector3(-0.7f, 0, FrontRowZ), 180f);
+        var sorry = Spot(cast, "Passer-by sorry", new Vector3(-0.9f, 0, FrontRowZ), 180f);
         Animator.FindOn(PasserbyFigure.Build(sorry, p, 1))!.SetBool(AnimParam.IsSorry, true);
 
-        var monkey = Spot(cast, "Monkey walking", new Vector3(0.8f, 0, FrontRowZ), -90f);
+        var monkey = Spot(cast, "Monkey walking", new Vector3(0.9f, 0, FrontRowZ), -90f);
         MonkeyFigure.Build(monkey, p);
-        var jumper = Spot(cast, "Monkey jumping", new Vector3(2.2f, 0, FrontRowZ), 215f);
+        var jumper = Spot(cast, "Monkey jumping", new Vector3(2.5f, 0, FrontRowZ), 215f);
         Animator.FindOn(MonkeyFigure.Build(jumper, p))!.SetBool(AnimParam.IsJump, true);
     }
 
