@@ -47,6 +47,7 @@ public static class KeyCurves
     public static Curve Sampled(float length, int samples, Func<float, float> shape)
     {
         ArgumentNullException.ThrowIfNull(shape);
+        if (!(length > 0f)) throw new ArgumentOutOfRangeException(nameof(length), length, "A loop needs a length above 0 seconds.");
         if (samples < 1) throw new ArgumentOutOfRangeException(nameof(samples), samples, "A sampled loop needs at least one sample.");
         var values = new float[samples];
         for (var i = 0; i < samples; i++) values[i] = shape(length * i / samples);

@@ -54,7 +54,6 @@ public static class PersonBody
     private static void Arm(Node body, string shoulder, string elbow, Vector3 at, Material sleeve, Material skin)
     {
         var upper = FigureParts.Limb(body, shoulder, at, 0.13f, 0.32f, sleeve, null);
-        var fore = FigureParts.Limb(upper, elbow, new Vector3(0, -0.32f, 0), 0.12f, 0.28f, sleeve, skin);
-        _ = fore;
+        FigureParts.Limb(upper, elbow, new Vector3(0, -0.32f, 0), 0.12f, 0.28f, sleeve, skin);
     }
 }
