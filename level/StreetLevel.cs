@@ -34,6 +34,8 @@ public static class StreetLevel
             g.expOffset = new Vector3(0, 0.6f, 0.3f);
         });
 
+        // The level's ears: watches the game's state and fires sound cues the desktop plays.
+        SoundWatcher.Build(rt);
         SceneLook.Build(rt);
         StreetBuilder.Build(rt, palette, tuning);
 

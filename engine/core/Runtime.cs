@@ -137,6 +137,9 @@ public sealed partial class Runtime
     /// <summary>Live components in lists by kind (renderers, cameras, canvases, ...).</summary>
     public ComponentRegistry Registry { get; }
 
+    /// <summary>Named sound cues the scene fires; the host listens and plays them (nothing listens headless).</summary>
+    public SoundCues Cues { get; } = new();
+
     /// <summary>The interface's event system: hit tests and clicks, fed the pointer in phase 2 of every step.</summary>
     public EventSystem Events { get; }
 

@@ -1,0 +1,164 @@
+using System.Numerics;
+using TrayRunner.Engine;
+using TrayRunner.Game;
+using TrayRunner.Level;
+using TrayRunner.Tests.Game;
+
+namespace TrayRunner.Tests.Sound;
+
+/// <summary>Which cues a scripted level fires, in order, from the game's state alone.</summary>
+[Collection("Game singletons")]
+public class LevelCueTests
+{
+    /// <summary>One scripted action per frame on a level with one stack of four slots.</summary>
+    public enum Act { Nothing, Pick, Double, Knock, Win, Lose, Walk, Stop }
+
+    private static (RunnerLevel Level, CueCapture Capture) Scripted()
+    {
+        var level = RunnerLevel.Create([4], more: r => SoundWatcher.Build(r));
+        var capture = CueCapture.On(level.Rt.Runtime);
+        level.Rt.Step(2);
+        return (level, capture);
+    }
+
+    private static void Do(RunnerLevel level, Act act)
+    {
+        var stack = level.Stack(0);
+        switch (act)
+        {
+            case Act.Pick: stack.AddFood(); break;
+            case Act.Double: stack.MultFood(2); break;
+            case Act.Knock:
+                // What a hit does to the tray: the top item leaves and the count drops.
+                var top = level.Gm.activeFood[^1];
+                top.SetActive(false);
+                stack.RemoveFoodList(top);
+                level.Gm.curCount--;
+                break;
+            case Act.Win: level.Gm.gameStage = GameStage.Completed; break;
+            case Act.Lose: level.Gm.gameStage = GameStage.Failed; break;
+            case Act.Walk: level.Runner.speed = 6f; break;
+            case Act.Stop: level.Runner.speed = 0f; break;
+        }
+        level.Rt.Step();
+    }
+
+    public static TheoryData<Act[], string[]> Scripts => new()
+    {
+        { [Act.Pick, Act.Nothing, Act.Pick, Act.Pick], ["pickup", "pickup", "pickup"] },
+        { [Act.Pick, Act.Pick, Act.Double, Act.Knock], ["pickup", "pickup", "multiplier", "spill"] },
+        { [Act.Pick, Act.Win, Act.Nothing], ["pickup", "win"] },
+        { [Act.Pick, Act.Lose, Act.Nothing, Act.Knock], ["pickup", "lose", "spill"] },
+        { [Act.Nothing, Act.Nothing], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scripts))]
+    public void ScriptedLevel_Actions_FireCuesInOrder(Act[] script, string[] expected)
+    {
+        var (level, capture) = Scripted();
+
+        foreach (var act in script) Do(level, act);
+
+        Assert.Equal(expected, capture.Names());
+    }
+
+    [Fact]
+    public void Pickups_StackFilling_PitchRisesWithEachSlot()
+    {
+        var (level, capture) = Scripted();
+
+        for (var i = 0; i < 4; i++) Do(level, Act.Pick);
+
+        var pitches = capture.Fired.Select(f => f.Pitch).ToArray();
+        Assert.Equal(4, pitches.Length);
+        Assert.Equal(TrayWatch.BasePitch, pitches[0], 3);
+        Assert.Equal(TrayWatch.BasePitch + TrayWatch.PitchRise, pitches[3], 3);
+        Assert.True(pitches[0] < pitches[1] && pitches[1] < pitches[2] && pitches[2] < pitches[3], string.Join(", ", pitches));
+    }
+
+    [Fact]
+    public void Footsteps_WalkingThenStopping_OneStepPerStrideAndNoneStanding()
+    {
+        var (level, capture) = Scripted();
+
+        // 6 units per second for one second: 6 / 0.9 = 6 whole strides.
+        Do(level, Act.Walk);
+        level.Rt.Step(59);
+        var walking = capture.Names(Cues.Footstep).Length;
+        Do(level, Act.Stop);
+        level.Rt.Step(60);
+
+        Assert.Equal(6, walking);
+        Assert.Equal(walking, capture.Names(Cues.Footstep).Length);
+        Assert.All(capture.Fired, f => Assert.Equal(FootstepWatch.Volume, f.Volume));
+    }
+
+    [Fact]
+    public void Footsteps_AfterTheLevelEnds_Stop()
+    {
+        var (level, capture) = Scripted();
+        Do(level, Act.Walk);
+        Do(level, Act.Win);
+        var atWin = capture.Names(Cues.Footstep).Length;
+
+        // The runner is moved on by hand, as an end sequence would: no more footsteps.
+        for (var i = 0; i < 30; i++)
+        {
+            level.Runner.Node.Position += new Vector3(0, 0, 0.5f);
+            level.Rt.Step();
+        }
+
+        Assert.Equal(atWin, capture.Names(Cues.Footstep).Length);
+    }
+
+    [Fact]
+    public void Click_ButtonPressedAndReleased_FiresOneClick()
+    {
+        var pointer = new ScriptedPointer();
+        var level = RunnerLevel.Create([2], input: pointer, more: r =>
+        {
+            SoundWatcher.Build(r);
+            var canvas = r.CreateNode("Canvas");
+            canvas.AddComponent<Canvas>();
+            var b = canvas.CreateChild("Button");
+            b.AddComponent<RectTransform>(t => t.Stretch());
+            b.AddComponent<Image>();
+            b.AddComponent<Button>();
+        });
+        var capture = CueCapture.On(level.Rt.Runtime);
+        level.Rt.Step(2);
+
+        pointer.Down = true;
+        level.Rt.Step(3);
+        pointer.Down = false;
+        level.Rt.Step(3);
+
+        Assert.Equal(["click"], capture.Names());
+    }
+
+    [Fact]
+    public void StreetLevel_Loaded_HasTheSoundWatcherWithEveryWatch()
+    {
+        var rt = new TestRuntime();
+        rt.Build(r => StreetLevel.Build(r, LevelTuning.Default));
+
+        var watcher = Assert.Single(rt.Runtime.Registry.Of<SoundWatcher>());
+        Assert.Equal(SoundWatcher.StandardWatches().Select(w => w.GetType()), watcher.watches.Select(w => w.GetType()));
+    }
+
+    private sealed class ScriptedPointer : IInputSource
+    {
+        public bool Down;
+        private bool _was;
+
+        public void Capture(InputSnapshot snapshot, Runtime runtime)
+        {
+            snapshot.ClearTouches();
+            snapshot.PointerPosition = new Vector2(runtime.Screen.Width / 2f, runtime.Screen.Height / 2f);
+            snapshot.PointerReleased = _was && !Down;
+            snapshot.PointerDown = Down;
+            _was = Down;
+        }
+    }
+}
