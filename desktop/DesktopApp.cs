@@ -1,5 +1,6 @@
 using Raylib_cs;
 using TrayRunner.Engine;
+using TrayRunner.Game;
 using TrayRunner.Level;
 
 namespace TrayRunner.Desktop;
@@ -14,12 +15,10 @@ internal sealed class DesktopApp
     public const string LevelKey = "LevelNo";
 
     private const float MaxFrameTime = 0.1f;
-    private static readonly Rgba PauseShade = new(0.05f, 0.07f, 0.12f, 0.55f);
 
     private readonly DesktopOptions _options;
     private readonly InputRecording? _replayed;
     private readonly StderrLog _log = new();
-    private bool _paused;
     private bool _wasFocused = true;
     private int _windowedWidth;
     private int _windowedHeight;
@@ -29,7 +28,17 @@ internal sealed class DesktopApp
     private Runtime _runtime = null!;
     private SceneDrawer _scene = null!;
     private CanvasDrawer _canvas = null!;
-    private PauseOverlay _pauseOverlay = null!;
+    // Sound, the pause menu, the first-run hint, the F3 overlay and the pad (desktop/audio, menu, overlay).
+    private GameOptions _gameOptions = null!;
+    private GameAudio _audio = null!;
+    private PauseMenu _menu = null!;
+    private PauseMenuView _menuView = null!;
+    private FirstRunHint _hint = null!;
+    private FrameOverlay _overlay = null!;
+    private readonly GamepadInput _gamepad = new();
+    private readonly List<MenuKey> _menuKeys = new();
+    private bool _quit;
+    private UiFont _font = null!;
     private FrameStats _stats = null!;
     private ReplayInput? _replay;
     private string _dataDir = "";
@@ -57,6 +66,7 @@ internal sealed class DesktopApp
             ? new MemorySettingsStore([new KeyValuePair<string, int>(LevelKey, _replayed.Level)])
             : new JsonSettingsStore(_dataDir, _log);
         if (_replayed is null && _options.Level is { } level) settings.SetInt(LevelKey, level);
+        _gameOptions = GameOptions.Load(settings, _log, _options.Mute);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
@@ -73,7 +83,7 @@ internal sealed class DesktopApp
         Raylib.SetExitKey(KeyboardKey.Null);
         _windowedWidth = _options.Width;
         _windowedHeight = _options.Height;
-        if (_options.Fullscreen) ToggleFullscreen();
+        if (_options.Fullscreen || _gameOptions.Fullscreen) ToggleFullscreen();
 
         var seed = _replayed?.Seed ?? _options.Seed;
         var recording = _options.RecordPath is null ? null : new InputRecording(seed, settings.GetInt(LevelKey));
@@ -90,10 +100,15 @@ internal sealed class DesktopApp
         });
 
         var gpu = new GpuCache();
-        var font = new UiFont(_log);
+        var font = _font = new UiFont(_log);
         _scene = new SceneDrawer(gpu, font, _log);
         _canvas = new CanvasDrawer(gpu, font);
-        _pauseOverlay = new PauseOverlay(font);
+        _menu = new PauseMenu(_gameOptions);
+        _menuView = new PauseMenuView(font);
+        _hint = new FirstRunHint(settings, _replayed is null && !_options.Showcase);
+        _overlay = new FrameOverlay(font) { Visible = _options.ShowOverlay };
+        _audio = GameAudio.Start(_gameOptions, _log);
+        _runtime.Cues.Subscribe(_audio);
         var planned = _replayed is null ? _options.Frames : Math.Min(_options.Frames ?? int.MaxValue, _replayed.Frames.Count);
         _stats = new FrameStats(planned ?? 0);
         _runtime.Draw = DrawAll;
@@ -108,6 +123,7 @@ internal sealed class DesktopApp
         if (recording is not null || _replay is not null)
             Console.Out.WriteLine($"state hash: {SceneHash.Compute(_runtime):x16}");
 
+        _audio.Dispose();
         font.Dispose();
         _scene.Dispose();
         gpu.Dispose();
@@ -124,7 +140,7 @@ internal sealed class DesktopApp
         if (_replayed is not null) return _replay = new ReplayInput(_replayed);
         IInputSource live = _options.Autoplay
             ? (_options.Showcase ? new SwayInput() : new AutoplayInput())
-            : new DesktopInput();
+            : new DesktopInput { Gamepad = _gamepad };
         return recording is null ? live : new RecordingInput(live, recording);
     }
 
@@ -132,15 +148,19 @@ internal sealed class DesktopApp
     /// One frame of the host. What it does around <see cref="Runtime.Step"/>, in order:
     /// <code>
     ///  #  phase       what the host does
-    ///  1  input       its own keys only: Esc or P pauses, F11 or Alt+Enter toggles fullscreen, and losing
-    ///                 focus pauses (not in a scripted run). The game's input is read inside the step, from
+    ///  1  input       its own keys only: Esc, P or the pad's Start open the pause menu, M mutes, F3 shows the
+    ///                 frame overlay, F11 or Alt+Enter toggles fullscreen, and losing focus pauses (not in a
+    ///                 scripted run). The game's input is read inside the step, from
     ///                 its source: the window, the bot, the recorder wrapping either, or the replay.
     ///  2  window      the render size and the game's frame-rate wish handed on (screen, target fps)
     ///  3  frame time  the wall clock's, clamped to MaxFrameTime, 1/60 s on the first frame; a replay
     ///                 steps with the recorded time of its next frame instead
-    ///  4  pause       paused: the frozen scene drawn again under the pause shade; no step, nothing recorded
-    ///  5  step        Runtime.Step(dt): input, game logic, and drawing (scene, then canvas) in its phase 8
-    ///  6  last frame  --frames reached, or the replay played out: this frame is the run's last
+    ///  4  pause       menu open: the frozen scene drawn again, the menu worked by the pointer; no step,
+    ///                 nothing recorded
+    ///  5  step        Runtime.Step(dt): input, game logic, and drawing (scene, then canvas) in its phase 8;
+    ///                 the first-run hint sees the input the step used
+    ///  6  last frame  --frames reached, the replay played out or Quit chosen: this frame is the run's last;
+    ///                 then over the frame: the hint, the menu, the F3 overlay; the music fed
     ///  7  screenshot  the last frame to --screenshot; F12 into the data folder's screenshots
     ///  8  stats       pace and garbage counted from the halfway frame; one line after the last frame
     /// </code>
@@ -151,7 +171,7 @@ internal sealed class DesktopApp
         // 1. Input (the host's own keys and focus).
         HandleKeys();
         var focused = Raylib.IsWindowFocused();
-        if (_wasFocused && !focused && !_options.Unthrottled) _paused = true; // the player looked away
+        if (_wasFocused && !focused && !_options.Unthrottled) Obey(_menu.Press(MenuKey.FocusLost)); // the player looked away
         _wasFocused = focused;
 
         // 2. Window.
@@ -165,11 +185,12 @@ internal sealed class DesktopApp
             : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
 
         Raylib.BeginDrawing();
-        if (_paused)
+        var stepped = !_menu.IsOpen;
+        if (_menu.IsOpen)
         {
             // 4. Pause.
             DrawAll(_runtime);
-            _pauseOverlay.Draw(_runtime.Screen.Width, _runtime.Screen.Height, PauseShade);
+            Obey(_menuView.HandlePointer(_menu, _runtime.Screen.Width, _runtime.Screen.Height));
         }
         else
         {
@@ -177,12 +198,19 @@ internal sealed class DesktopApp
             _stats.StartStep();
             _runtime.Step(dt);
             _stats.StopStep();
+            _hint.Observe(_runtime.Input, dt);
         }
         _frames++;
         _stats.FrameDone(_frames);
 
         // 6. Last frame.
-        var last = _options.Frames is { } n && _frames >= n || _replay is { Finished: true };
+        var last = _options.Frames is { } n && _frames >= n || _replay is { Finished: true } || _quit;
+        if (last && _options.OpenMenu && !_menu.IsOpen) _menu.Press(MenuKey.Pause);
+        if (GameManager.instance is { gameStage: GameStage.Playing } && !_menu.IsOpen) _hint.Draw(_font, _runtime.Screen.Width, _runtime.Screen.Height);
+        if (_menu.IsOpen) _menuView.Draw(_menu, _runtime.Screen.Width, _runtime.Screen.Height);
+        _overlay.Count(Raylib.GetFrameTime(), stepped ? _stats.LastStepMs : 0, stepped ? _stats.LastDrawMs : 0, _scene.MeshDrawCalls);
+        _overlay.Draw(_runtime.Screen.Width, _runtime.Screen.Height);
+        _audio.Update(_menu.IsOpen);
 
         // 7. Screenshot.
         if (last && _options.ScreenshotPath is { } path && !Screenshot.Save(path, _log)) _exitCode = 4;
@@ -220,9 +248,27 @@ internal sealed class DesktopApp
 
     private void HandleKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.P)) _paused = !_paused;
+        MenuInput.Read(_menuKeys, _gamepad, _menu.IsOpen, !_menu.IsOpen && _gamepad.FindPanelButton(_runtime) is not null);
+        for (var i = 0; i < _menuKeys.Count; i++) Obey(_menu.Press(_menuKeys[i]));
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || alt && Raylib.IsKeyPressed(KeyboardKey.Enter)) ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || alt && Raylib.IsKeyPressed(KeyboardKey.Enter)) Obey(MenuCommand.ToggleFullscreen);
+    }
+
+    // Carries out what the pause menu asked for; every menu action clicks.
+    private void Obey(MenuCommand command)
+    {
+        if (command == MenuCommand.None) return;
+        _audio.OnCue(Cues.Click, 1f, 1f);
+        switch (command)
+        {
+            case MenuCommand.Restart: _runtime.Scenes.LoadScene(_runtime.Scenes.ActiveSceneIndex); break;
+            case MenuCommand.ToggleFullscreen:
+                ToggleFullscreen();
+                _gameOptions.SetFullscreen(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
+                break;
+            case MenuCommand.Quit: _quit = true; break;
+        }
     }
 
     private void ToggleFullscreen()

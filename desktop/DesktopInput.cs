@@ -24,6 +24,9 @@ internal sealed class DesktopInput : IInputSource
     private Vector2 _keyPointer;
     private bool _firstFrame = true;
 
+    /// <summary>A gamepad whose steer and button presses join the window's input (null: none).</summary>
+    public GamepadInput? Gamepad { get; init; }
+
     public void Capture(InputSnapshot snapshot, Runtime runtime)
     {
         snapshot.ClearTouches();
@@ -90,6 +93,7 @@ internal sealed class DesktopInput : IInputSource
         snapshot.PointerDown = down;
         snapshot.PointerFromKeys = fromKeys;
         _pointerWasDown = down;
+        Gamepad?.Feed(snapshot, runtime);
     }
 }
 

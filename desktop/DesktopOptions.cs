@@ -19,6 +19,11 @@ internal sealed record DesktopOptions
     /// <summary>The recording to play back (<c>--replay</c>), or null.</summary>
     public string? ReplayPath { get; init; }
 
+    /// <summary>Open the pause menu on the last frame of a scripted run (<c>--open-menu</c>), for screenshots of it.</summary>
+    public bool OpenMenu { get; init; }
+    /// <summary>Start with the F3 frame overlay shown (<c>--overlay</c>).</summary>
+    public bool ShowOverlay { get; init; }
+
     /// <summary>Unthrottled when a frame count is given: a scripted run should take as little time as it can.</summary>
     public bool Unthrottled => Frames is not null;
 }

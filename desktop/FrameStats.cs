@@ -18,10 +18,38 @@ internal sealed class FrameStats
     /// <param name="frames">Frames the run will take, or 0 when it runs until closed.</param>
     public FrameStats(int frames) => _halfway = frames / 2;
 
-    public void StartDraw() => _drawing.Start();
-    public void StopDraw() => _drawing.Stop();
-    public void StartStep() => _stepping.Start();
-    public void StopStep() => _stepping.Stop();
+    private TimeSpan _drawMark;
+    private TimeSpan _stepMark;
+
+    /// <summary>Milliseconds the last finished step took (its drawing included), for the frame overlay.</summary>
+    public double LastStepMs { get; private set; }
+
+    /// <summary>Milliseconds the last drawing took to issue.</summary>
+    public double LastDrawMs { get; private set; }
+
+    public void StartDraw()
+    {
+        _drawMark = _drawing.Elapsed;
+        _drawing.Start();
+    }
+
+    public void StopDraw()
+    {
+        _drawing.Stop();
+        LastDrawMs = (_drawing.Elapsed - _drawMark).TotalMilliseconds;
+    }
+
+    public void StartStep()
+    {
+        _stepMark = _stepping.Elapsed;
+        _stepping.Start();
+    }
+
+    public void StopStep()
+    {
+        _stepping.Stop();
+        LastStepMs = (_stepping.Elapsed - _stepMark).TotalMilliseconds;
+    }
 
     /// <summary>Call after each frame with the frames done so far; the counting starts at the halfway frame.</summary>
     public void FrameDone(int frames)

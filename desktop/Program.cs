@@ -21,9 +21,11 @@ internal static class Program
         var record = new Option<string?>("--record") { Description = "Write this run's seed, level and every frame's input and frame time to FILE; print the end state's hash.", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play the recording in FILE back (its own seed, level, input and frame times), quit at its end and print the state hash.", HelpName = "FILE" };
 
+        var openMenu = new Option<bool>("--open-menu") { Description = "Open the pause menu on the last frame (with --frames and --screenshot, a picture of it)." };
+        var overlay = new Option<bool>("--overlay") { Description = "Start with the frame overlay (F3) shown." };
         var root = new RootCommand("TrayRunner: carry the food down the street without dropping it.")
         {
-            frames, screenshot, autoplay, seed, level, dataDir, size, fullscreen, mute, showcase, record, replay,
+            frames, screenshot, autoplay, seed, level, dataDir, size, fullscreen, mute, showcase, record, replay, openMenu, overlay,
         };
         root.SetAction(result =>
         {
@@ -40,6 +42,8 @@ internal static class Program
                 Showcase = result.GetValue(showcase),
                 RecordPath = result.GetValue(record),
                 ReplayPath = result.GetValue(replay),
+                OpenMenu = result.GetValue(openMenu),
+                ShowOverlay = result.GetValue(overlay),
             };
             if (options.Frames is < 1)
                 return Fail("--frames needs a positive number of frames.");

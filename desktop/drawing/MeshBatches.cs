@@ -59,8 +59,12 @@ internal sealed unsafe class MeshBatches : IDisposable
     }
 
     /// <summary>Forgets last frame's meshes.</summary>
+    /// <summary>Mesh draw calls issued since <see cref="Begin"/> (an instanced batch is one).</summary>
+    public int DrawCalls { get; private set; }
+
     public void Begin()
     {
+        DrawCalls = 0;
         for (var i = 0; i < _batchCount; i++) _batches[i].Count = 0;
         _batchCount = 0;
         _batchIndex.Clear();
@@ -105,10 +109,12 @@ internal sealed unsafe class MeshBatches : IDisposable
             {
                 SetLook(_litMaterial, _litUniforms, batch.Texture, key);
                 for (var k = 0; k < batch.Count; k++) Raylib.DrawMesh(batch.Mesh, _litMaterial, batch.Transforms[k]);
+                DrawCalls += batch.Count;
                 continue;
             }
             SetLook(_litInstancedMaterial, _litInstancedUniforms, batch.Texture, key);
             fixed (Matrix4x4* transforms = batch.Transforms) Raylib.DrawMeshInstanced(batch.Mesh, _litInstancedMaterial, transforms, batch.Count);
+            DrawCalls++;
         }
     }
 
@@ -128,6 +134,7 @@ internal sealed unsafe class MeshBatches : IDisposable
             map->Texture = material.Texture is { } tex ? _gpu.Texture(tex) : _whiteTexture;
             _litUniforms.SetLook(LitUniforms.FlashOf(material), LitUniforms.EmissionOf(material), LitUniforms.IntensityOf(material));
             Raylib.DrawMesh(gpuMesh.Value, _litMaterial, DrawSpace.ToDrawnModel(world));
+            DrawCalls++;
         }
     }
 

@@ -37,6 +37,9 @@ internal sealed class SceneDrawer : IDisposable
         _drawers.DrawnElsewhere<ParticleRenderer>();
     }
 
+    /// <summary>Lit mesh draw calls of the last frame drawn (for the frame overlay).</summary>
+    public int MeshDrawCalls => _meshes.DrawCalls;
+
     /// <summary>Clears the frame to the sky and draws the 3D scene; nothing but the sky without a main camera.</summary>
     public void Draw(Runtime runtime)
     {

@@ -1,0 +1,178 @@
+namespace TrayRunner.Desktop;
+
+/// <summary>What the pause menu is told: a key, a gamepad button or the window, already translated.</summary>
+internal enum MenuKey
+{
+    /// <summary>Esc, P or a gamepad's Start: opens the menu, or resumes when it is open.</summary>
+    Pause,
+    /// <summary>A gamepad's B: resumes when open, nothing when closed.</summary>
+    Back,
+    Up,
+    Down,
+    Left,
+    Right,
+    /// <summary>Enter, Space or a gamepad's A: works the focused row.</summary>
+    Enter,
+    /// <summary>M: mute or unmute, menu open or not.</summary>
+    Mute,
+    /// <summary>The window lost focus: opens the menu; never closes it.</summary>
+    FocusLost,
+}
+
+/// <summary>The menu's rows, top to bottom.</summary>
+internal enum MenuItem
+{
+    Resume,
+    Restart,
+    MasterVolume,
+    MusicVolume,
+    EffectsVolume,
+    Mute,
+    Fullscreen,
+    Quit,
+}
+
+/// <summary>What the host must do after a key or a click.</summary>
+internal enum MenuCommand
+{
+    None,
+    /// <summary>The menu closed: the game steps again.</summary>
+    Resume,
+    /// <summary>The menu closed and the level starts over.</summary>
+    Restart,
+    /// <summary>Fullscreen on or off; the host toggles the window and tells the options.</summary>
+    ToggleFullscreen,
+    /// <summary>A volume or mute changed (already stored).</summary>
+    SoundChanged,
+    /// <summary>End the game.</summary>
+    Quit,
+}
+
+/// <summary>
+/// The pause menu as a plain state machine: open or closed, which row has the focus, and the options
+/// it changes. Keys, gamepad buttons, mouse and touch all come down to <see cref="Press"/>,
+/// <see cref="Activate"/> and <see cref="SetVolume"/>; drawing is the view's business.
+/// </summary>
+internal sealed class PauseMenu
+{
+    /// <summary>How far one press of Left or Right moves a volume.</summary>
+    public const int VolumeStep = 10;
+
+    public const int ItemCount = (int)MenuItem.Quit + 1;
+
+    private readonly GameOptions _options;
+
+    public PauseMenu(GameOptions options) => _options = options;
+
+    /// <summary>True while the menu is shown and the game is paused.</summary>
+    public bool IsOpen { get; private set; }
+
+    /// <summary>The row that Enter, Left and Right work on.</summary>
+    public MenuItem Focus { get; private set; }
+
+    /// <summary>The options the menu shows and changes.</summary>
+    public GameOptions Options => _options;
+
+    /// <summary>Handles one key; returns what the host must do.</summary>
+    public MenuCommand Press(MenuKey key)
+    {
+        if (key == MenuKey.Mute)
+        {
+            _options.ToggleMute();
+            return MenuCommand.SoundChanged;
+        }
+        if (!IsOpen)
+        {
+            if (key is MenuKey.Pause or MenuKey.FocusLost) Open();
+            return MenuCommand.None;
+        }
+        switch (key)
+        {
+            case MenuKey.Pause:
+            case MenuKey.Back:
+                IsOpen = false;
+                return MenuCommand.Resume;
+            case MenuKey.Up:
+                Focus = (MenuItem)(((int)Focus + ItemCount - 1) % ItemCount);
+                return MenuCommand.None;
+            case MenuKey.Down:
+                Focus = (MenuItem)(((int)Focus + 1) % ItemCount);
+                return MenuCommand.None;
+            case MenuKey.Left:
+            case MenuKey.Right:
+                if (SliderOf(Focus) is { } slider)
+                {
+                    var before = _options.Volume(slider);
+                    _options.SetVolume(slider, before + (key == MenuKey.Right ? VolumeStep : -VolumeStep));
+                    return _options.Volume(slider) == before ? MenuCommand.None : MenuCommand.SoundChanged;
+                }
+                // Left and Right flip a switch too, as on a console's options screen.
+                return Focus is MenuItem.Mute or MenuItem.Fullscreen ? Activate(Focus) : MenuCommand.None;
+            case MenuKey.Enter:
+                return Activate(Focus);
+            default:
+                return MenuCommand.None;
+        }
+    }
+
+    /// <summary>Works <paramref name="item"/> as Enter would with it focused (a click or a tap on it).</summary>
+    public MenuCommand Activate(MenuItem item)
+    {
+        if (!IsOpen) return MenuCommand.None;
+        Focus = item;
+        switch (item)
+        {
+            case MenuItem.Resume:
+                IsOpen = false;
+                return MenuCommand.Resume;
+            case MenuItem.Restart:
+                IsOpen = false;
+                return MenuCommand.Restart;
+            case MenuItem.Mute:
+                _options.ToggleMute();
+                return MenuCommand.SoundChanged;
+            case MenuItem.Fullscreen:
+                return MenuCommand.ToggleFullscreen;
+            case MenuItem.Quit:
+                return MenuCommand.Quit;
+            default:
+                // A slider: Enter steps it up, wrapping from full to silent, so one button reaches every value.
+                var slider = SliderOf(item)!.Value;
+                var v = _options.Volume(slider);
+                _options.SetVolume(slider, v >= GameOptions.MaxVolume ? 0 : v + VolumeStep);
+                return MenuCommand.SoundChanged;
+        }
+    }
+
+    /// <summary>Sets a slider's volume directly (dragged with the mouse or a finger), focusing its row.</summary>
+    /// <param name="persist">False while the drag goes on (see <see cref="GameOptions.SetVolume"/>).</param>
+    public MenuCommand SetVolume(MenuItem item, int value, bool persist = true)
+    {
+        if (!IsOpen || SliderOf(item) is not { } slider) return MenuCommand.None;
+        Focus = item;
+        var before = _options.Volume(slider);
+        _options.SetVolume(slider, value, persist);
+        return _options.Volume(slider) == before ? MenuCommand.None : MenuCommand.SoundChanged;
+    }
+
+    /// <summary>Moves the focus to <paramref name="item"/> (the pointer hovering over it).</summary>
+    public void Hover(MenuItem item)
+    {
+        if (IsOpen) Focus = item;
+    }
+
+    /// <summary>The slider on <paramref name="item"/>'s row, or null for a row without one.</summary>
+    public static VolumeSlider? SliderOf(MenuItem item) => item switch
+    {
+        MenuItem.MasterVolume => VolumeSlider.Master,
+        MenuItem.MusicVolume => VolumeSlider.Music,
+        MenuItem.EffectsVolume => VolumeSlider.Effects,
+        _ => null,
+    };
+
+    private void Open()
+    {
+        IsOpen = true;
+        Focus = MenuItem.Resume;
+    }
+}

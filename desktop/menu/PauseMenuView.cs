@@ -1,0 +1,192 @@
+using System.Numerics;
+using Raylib_cs;
+using TrayRunner.Engine;
+using EngineRect = TrayRunner.Engine.Rect;
+
+namespace TrayRunner.Desktop;
+
+/// <summary>
+/// Draws the pause menu over the frozen frame and turns the mouse or a finger into menu actions:
+/// hovering focuses a row, a press and release on a row works it, pressing on a slider drags it.
+/// Laid out in the interface's reference pixels, so it scales with the window like the HUD.
+/// Every label is made once; a frame of the menu allocates nothing.
+/// </summary>
+internal sealed unsafe class PauseMenuView
+{
+    private const float PanelX = 120f;
+    private const float PanelWidth = 840f;
+    private const float FirstRowY = 470f;
+    private const float RowHeight = 118f;
+    private const float RowGap = 18f;
+    // The "Sound" heading sits above the master volume row.
+    private const float SoundHeadingGap = 70f;
+    private const float TrackLeft = 420f;
+    private const float TrackRight = 160f;
+
+    private static readonly Rgba Shade = new(0.05f, 0.07f, 0.12f, 0.62f);
+    private static readonly Color RowColor = new(255, 255, 255, 38);
+    private static readonly Color FocusColor = new(255, 170, 60, 235);
+    private static readonly Color TrackColor = new(255, 255, 255, 70);
+    private static readonly Color FillColor = new(255, 214, 110, 255);
+    private static readonly Color Dim = new(230, 235, 245, 200);
+
+    private readonly UiFont _font;
+    private readonly byte[][] _labels;
+    private readonly byte[] _title = "PAUSED\0"u8.ToArray();
+    private readonly byte[] _soundHeading = "Sound\0"u8.ToArray();
+    private readonly byte[] _hint = "Esc resumes   arrows + Enter choose\0"u8.ToArray();
+    private readonly byte[] _on = "On\0"u8.ToArray();
+    private readonly byte[] _off = "Off\0"u8.ToArray();
+    private readonly byte[] _number = new byte[8];
+
+    private MenuItem? _pressed;
+    private MenuItem? _dragging;
+    private Vector2 _lastPointer = new(float.NaN);
+    private bool _wasDown;
+
+    public PauseMenuView(UiFont font)
+    {
+        _font = font;
+        _labels = new byte[PauseMenu.ItemCount][];
+        for (var i = 0; i < _labels.Length; i++) _labels[i] = System.Text.Encoding.UTF8.GetBytes(Label((MenuItem)i) + "\0");
+    }
+
+    private static string Label(MenuItem item) => item switch
+    {
+        MenuItem.Resume => "Resume",
+        MenuItem.Restart => "Restart level",
+        MenuItem.MasterVolume => "Master",
+        MenuItem.MusicVolume => "Music",
+        MenuItem.EffectsVolume => "Effects",
+        MenuItem.Mute => "Mute",
+        MenuItem.Fullscreen => "Fullscreen",
+        _ => "Quit",
+    };
+
+    /// <summary>The row's rectangle in reference pixels.</summary>
+    public static EngineRect RowRect(MenuItem item)
+    {
+        var i = (int)item;
+        var y = FirstRowY + i * (RowHeight + RowGap) + (item >= MenuItem.MasterVolume ? SoundHeadingGap : 0f);
+        return new EngineRect(PanelX, y, PanelWidth, RowHeight);
+    }
+
+    /// <summary>
+    /// Reads the mouse or the first touch and works the menu with it; returns what the host must do.
+    /// </summary>
+    /// <param name="width">Render width in pixels.</param>
+    /// <param name="height">Render height in pixels.</param>
+    public MenuCommand HandlePointer(PauseMenu menu, int width, int height)
+    {
+        var touches = Raylib.GetTouchPointCount();
+        var screen = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        var down = touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
+        var pointer = Engine.Canvas.ScreenToReference(screen, width, height);
+        var over = RowAt(pointer);
+        var command = MenuCommand.None;
+
+        // Only a pointer that moved takes the focus, so a resting mouse does not fight the arrow keys.
+        if (pointer != _lastPointer && over is { } hovered && !_wasDown) menu.Hover(hovered);
+        _lastPointer = pointer;
+
+        if (down && !_wasDown)
+        {
+            _pressed = over;
+            _dragging = over is { } row && PauseMenu.SliderOf(row) is not null ? row : null;
+        }
+        if (_dragging is { } dragged)
+            command = menu.SetVolume(dragged, VolumeAt(dragged, pointer.X), persist: !down);
+        else if (!down && _wasDown && _pressed is { } pressed && over == pressed)
+            command = menu.Activate(pressed);
+        if (!down)
+        {
+            _pressed = null;
+            _dragging = null;
+        }
+        _wasDown = down;
+        return command;
+    }
+
+    /// <summary>Draws the shade, the panel and every row, the focused one lit.</summary>
+    public void Draw(PauseMenu menu, int width, int height)
+    {
+        Raylib.DrawRectangle(0, 0, width, height, DrawSpace.ToColor(Shade));
+        var s = Engine.Canvas.ScaleFor(width, height);
+        var o = Engine.Canvas.OffsetFor(width, height);
+        var panel = new EngineRect(PanelX - 40f, 250f, PanelWidth + 80f, RowRect(MenuItem.Quit).Y + RowHeight + 150f - 250f);
+        Raylib.DrawRectangleRounded(ToScreen(panel, s, o), 0.06f, 10, new Color(20, 26, 44, 215));
+        DrawText(_title, new Vector2(Engine.Canvas.ReferenceWidth / 2f, 360f), 110f, s, o, Color.White, centred: true);
+        var heading = RowRect(MenuItem.MasterVolume);
+        DrawText(_soundHeading, new Vector2(PanelX + 10f, heading.Y - SoundHeadingGap / 2f - 10f), 54f, s, o, Dim, centred: false);
+
+        for (var i = 0; i < PauseMenu.ItemCount; i++)
+        {
+            var item = (MenuItem)i;
+            var row = RowRect(item);
+            var focused = menu.Focus == item;
+            Raylib.DrawRectangleRounded(ToScreen(row, s, o), 0.35f, 10, focused ? FocusColor : RowColor);
+            var textColor = focused ? new Color(30, 20, 10, 255) : Color.White;
+            var labelAt = new Vector2(row.X + 40f, row.Y + row.Height / 2f);
+            var slider = PauseMenu.SliderOf(item);
+            if (slider is null && item is not (MenuItem.Mute or MenuItem.Fullscreen))
+            {
+                DrawText(_labels[i], new Vector2(row.Center.X, labelAt.Y), 60f, s, o, textColor, centred: true);
+                continue;
+            }
+            DrawText(_labels[i], labelAt, 56f, s, o, textColor, centred: false);
+            var valueAt = new Vector2(row.X + row.Width - 40f, labelAt.Y);
+            if (slider is { } v)
+            {
+                var value = menu.Options.Volume(v);
+                var track = new EngineRect(row.X + TrackLeft, row.Y + row.Height / 2f - 9f, row.Width - TrackLeft - TrackRight, 18f);
+                Raylib.DrawRectangleRounded(ToScreen(track, s, o), 1f, 8, TrackColor);
+                Raylib.DrawRectangleRounded(ToScreen(track with { Width = track.Width * value / 100f }, s, o), 1f, 8, FillColor);
+                var knob = new Vector2(track.X + track.Width * value / 100f, track.Center.Y);
+                Raylib.DrawCircleV(o + knob * s, 26f * s, Color.White);
+                DrawText(Digits(value), valueAt, 50f, s, o, textColor, centred: false, rightAligned: true);
+            }
+            else
+            {
+                var on = item == MenuItem.Mute ? menu.Options.Silent : menu.Options.Fullscreen;
+                DrawText(on ? _on : _off, valueAt, 56f, s, o, textColor, centred: false, rightAligned: true);
+            }
+        }
+        DrawText(_hint, new Vector2(Engine.Canvas.ReferenceWidth / 2f, RowRect(MenuItem.Quit).Y + RowHeight + 70f), 40f, s, o, Dim, centred: true);
+    }
+
+    private static MenuItem? RowAt(Vector2 reference)
+    {
+        for (var i = 0; i < PauseMenu.ItemCount; i++)
+            if (RowRect((MenuItem)i).Contains(reference)) return (MenuItem)i;
+        return null;
+    }
+
+    private static int VolumeAt(MenuItem item, float referenceX)
+    {
+        var row = RowRect(item);
+        var left = row.X + TrackLeft;
+        var width = row.Width - TrackLeft - TrackRight;
+        return (int)MathF.Round(Math.Clamp((referenceX - left) / width, 0f, 1f) * 100f);
+    }
+
+    private byte[] Digits(int value)
+    {
+        value.TryFormat(System.MemoryExtensions.AsSpan(_number), out var n, default, System.Globalization.CultureInfo.InvariantCulture);
+        _number[n] = 0;
+        return _number;
+    }
+
+    private static Rectangle ToScreen(EngineRect r, float s, Vector2 o) => new(o.X + r.X * s, o.Y + r.Y * s, r.Width * s, r.Height * s);
+
+    private void DrawText(byte[] text, Vector2 reference, float size, float s, Vector2 o, Color color, bool centred, bool rightAligned = false)
+    {
+        var px = size * s;
+        fixed (byte* p = text)
+        {
+            var m = Raylib.MeasureTextEx(_font.Font, (sbyte*)p, px, px * 0.02f);
+            var at = o + reference * s;
+            var x = centred ? at.X - m.X / 2f : rightAligned ? at.X - m.X : at.X;
+            Raylib.DrawTextEx(_font.Font, (sbyte*)p, new Vector2(x, at.Y - m.Y / 2f), px, px * 0.02f, color);
+        }
+    }
+}

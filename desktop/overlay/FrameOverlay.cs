@@ -1,0 +1,126 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+
+namespace TrayRunner.Desktop;
+
+/// <summary>
+/// The F3 overlay: frames per second, frame time, step time, draw time and mesh draw calls, and the
+/// bytes the game's thread allocated per frame. Averaged over a quarter of a second and rewritten
+/// then, so the numbers can be read; the text lives in fixed byte buffers, so showing it allocates
+/// nothing (and the allocation figure measures the game, not the overlay).
+/// </summary>
+internal sealed unsafe class FrameOverlay
+{
+    private const double RefreshSeconds = 0.25;
+    private const int Lines = 5;
+
+    private readonly UiFont _font;
+    private readonly byte[][] _text = new byte[Lines][];
+    private double _since;
+    private int _frames;
+    private double _frameMs;
+    private double _stepMs;
+    private double _drawMs;
+    private long _drawCalls;
+    private long _allocStart = -1;
+
+    public FrameOverlay(UiFont font)
+    {
+        _font = font;
+        for (var i = 0; i < Lines; i++) _text[i] = new byte[64];
+        Write(0, "fps", 0, "");
+    }
+
+    /// <summary>Shown or not (F3 toggles).</summary>
+    public bool Visible { get; set; }
+
+    /// <summary>Counts one frame; call once per frame, shown or not, so the first figures are ready when it opens.</summary>
+    /// <param name="frameSeconds">The wall-clock frame time.</param>
+    /// <param name="stepMs">The step's milliseconds (0 when paused).</param>
+    /// <param name="drawMs">Milliseconds spent issuing the scene's draws.</param>
+    /// <param name="drawCalls">Mesh draw calls this frame.</param>
+    public void Count(float frameSeconds, double stepMs, double drawMs, int drawCalls)
+    {
+        if (!Visible)
+        {
+            _allocStart = -1;
+            return;
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (_allocStart < 0)
+        {
+            Restart(allocated);
+            return;
+        }
+        _frames++;
+        _since += frameSeconds;
+        _frameMs += frameSeconds * 1000.0;
+        _stepMs += stepMs;
+        _drawMs += drawMs;
+        _drawCalls += drawCalls;
+        if (_since < RefreshSeconds) return;
+        var n = (double)_frames;
+        Write(0, "fps ", Raylib.GetFPS(), "");
+        WriteMs(1, "frame ", _frameMs / n);
+        WriteMs(2, "step ", _stepMs / n, " draw ", _drawMs / n);
+        Write(3, "draw calls ", _drawCalls / (double)_frames, "");
+        Write(4, "alloc/frame ", (allocated - _allocStart) / n, " B");
+        Restart(allocated);
+    }
+
+    /// <summary>Draws the figures in the top left corner over everything.</summary>
+    public void Draw(int width, int height)
+    {
+        if (!Visible) return;
+        var size = Math.Clamp(height / 48f, 14f, 32f);
+        var pad = size * 0.5f;
+        Raylib.DrawRectangle(0, 0, (int)(size * 15f), (int)(Lines * size * 1.15f + pad * 2), new Color(0, 0, 0, 170));
+        for (var i = 0; i < Lines; i++)
+            fixed (byte* p = _text[i])
+                Raylib.DrawTextEx(_font.Font, (sbyte*)p, new Vector2(pad, pad + i * size * 1.15f), size, 1f, new Color(140, 255, 160, 255));
+    }
+
+    private void Restart(long allocated)
+    {
+        _allocStart = allocated;
+        _frames = 0;
+        _since = _frameMs = _stepMs = _drawMs = 0;
+        _drawCalls = 0;
+    }
+
+    private void WriteMs(int line, string a, double x, string b = "", double y = double.NaN)
+    {
+        var span = _text[line].AsSpan();
+        var n = Put(span, a);
+        n += Put(span[n..], x, "0.00");
+        n += Put(span[n..], " ms");
+        if (!double.IsNaN(y))
+        {
+            n += Put(span[n..], b);
+            n += Put(span[n..], y, "0.00");
+            n += Put(span[n..], " ms");
+        }
+        span[n] = 0;
+    }
+
+    private void Write(int line, string a, double x, string unit)
+    {
+        var span = _text[line].AsSpan();
+        var n = Put(span, a);
+        n += Put(span[n..], x, "0");
+        n += Put(span[n..], unit);
+        span[n] = 0;
+    }
+
+    // Labels are ASCII constants: copied byte by byte, no encoder, no allocation.
+    private static int Put(Span<byte> into, string ascii)
+    {
+        var n = Math.Min(ascii.Length, into.Length - 1);
+        for (var i = 0; i < n; i++) into[i] = (byte)ascii[i];
+        return n;
+    }
+
+    private static int Put(Span<byte> into, double value, string format) =>
+        value.TryFormat(into[..^1], out var n, format, CultureInfo.InvariantCulture) ? n : 0;
+}
