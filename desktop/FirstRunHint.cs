@@ -47,13 +47,13 @@ internal sealed unsafe class FirstRunHint
         }
     }
 
-    /// <summary>Draws the hint low on the screen, where the thumb goes.</summary>
+    /// <summary>Draws the hint over the street ahead of the runner, clear of the tray and the HUD.</summary>
     public void Draw(UiFont font, int width, int height)
     {
         if (!Showing) return;
         var s = Engine.Canvas.ScaleFor(width, height);
         var o = Engine.Canvas.OffsetFor(width, height);
-        var centre = o + new Vector2(Engine.Canvas.ReferenceWidth / 2f, 1420f) * s;
+        var centre = o + new Vector2(Engine.Canvas.ReferenceWidth / 2f, 1000f) * s;
         var reach = 250f * s;
         // Fades in over the first half second so it does not pop over the level's first frame.
         var alpha = (byte)(255 * Math.Clamp(_time * 2f, 0f, 1f));

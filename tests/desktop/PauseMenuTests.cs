@@ -1,0 +1,105 @@
+using TrayRunner.Desktop;
+using TrayRunner.Engine;
+
+namespace TrayRunner.Tests.Desktop;
+
+public class PauseMenuTests
+{
+    private const string Closed = "closed";
+
+    /// <summary>A menu in state <paramref name="start"/>: "closed", or the name of the focused row of an open menu.</summary>
+    private static PauseMenu MenuIn(string start, ISettingsStore? store = null)
+    {
+        var menu = new PauseMenu(GameOptions.Load(store ?? new MemorySettingsStore(), new CapturingLog()));
+        if (start == Closed) return menu;
+        menu.Press(MenuKey.Pause);
+        var focus = Enum.Parse<MenuItem>(start);
+        while (menu.Focus != focus) menu.Press(MenuKey.Down);
+        return menu;
+    }
+
+    private static string State(PauseMenu menu) => menu.IsOpen ? menu.Focus.ToString() : Closed;
+
+    // start state, key → state after, command, master volume after, muted after
+    [Theory]
+    [InlineData(Closed, "Pause", "Resume", "None", 80, false)]
+    [InlineData(Closed, "FocusLost", "Resume", "None", 80, false)]
+    [InlineData(Closed, "Back", Closed, "None", 80, false)]
+    [InlineData(Closed, "Up", Closed, "None", 80, false)]
+    [InlineData(Closed, "Enter", Closed, "None", 80, false)]
+    [InlineData(Closed, "Right", Closed, "None", 80, false)]
+    [InlineData(Closed, "Mute", Closed, "SoundChanged", 80, true)]
+    [InlineData("Resume", "Pause", Closed, "Resume", 80, false)]
+    [InlineData("Quit", "Pause", Closed, "Resume", 80, false)]
+    [InlineData("Resume", "Back", Closed, "Resume", 80, false)]
+    [InlineData("Restart", "FocusLost", "Restart", "None", 80, false)]
+    [InlineData("Resume", "Down", "Restart", "None", 80, false)]
+    [InlineData("Resume", "Up", "Quit", "None", 80, false)]
+    [InlineData("Quit", "Down", "Resume", "None", 80, false)]
+    [InlineData("Resume", "Enter", Closed, "Resume", 80, false)]
+    [InlineData("Restart", "Enter", Closed, "Restart", 80, false)]
+    [InlineData("Quit", "Enter", "Quit", "Quit", 80, false)]
+    [InlineData("Fullscreen", "Enter", "Fullscreen", "ToggleFullscreen", 80, false)]
+    [InlineData("Fullscreen", "Left", "Fullscreen", "ToggleFullscreen", 80, false)]
+    [InlineData("Mute", "Enter", "Mute", "SoundChanged", 80, true)]
+    [InlineData("Mute", "Right", "Mute", "SoundChanged", 80, true)]
+    [InlineData("MasterVolume", "Right", "MasterVolume", "SoundChanged", 90, false)]
+    [InlineData("MasterVolume", "Left", "MasterVolume", "SoundChanged", 70, false)]
+    [InlineData("MasterVolume", "Enter", "MasterVolume", "SoundChanged", 90, false)]
+    [InlineData("Restart", "Left", "Restart", "None", 80, false)]
+    [InlineData("Resume", "Mute", "Resume", "SoundChanged", 80, true)]
+    public void Press_KeyInState_GoesToStateWithCommand(string start, string key, string after, string command, int master, bool muted)
+    {
+        var menu = MenuIn(start);
+
+        var done = menu.Press(Enum.Parse<MenuKey>(key));
+
+        Assert.Equal((after, command, master, muted), (State(menu), done.ToString(), menu.Options.Master, menu.Options.Muted));
+    }
+
+    [Theory]
+    [InlineData(100, "Right", 100, "None")]
+    [InlineData(0, "Left", 0, "None")]
+    [InlineData(95, "Right", 100, "SoundChanged")]
+    [InlineData(100, "Enter", 0, "SoundChanged")]
+    public void Press_OnSliderAtItsEnds_ClampsOrWraps(int stored, string key, int after, string command)
+    {
+        var menu = MenuIn("EffectsVolume", new MemorySettingsStore([new KeyValuePair<string, int>(GameOptions.EffectsKey, stored)]));
+
+        var done = menu.Press(Enum.Parse<MenuKey>(key));
+
+        Assert.Equal((after, command), (menu.Options.Effects, done.ToString()));
+    }
+
+    [Fact]
+    public void PointerActions_OnClosedMenu_DoNothing()
+    {
+        var menu = MenuIn(Closed);
+
+        Assert.Equal(MenuCommand.None, menu.Activate(MenuItem.Quit));
+        Assert.Equal(MenuCommand.None, menu.SetVolume(MenuItem.MusicVolume, 10));
+        Assert.Equal(GameOptions.DefaultMusic, menu.Options.Music);
+    }
+
+    [Fact]
+    public void SetVolume_DraggedOnARow_FocusesItAndSetsTheValue()
+    {
+        var menu = MenuIn("Resume");
+
+        var done = menu.SetVolume(MenuItem.MusicVolume, 33);
+
+        Assert.Equal((MenuItem.MusicVolume, 33, MenuCommand.SoundChanged), (menu.Focus, menu.Options.Music, done));
+        Assert.Equal(MenuCommand.None, menu.SetVolume(MenuItem.Quit, 50));
+    }
+
+    [Fact]
+    public void Reopened_AfterMovingTheFocus_StartsOnResume()
+    {
+        var menu = MenuIn("Fullscreen");
+        menu.Press(MenuKey.Pause);
+
+        menu.Press(MenuKey.Pause);
+
+        Assert.Equal(nameof(MenuItem.Resume), State(menu));
+    }
+}
