@@ -105,7 +105,8 @@ internal sealed class DesktopApp
         _canvas = new CanvasDrawer(gpu, font);
         _menu = new PauseMenu(_gameOptions);
         _menuView = new PauseMenuView(font);
-        _hint = new FirstRunHint(settings, _replayed is null && !_options.Showcase);
+        // The bot's steering is not the player learning to steer: a bot run neither shows nor uses up the hint.
+        _hint = new FirstRunHint(settings, _replayed is null && !_options.Showcase && !_options.Autoplay);
         _overlay = new FrameOverlay(font) { Visible = _options.ShowOverlay };
         _audio = GameAudio.Start(_gameOptions, _log);
         _runtime.Cues.Subscribe(_audio);
@@ -248,7 +249,7 @@ internal sealed class DesktopApp
 
     private void HandleKeys()
     {
-        MenuInput.Read(_menuKeys, _gamepad, _menu.IsOpen, !_menu.IsOpen && _gamepad.FindPanelButton(_runtime) is not null);
+        MenuInput.Read(_menuKeys, _gamepad, _menu.IsOpen, !_menu.IsOpen && GamepadInput.Available && _gamepad.FindPanelButton(_runtime) is not null);
         for (var i = 0; i < _menuKeys.Count; i++) Obey(_menu.Press(_menuKeys[i]));
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);

@@ -147,6 +147,28 @@ public class LevelCueTests
         Assert.Equal(SoundWatcher.StandardWatches().Select(w => w.GetType()), watcher.watches.Select(w => w.GetType()));
     }
 
+    private static List<(int Cue, float Pitch, float Volume)> BotPlayed(int seed, int frames)
+    {
+        var rt = new Runtime(new RuntimeOptions { Scenes = LevelScenes.All, Random = new SeededRandom(seed), Input = new AutoplayInput(), Log = new CapturingLog() });
+        var capture = CueCapture.On(rt);
+        rt.LoadSceneNow(0);
+        for (var i = 0; i < frames; i++) rt.Step(1f / 60f);
+        return capture.Fired;
+    }
+
+    [Fact]
+    public void StreetLevel_BotPlayedTwiceWithOneSeed_SameCuesInTheSameOrder()
+    {
+        var first = BotPlayed(seed: 5, frames: 900);
+        var second = BotPlayed(seed: 5, frames: 900);
+
+        Assert.Equal(first, second);
+        // The level must really be heard: steps all along and food landing on the tray.
+        Assert.True(first.Count(f => f.Cue == Cues.Footstep) > 20, $"{first.Count(f => f.Cue == Cues.Footstep)} footsteps");
+        Assert.Contains(first, f => f.Cue == Cues.Pickup);
+        Assert.All(first.Where(f => f.Cue == Cues.Pickup), f => Assert.InRange(f.Pitch, TrayWatch.BasePitch, TrayWatch.BasePitch + TrayWatch.PitchRise));
+    }
+
     private sealed class ScriptedPointer : IInputSource
     {
         public bool Down;
