@@ -184,3 +184,59 @@ public class LevelCueTests
         }
     }
 }
+
+/// <summary>A stand-in for a component whose flag the level listens for (a gate, an obstacle).</summary>
+public sealed class Flagged : Component
+{
+    public bool up;
+    public int cue = Cues.Bump;
+}
+
+[Collection("Game singletons")]
+public class FlagWatchTests
+{
+    [Fact]
+    public void FlagWatch_FlagsRaisedDroppedAndRaisedAgain_OneCueEachRaising()
+    {
+        Flagged a = null!, b = null!, early = null!;
+        var level = RunnerLevel.Create([2], more: r =>
+        {
+            r.CreateNode("Watcher").AddComponent<SoundWatcher>(w => w.watches = [new FlagWatch<Flagged>(static f => f.up, static f => f.cue)]);
+            a = r.CreateNode("A").AddComponent<Flagged>();
+            b = r.CreateNode("B").AddComponent<Flagged>(f => f.cue = Cues.MonkeyLeap);
+            early = r.CreateNode("Early").AddComponent<Flagged>(f => f.up = true);
+        });
+        var capture = CueCapture.On(level.Rt.Runtime);
+        level.Rt.Step(2);
+
+        a.up = true;
+        level.Rt.Step(3);
+        b.up = true;
+        a.up = false;
+        level.Rt.Step();
+        a.up = true;
+        level.Rt.Step();
+        level.Rt.Runtime.Destroy(b.Node);
+        level.Rt.Step(2);
+
+        // "Early" was up from the start: not news, so not heard.
+        Assert.Equal(["bump", "monkey", "bump"], capture.Names());
+    }
+
+    [Theory]
+    [InlineData(true, 0, new[] { "win" })]
+    [InlineData(true, 3, new[] { "win", "cheer" })]
+    [InlineData(false, 3, new[] { "lose", "boo" })]
+    public void LevelEnd_WithOrWithoutCrowd_StingerThenTheCrowd(bool won, int crowd, string[] expected)
+    {
+        var level = RunnerLevel.Create([2], more: r => SoundWatcher.Build(r));
+        var capture = CueCapture.On(level.Rt.Runtime);
+        level.Rt.Step(2);
+        for (var i = 0; i < crowd; i++) level.Gm.people.Add(level.Rt.Runtime.CreateNode($"Person {i}"));
+
+        level.Gm.gameStage = won ? GameStage.Completed : GameStage.Failed;
+        level.Rt.Step(2);
+
+        Assert.Equal(expected, capture.Names());
+    }
+}
