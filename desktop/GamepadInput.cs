@@ -34,8 +34,17 @@ internal sealed class GamepadInput
         if (!Available) return 0f;
         if (Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceLeft)) return -1f;
         if (Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceRight)) return 1f;
-        var x = Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX);
-        return MathF.Abs(x) < DeadZone ? 0f : Math.Clamp((x - MathF.Sign(x) * DeadZone) / (1f - DeadZone), -1f, 1f);
+        return StickSteer(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX));
+    }
+
+    /// <summary>
+    /// A stick's sideways axis (−1..1) as a steer: nothing inside the dead zone, then rising from 0 at
+    /// its edge to 1 at full push, so there is no jump where the dead zone ends.
+    /// </summary>
+    public static float StickSteer(float axis)
+    {
+        if (!float.IsFinite(axis) || MathF.Abs(axis) < DeadZone) return 0f;
+        return Math.Clamp((axis - MathF.Sign(axis) * DeadZone) / (1f - DeadZone), -1f, 1f);
     }
 
     /// <summary>True in the frame <paramref name="button"/> went down.</summary>

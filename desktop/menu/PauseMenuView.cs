@@ -154,14 +154,16 @@ internal sealed unsafe class PauseMenuView
         DrawText(_hint, new Vector2(Engine.Canvas.ReferenceWidth / 2f, RowRect(MenuItem.Quit).Y + RowHeight + 70f), 40f, s, o, Dim, centred: true);
     }
 
-    private static MenuItem? RowAt(Vector2 reference)
+    /// <summary>The row under a point in reference pixels, or null.</summary>
+    public static MenuItem? RowAt(Vector2 reference)
     {
         for (var i = 0; i < PauseMenu.ItemCount; i++)
             if (RowRect((MenuItem)i).Contains(reference)) return (MenuItem)i;
         return null;
     }
 
-    private static int VolumeAt(MenuItem item, float referenceX)
+    /// <summary>The volume a press at <paramref name="referenceX"/> on a slider row asks for, 0..100.</summary>
+    public static int VolumeAt(MenuItem item, float referenceX)
     {
         var row = RowRect(item);
         var left = row.X + TrackLeft;
