@@ -75,7 +75,11 @@ internal sealed unsafe class FrameOverlay
         if (!Visible) return;
         var size = Math.Clamp(height / 48f, 14f, 32f);
         var pad = size * 0.5f;
-        Raylib.DrawRectangle(0, 0, (int)(size * 15f), (int)(Lines * size * 1.15f + pad * 2), new Color(0, 0, 0, 170));
+        var widest = 0f;
+        for (var i = 0; i < Lines; i++)
+            fixed (byte* p = _text[i])
+                widest = Math.Max(widest, Raylib.MeasureTextEx(_font.Font, (sbyte*)p, size, 1f).X);
+        Raylib.DrawRectangle(0, 0, (int)(widest + pad * 2), (int)(Lines * size * 1.15f + pad * 2), new Color(0, 0, 0, 170));
         for (var i = 0; i < Lines; i++)
             fixed (byte* p = _text[i])
                 Raylib.DrawTextEx(_font.Font, (sbyte*)p, new Vector2(pad, pad + i * size * 1.15f), size, 1f, new Color(140, 255, 160, 255));
