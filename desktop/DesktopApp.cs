@@ -263,7 +263,11 @@ internal sealed class DesktopApp
         _audio.OnCue(Cues.Click, 1f, 1f);
         switch (command)
         {
-            case MenuCommand.Restart: _runtime.Scenes.LoadScene(_runtime.Scenes.ActiveSceneIndex); break;
+            case MenuCommand.Restart:
+                // A recording holds input only: a restart inside one could never be played back.
+                if (_replay is not null || _options.RecordPath is not null) _log.Info("Restart level is not available while a run is recorded or replayed.");
+                else _runtime.Scenes.LoadScene(_runtime.Scenes.ActiveSceneIndex);
+                break;
             case MenuCommand.ToggleFullscreen:
                 ToggleFullscreen();
                 _gameOptions.SetFullscreen(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
