@@ -103,6 +103,7 @@ internal sealed class DesktopApp
         if (_replay is not { Finished: true })
             while (!Raylib.WindowShouldClose() && RunFrame()) { }
 
+        _runtime.ReportFailureCounts();
         if (recording is not null && !SaveRecording(recording, _options.RecordPath!)) _exitCode = 4;
         // A recorded run and its replay print the same line when they end in the same state.
         if (recording is not null || _replay is not null)

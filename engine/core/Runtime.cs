@@ -233,6 +233,7 @@ public sealed partial class Runtime
 
     private void UnloadAll()
     {
+        ForgetFailures();
         foreach (var root in _scene.Roots.ToArray()) root.MarkDestroyedTree();
         foreach (var c in _all) SafeDetach(c);
         _all.Clear();
@@ -298,16 +299,6 @@ public sealed partial class Runtime
         {
             _current = previous;
         }
-    }
-
-    /// <summary>
-    /// Logs a failed hook or task step, once per failure: the component and node names, then the
-    /// exception with its stack trace, so the log says where it happened, not only what.
-    /// </summary>
-    internal void ReportFailure(Component c, string what, Exception e)
-    {
-        var nodeName = c.Node.Name;
-        Log.Error($"{c.GetType().Name} on '{nodeName}': {what} failed: {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
     }
 
     private uint _effectSeed = 0x9E3779B9u;
@@ -488,6 +479,7 @@ public sealed partial class Runtime
 
             // 10. Destructions asked for during the frame.
             RunDestructions();
+            ReportRepeatedFailures(force: false);
         }
         finally
         {
