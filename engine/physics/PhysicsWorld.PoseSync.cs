@@ -1,0 +1,125 @@
+using System.Numerics;
+using Jitter2.LinearMath;
+
+namespace TrayRunner.Engine;
+
+// Node poses into bodies before a step or a query, kinematic bodies stopped after the steps, and
+// dynamic bodies' poses written back to their nodes.
+public sealed partial class PhysicsWorld
+{
+    private void SyncForQuery() => Sync(velocityOver: 0f);
+
+    /// <summary>
+    /// Pushes the poses of colliders whose nodes moved since the last sync into their bodies.
+    /// With <paramref name="velocityOver"/> &gt; 0 (seconds of fixed steps about to run) kinematic
+    /// bodies get the velocity that carries them there over those steps, so they push dynamic
+    /// bodies with the right momentum; otherwise they are placed at once.
+    /// </summary>
+    private void Sync(float velocityOver)
+    {
+        var epoch = _runtime.TransformEpoch;
+        var epochChanged = epoch != _syncedEpoch;
+        if (!epochChanged && !_anyDirty) return;
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (!epochChanged && !c.PoseDirty && !c.ShapeDirty) continue;
+            c.PoseDirty = false;
+            WorldPose(c, out var pos, out var rot, out var scale);
+            if (c.ShapeDirty || scale != c.ShapeScale) RebuildShape(c, scale);
+            if (pos == c.TargetPosition && rot == c.TargetRotation) continue;
+            c.TargetPosition = pos;
+            c.TargetRotation = rot;
+            var body = c.Body!;
+            if (c.IsDynamic)
+            {
+                // The game placed a dynamic body by its transform: teleport, keep its velocity.
+                Teleport(c, body, pos, rot);
+                continue;
+            }
+            var displacement = pos - body.Position.ToNumerics();
+            if (velocityOver > 0f && displacement.LengthSquared() < TeleportDistance * TeleportDistance)
+            {
+                body.Velocity = (displacement / velocityOver).ToJ();
+                body.AngularVelocity = AngularVelocity(body.Orientation.ToNumerics(), rot, velocityOver).ToJ();
+                _moving.Add(c);
+            }
+            else
+            {
+                Teleport(c, body, pos, rot);
+            }
+        }
+        _syncedEpoch = epoch;
+        _anyDirty = false;
+    }
+
+    private void Teleport(Collider c, Jitter2.Dynamics.RigidBody body, Vector3 pos, Quaternion rot)
+    {
+        body.Position = pos.ToJ();
+        body.Orientation = rot.ToJ();
+        // The tree keeps its own boxes until the next step; queries now must see the new place.
+        _world.DynamicTree.Update(c.Shape!);
+    }
+
+    /// <summary>Kinematic bodies stop when their nodes stop; snap any integration drift to the node's pose.</summary>
+    private void StopMoving()
+    {
+        for (var i = 0; i < _moving.Count; i++)
+        {
+            var c = _moving[i];
+            if (!c.InWorld || c.IsDynamic) continue;
+            var body = c.Body!;
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            var drift = Vector3.DistanceSquared(body.Position.ToNumerics(), c.TargetPosition);
+            var turn = MathF.Abs(Quaternion.Dot(body.Orientation.ToNumerics(), c.TargetRotation));
+            if (drift > 1e-10f || turn < 1f - 1e-6f) Teleport(c, body, c.TargetPosition, c.TargetRotation);
+        }
+        _moving.Clear();
+    }
+
+    /// <summary>Dynamic bodies' poses go back to their nodes.</summary>
+    private void WriteBack()
+    {
+        var wasSynced = _syncedEpoch == _runtime.TransformEpoch;
+        var movedChildren = false;
+        for (var i = 0; i < _dynamic.Count; i++)
+        {
+            var c = _dynamic[i];
+            var body = c.Body!;
+            // Asleep since before the last write-back: the node already holds this pose.
+            var awake = body.IsActive;
+            if (!awake && !c.AwakeAtWriteBack) continue;
+            c.AwakeAtWriteBack = awake;
+            var rot = body.Orientation.ToNumerics();
+            var centre = body.Position.ToNumerics();
+            var node = c.Node;
+            node.Rotation = rot;
+            node.Position = centre - Vector3.Transform(c.Center * node.LossyScale, rot);
+            // Remember the pose as the node now reports it, so the next sync sees no move.
+            WorldPose(c, out c.TargetPosition, out c.TargetRotation, out _);
+            movedChildren |= node.ChildCount > 0;
+        }
+        // Our own write-back is no reason to re-sync everything, unless it carried child colliders along.
+        if (wasSynced && !movedChildren) _syncedEpoch = _runtime.TransformEpoch;
+    }
+
+    private static void WorldPose(Collider c, out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        var node = c.Node;
+        rotation = node.Rotation;
+        scale = node.LossyScale;
+        position = node.Position + Vector3.Transform(c.Center * scale, rotation);
+    }
+
+    /// <summary>The world-space angular velocity that turns <paramref name="from"/> into <paramref name="to"/> in <paramref name="seconds"/>.</summary>
+    private static Vector3 AngularVelocity(Quaternion from, Quaternion to, float seconds)
+    {
+        var delta = to * Quaternion.Conjugate(from);
+        if (delta.W < 0) delta = Quaternion.Negate(delta);
+        var sinHalf = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y + delta.Z * delta.Z);
+        if (sinHalf < 1e-7f) return Vector3.Zero;
+        var angle = 2f * MathF.Atan2(sinHalf, delta.W);
+        return new Vector3(delta.X, delta.Y, delta.Z) / sinHalf * (angle / seconds);
+    }
+}
