@@ -107,6 +107,10 @@ public sealed class Node
             Position = worldPos;
             Rotation = worldRot;
         }
+        else
+        {
+            Moved(); // physics: the world pose changed with the parent
+        }
         RefreshActiveInHierarchy();
     }
 
@@ -358,7 +362,25 @@ public sealed class Node
     /// <summary>Converts a point from this node's space to world space.</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
-    private void Moved() => Owner.TransformEpoch++;
+    // ---- physics: colliders re-posed only when their node moved (interim, until the world-matrix cache)
+
+    /// <summary>Colliders attached to this node; kept by <see cref="Collider"/>.</summary>
+    internal int ColliderCount;
+
+    private void Moved()
+    {
+        Owner.TransformEpoch++;
+        if (Owner.Runtime is { } runtime) TellPhysicsMoved(runtime.Physics);
+    }
+
+    // The world pose of this node and of everything below it changed.
+    private void TellPhysicsMoved(PhysicsWorld physics)
+    {
+        if (ColliderCount > 0) physics.NodeMoved(this);
+        for (var i = 0; i < _children.Count; i++) _children[i].TellPhysicsMoved(physics);
+    }
+
+    // ---- end physics
 
     /// <summary>Copies the transform and flags of <paramref name="source"/> (used when cloning).</summary>
     internal void CopyStateFrom(Node source)

@@ -77,7 +77,6 @@ public sealed partial class PhysicsWorld
         c.TargetPosition = pos;
         c.TargetRotation = rot;
         c.ShapeDirty = false;
-        c.PoseDirty = false;
         c.InWorld = true;
         InsertById(_colliders, c);
         if (c.IsTrigger) InsertById(_triggers, c);
@@ -121,14 +120,13 @@ public sealed partial class PhysicsWorld
     {
         if (!c.InWorld) return;
         c.ShapeDirty = true;
-        _anyDirty = true;
+        if (!c.Queued) Enqueue(c);
     }
 
     internal void PoseChanged(Collider c)
     {
         if (!c.InWorld) return;
-        c.PoseDirty = true;
-        _anyDirty = true;
+        if (!c.Queued) Enqueue(c);
     }
 
     private void RebuildShape(Collider c, Vector3 scale)

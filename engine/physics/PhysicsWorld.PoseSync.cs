@@ -10,21 +10,44 @@ public sealed partial class PhysicsWorld
     private void SyncForQuery() => Sync(velocityOver: 0f);
 
     /// <summary>
-    /// Pushes the poses of colliders whose nodes moved since the last sync into their bodies.
+    /// The node moved (itself or through an ancestor) and carries colliders: queues those that are
+    /// in the world for the next sync, each once. Called by the node for every node of a moved
+    /// subtree that has a collider on it.
+    /// </summary>
+    internal void NodeMoved(Node node)
+    {
+        var comps = node.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            // Our own write-back already knows where the body is; only the rest of the node follows.
+            if (comps[i] is Collider { InWorld: true, Queued: false } c && c != _writingBack) Enqueue(c);
+        }
+    }
+
+    private void Enqueue(Collider c)
+    {
+        c.Queued = true;
+        _dirty.Add(c);
+    }
+
+    /// <summary>
+    /// Pushes the poses of the queued colliders (their nodes moved, or their centre or size
+    /// changed, since the last sync) into their bodies; nothing else is looked at.
     /// With <paramref name="velocityOver"/> &gt; 0 (seconds of fixed steps about to run) kinematic
     /// bodies get the velocity that carries them there over those steps, so they push dynamic
     /// bodies with the right momentum; otherwise they are placed at once.
     /// </summary>
     private void Sync(float velocityOver)
     {
-        var epoch = _runtime.TransformEpoch;
-        var epochChanged = epoch != _syncedEpoch;
-        if (!epochChanged && !_anyDirty) return;
-        for (var i = 0; i < _colliders.Count; i++)
+        RePosedLastSync = 0;
+        for (var i = 0; i < _dirty.Count; i++)
         {
-            var c = _colliders[i];
-            if (!epochChanged && !c.PoseDirty && !c.ShapeDirty) continue;
-            c.PoseDirty = false;
+            var c = _dirty[i];
+            c.Queued = false;
+            // Left the world (destroyed, switched off, node deactivated) after it was queued;
+            // if it came back, joining read its pose afresh.
+            if (!c.InWorld) continue;
+            RePosedLastSync++;
             WorldPose(c, out var pos, out var rot, out var scale);
             if (c.ShapeDirty || scale != c.ShapeScale) RebuildShape(c, scale);
             if (pos == c.TargetPosition && rot == c.TargetRotation) continue;
@@ -49,8 +72,7 @@ public sealed partial class PhysicsWorld
                 Teleport(c, body, pos, rot);
             }
         }
-        _syncedEpoch = epoch;
-        _anyDirty = false;
+        _dirty.Clear();
     }
 
     private void Teleport(Collider c, Jitter2.Dynamics.RigidBody body, Vector3 pos, Quaternion rot)
@@ -78,11 +100,12 @@ public sealed partial class PhysicsWorld
         _moving.Clear();
     }
 
-    /// <summary>Dynamic bodies' poses go back to their nodes.</summary>
+    /// <summary>
+    /// Dynamic bodies' poses go back to their nodes. Moving a node this way queues its other
+    /// colliders and its children's for the next sync, but not the body's own collider.
+    /// </summary>
     private void WriteBack()
     {
-        var wasSynced = _syncedEpoch == _runtime.TransformEpoch;
-        var movedChildren = false;
         for (var i = 0; i < _dynamic.Count; i++)
         {
             var c = _dynamic[i];
@@ -94,14 +117,13 @@ public sealed partial class PhysicsWorld
             var rot = body.Orientation.ToNumerics();
             var centre = body.Position.ToNumerics();
             var node = c.Node;
+            _writingBack = c;
             node.Rotation = rot;
             node.Position = centre - Vector3.Transform(c.Center * node.LossyScale, rot);
-            // Remember the pose as the node now reports it, so the next sync sees no move.
+            _writingBack = null;
+            // Remember the pose as the node now reports it, so a later move is measured from here.
             WorldPose(c, out c.TargetPosition, out c.TargetRotation, out _);
-            movedChildren |= node.ChildCount > 0;
         }
-        // Our own write-back is no reason to re-sync everything, unless it carried child colliders along.
-        if (wasSynced && !movedChildren) _syncedEpoch = _runtime.TransformEpoch;
     }
 
     private static void WorldPose(Collider c, out Vector3 position, out Quaternion rotation, out Vector3 scale)

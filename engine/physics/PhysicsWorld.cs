@@ -69,8 +69,12 @@ public sealed partial class PhysicsWorld
     private LayerMask _queryMask;
 
     private double _accumulator;
-    private long _syncedEpoch = -1;
-    private bool _anyDirty;
+    // Colliders queued for the next sync, each once (its Queued flag): their nodes moved, or their
+    // centre or size changed. Entries may have left the world since; the sync skips those.
+    private readonly List<Collider> _dirty = new();
+
+    // The dynamic collider whose body is being written back to its node: it needs no re-pose.
+    private Collider? _writingBack;
     private int _nextId;
     private Vector3 _gravity = new(0, -9.81f, 0);
 
@@ -106,6 +110,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Jitter bodies currently in the world, our colliders' and nothing else.</summary>
     internal int BodyCount => _world.RigidBodies.Count - 1; // minus Jitter's own null body
 
+    /// <summary>How many colliders the most recent sync (before a step or a query) read afresh from their nodes.</summary>
+    internal int RePosedLastSync { get; private set; }
+
     /// <summary>Empties the world (a scene load).</summary>
     internal void Reset()
     {
@@ -126,8 +133,9 @@ public sealed partial class PhysicsWorld
         _overlapsNext.Clear();
         _proxies.Clear();
         _accumulator = 0;
-        _syncedEpoch = -1;
-        _anyDirty = false;
+        for (var i = 0; i < _dirty.Count; i++) _dirty[i].Queued = false;
+        _dirty.Clear();
+        _writingBack = null;
         _nextId = 0;
     }
 
