@@ -15,8 +15,9 @@ namespace TrayRunner.Engine;
 /// One frame's physics (<see cref="Step"/>, phase 4 of the runtime's frame), and where each part lives:
 /// <list type="table">
 /// <listheader><term>phase</term><description>what happens (file)</description></listheader>
-/// <item><term>1. pose sync</term><description>colliders whose nodes moved get their bodies re-posed; kinematic
-/// ones get the velocity that carries them there over this frame's fixed steps (PhysicsWorld.PoseSync.cs)</description></item>
+/// <item><term>1. pose sync</term><description>only the colliders queued since the last sync (their node or an
+/// ancestor moved, see <see cref="NodeMoved"/>, or their centre or size changed) get their bodies re-posed;
+/// kinematic ones get the velocity that carries them there over this frame's fixed steps (PhysicsWorld.PoseSync.cs)</description></item>
 /// <item><term>2. fixed steps</term><description>0 to <see cref="MaxStepsPerFrame"/> Jitter steps of
 /// <see cref="FixedStep"/> from the accumulator (PhysicsWorld.Stepping.cs)</description></item>
 /// <item><term>3. kinematic stop</term><description>before the last step's trigger pass, kinematic bodies stop and
