@@ -11,8 +11,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The node moved (itself or through an ancestor) and carries colliders: queues those that are
-    /// in the world for the next sync, each once. Called by the node for every node of a moved
-    /// subtree that has a collider on it.
+    /// in the world for the next sync, each once. The node calls this when its cached world pose
+    /// goes stale; it stays stale, and says nothing more, until <see cref="WorldPose"/> reads it.
     /// </summary>
     internal void NodeMoved(Node node)
     {
@@ -126,12 +126,18 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// The collider's world pose, read through the node's cached world matrix. Reading it leaves the
+    /// node's cache fresh, and only a fresh node reports its next move: every pose taken for a
+    /// body must come through here, or that node's later moves would go unheard.
+    /// </summary>
     private static void WorldPose(Collider c, out Vector3 position, out Quaternion rotation, out Vector3 scale)
     {
         var node = c.Node;
+        var world = node.LocalToWorld;
         rotation = node.Rotation;
         scale = node.LossyScale;
-        position = node.Position + Vector3.Transform(c.Center * scale, rotation);
+        position = world.Translation + Vector3.Transform(c.Center * scale, rotation);
     }
 
     /// <summary>The world-space angular velocity that turns <paramref name="from"/> into <paramref name="to"/> in <paramref name="seconds"/>.</summary>

@@ -50,6 +50,40 @@ public class PhysicsPoseSyncTests
         Assert.Equal("child", hit.Collider.Node.Name);
     }
 
+    // A node tells physics only the first time it moves after its pose was last read, so each
+    // sync must read the pose in a way that makes the node tell again.
+    [Theory]
+    [InlineData("root itself")]
+    [InlineData("child itself")]
+    [InlineData("child's parent")]
+    public void Query_NodeMovedAgainAfterAQuery_SeesEachNewPose(string moved)
+    {
+        var rt = new TestRuntime();
+        Node parent = null!;
+        Node holder = null!;
+        rt.Build(r =>
+        {
+            parent = r.CreateNode("parent");
+            holder = moved == "root itself" ? parent : r.CreateNode("child", parent);
+            holder.AddComponent<SphereCollider>(c => c.Radius = 0.25f);
+        });
+        rt.Step();
+        var physics = rt.Runtime.Physics;
+        var target = moved == "child's parent" ? parent : holder;
+
+        var seen = new List<(int Old, int New)>();
+        for (var i = 1; i <= 3; i++)
+        {
+            target.Position = new Vector3(i * 3f, 0, 0);
+            seen.Add((CountAt(physics, new Vector3((i - 1) * 3f, 0, 0)), CountAt(physics, new Vector3(i * 3f, 0, 0))));
+        }
+        rt.Step();
+        target.Position = new Vector3(20, 0, 0);
+        seen.Add((CountAt(physics, new Vector3(9, 0, 0)), CountAt(physics, new Vector3(20, 0, 0))));
+
+        Assert.All(seen, s => Assert.Equal((0, 1), s));
+    }
+
     // Scene: roots a and b with a collider each; "group" (none) over g1 and g2 (one each);
     // "e" (one) over e1 (one); "bare" with no collider and no children.
     [Theory]
