@@ -142,8 +142,6 @@ public sealed partial class Runtime
 
     internal NodeOwner SceneOwner => _scene;
 
-    /// <summary>Bumped by any transform change in the loaded scene.</summary>
-    internal long TransformEpoch => _scene.TransformEpoch;
 
     // ------------------------------------------------------------------ scene building
 
