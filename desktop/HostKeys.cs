@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace TrayRunner.Desktop;
 
 /// <summary>What a key press asks of the host (its own keys; steering keys are read as held keys by the input).</summary>
-internal enum HostAction
+public enum HostAction
 {
     None,
     /// <summary>Esc or P: pause or go on.</summary>

@@ -47,6 +47,7 @@ public class DesktopWindowTests
 
     public static TheoryData<string, string> Displays => new()
     {
+        { "none", "no display" },
         { "no server", "cannot open the X display" },
         { "garbage", "cannot open the X display" },
         { "wayland only", "only a Wayland display" },
@@ -62,6 +63,11 @@ public class DesktopWindowTests
         string[] game = [DesktopProcess.Dotnet(), dll, "--frames", "5", "--data-dir", Path.Combine(Path.GetTempPath(), $"trayrunner-display-{Guid.NewGuid():N}")];
         var run = display switch
         {
+            "none" => DesktopProcess.Run(game[0], game[1..], env =>
+            {
+                env.Remove("DISPLAY");
+                env.Remove("WAYLAND_DISPLAY");
+            }),
             "no server" => DesktopProcess.Run(game[0], game[1..], env => env["DISPLAY"] = FreeDisplayName()),
             "garbage" => DesktopProcess.Run(game[0], game[1..], env => env["DISPLAY"] = "not a display::at all"),
             "wayland only" => DesktopProcess.Run(game[0], game[1..], env =>
