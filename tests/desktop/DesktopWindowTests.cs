@@ -45,6 +45,35 @@ public class DesktopWindowTests
         }
     }
 
+    [WindowFact]
+    public void ConnectionCutFromOutside_ExitsZeroSayingSoWithProgressKept()
+    {
+        var folder = Directory.CreateTempSubdirectory("trayrunner-kill-");
+        try
+        {
+            using var x = XTestDisplay.Start();
+            var data = Path.Combine(folder.FullName, "data");
+            using var game = DesktopProcess.Start(folder.FullName, env => env["DISPLAY"] = x.Name, "--data-dir", data, "--level", "4", "--autoplay");
+            var window = x.WaitForWindow("TrayRunner", Patience);
+            Assert.True(window != 0, $"no game window appeared\n{game.Stderr}");
+            Thread.Sleep(1000);
+
+            x.KillOwner(window);
+            var code = game.WaitForExit(Patience);
+
+            Assert.True(code == 0, $"exit code {code?.ToString() ?? "none (still running)"}\n{game.Stderr}");
+            Assert.Contains("closed from outside", game.Stderr);
+            Assert.DoesNotContain("X Error", game.Stderr);
+            var store = new TrayRunner.Engine.JsonSettingsStore(data, new TrayRunner.Engine.CapturingLog());
+            Assert.Equal(4, store.GetInt("LevelNo"));
+            store.Dispose();
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
     public static TheoryData<string, string> Displays => new()
     {
         { "none", "no display" },

@@ -106,6 +106,13 @@ internal sealed class XTestDisplay : IDisposable
         XSync(_dpy, false);
     }
 
+    /// <summary>Cuts the connection of the program that owns <paramref name="window"/>, as a window manager's "kill" does.</summary>
+    public void KillOwner(ulong window)
+    {
+        XKillClient(_dpy, window);
+        XSync(_dpy, false);
+    }
+
     public void Dispose()
     {
         XCloseDisplay(_dpy);
@@ -161,6 +168,7 @@ internal sealed class XTestDisplay : IDisposable
     [DllImport(X11)] private static extern int XDestroyWindow(IntPtr dpy, ulong w);
     [DllImport(X11)] private static extern IntPtr XSetErrorHandler(ErrorHandler handler);
     [DllImport(X11)] private static extern bool XTranslateCoordinates(IntPtr dpy, ulong from, ulong to, int x, int y, out int toX, out int toY, out ulong child);
+    [DllImport(X11)] private static extern int XKillClient(IntPtr dpy, ulong resource);
     [DllImport(X11)] private static extern int XFlush(IntPtr dpy);
     [DllImport(X11)] private static extern int XSync(IntPtr dpy, bool discard);
     [DllImport(Xtst)] private static extern int XTestFakeKeyEvent(IntPtr dpy, uint keycode, bool isPress, ulong delay);
