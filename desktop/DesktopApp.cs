@@ -94,7 +94,7 @@ internal sealed class DesktopApp
             Settings = settings,
             Scenes = scenes,
             Random = new SeededRandom(seed),
-            Input = _input = new GuardedInput(ChooseInput(recording), new FaultGuard("the input", _log, Seconds)),
+            Input = ChooseInput(recording),
             Screen = new ScreenInfo { Width = Raylib.GetRenderWidth(), Height = Raylib.GetRenderHeight() },
             App = new AppSettings { Platform = CurrentPlatform() },
         });
@@ -134,14 +134,17 @@ internal sealed class DesktopApp
     }
 
     // A replay feeds back what was recorded and ignores the window; otherwise the bot or the
-    // window plays, through the recorder when asked.
+    // window plays, through the recorder when asked. A fault in the source leaves an empty frame,
+    // which the recorder then records as it was played.
     private IInputSource ChooseInput(InputRecording? recording)
     {
-        if (_replayed is not null) return _replay = new ReplayInput(_replayed);
+        var guard = new FaultGuard("the input", _log, Seconds);
+        if (_replayed is not null) return _input = new GuardedInput(_replay = new ReplayInput(_replayed), guard);
         IInputSource live = _options.Autoplay
             ? (_options.Showcase ? new SwayInput() : new AutoplayInput())
             : new DesktopInput(_sensitivity);
-        return recording is null ? live : new RecordingInput(live, recording);
+        _input = new GuardedInput(live, guard);
+        return recording is null ? _input : new RecordingInput(_input, recording);
     }
 
     /// <summary>
