@@ -56,6 +56,9 @@ internal sealed class DesktopApp
     /// <summary>This frame's key presses, read from the window's queue at the start of the frame.</summary>
     internal KeyQueue Keys => _keys;
 
+    /// <summary>The player's steering sensitivity (an options menu sets it; it saves itself).</summary>
+    internal SteeringSensitivity Sensitivity => _sensitivity;
+
     public int Run()
     {
         _dataDir = DataFolder.Resolve(_options.DataDir, Environment.GetEnvironmentVariable);

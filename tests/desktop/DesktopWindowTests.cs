@@ -6,7 +6,7 @@ public class DesktopWindowTests
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
     [WindowFact]
-    public void RealKeys_QuickTapOfPAndHeldF12ThenWindowDestroyed_PausesWritesOneShotAndExitsCleanly()
+    public void RealKeys_QuickTapOfPAndF12PressesThenWindowDestroyed_PausesOneShotEachAndExitsCleanly()
     {
         var folder = Directory.CreateTempSubdirectory("trayrunner-keys-");
         try
@@ -31,6 +31,14 @@ public class DesktopWindowTests
             Thread.Sleep(500);
             var shots = Path.Combine(data, "screenshots");
             Assert.Single(Directory.GetFiles(shots, "*.png"));
+            Assert.Empty(Directory.GetFiles(start.FullName, "*", SearchOption.AllDirectories));
+
+            // And a tap quicker than a frame still takes its one screenshot.
+            x.Tap(XTestDisplay.KeyF12, TimeSpan.Zero);
+            var until = DateTime.UtcNow + Patience;
+            while (Directory.GetFiles(shots, "*.png").Length < 2 && DateTime.UtcNow < until) Thread.Sleep(50);
+            Thread.Sleep(500);
+            Assert.Equal(2, Directory.GetFiles(shots, "*.png").Length);
             Assert.Empty(Directory.GetFiles(start.FullName, "*", SearchOption.AllDirectories));
 
             x.Destroy(window);
