@@ -120,6 +120,7 @@ internal sealed class DesktopApp
         if (WindowWatch.Lost) _log.Info("The window was closed from outside; progress is saved.");
         _draw.Guard.ReportAtExit();
         _input.Guard.ReportAtExit();
+        if (WindowWatch.OtherErrors > 0) _log.Warning($"The display reported {WindowWatch.OtherErrors} X error(s) that were not about the window; they were ignored.");
         if (Stuck) _exitCode = StuckExitCode;
 
         if (recording is not null && !SaveRecording(recording, _options.RecordPath!)) _exitCode = 4;
@@ -154,16 +155,21 @@ internal sealed class DesktopApp
     /// One frame of the host. What it does around <see cref="Runtime.Step"/>, in order:
     /// <code>
     ///  #  phase       what the host does
-    ///  1  input       its own keys only: Esc or P pauses, F11 or Alt+Enter toggles fullscreen, and losing
+    ///  1  input       its own keys only, as presses from the window's key queue (a tap shorter than a
+    ///                 frame counts): Esc or P pauses, F11 or Alt+Enter toggles fullscreen, and losing
     ///                 focus pauses (not in a scripted run). The game's input is read inside the step, from
-    ///                 its source: the window, the bot, the recorder wrapping either, or the replay.
+    ///                 its source: the window, the bot, the recorder wrapping either, or the replay, each
+    ///                 behind a fault guard (a throwing source gives an empty frame).
     ///  2  window      the render size and the game's frame-rate wish handed on (screen, target fps)
     ///  3  frame time  the wall clock's, clamped to MaxFrameTime, 1/60 s on the first frame; a replay
     ///                 steps with the recorded time of its next frame instead
-    ///  4  pause       paused: the frozen scene drawn again under the pause shade; no step, nothing recorded
-    ///  5  step        Runtime.Step(dt): input, game logic, and drawing (scene, then canvas) in its phase 8
+    ///  4  pause       a fault that came back every frame for seconds: the error screen, no step; else
+    ///                 paused: the frozen scene drawn again under the pause shade; no step, nothing recorded
+    ///  5  step        Runtime.Step(dt): input, game logic, and drawing (scene, then canvas) in its phase 8,
+    ///                 guarded: a throwing draw skips the rest of that frame's drawing
     ///  6  last frame  --frames reached, or the replay played out: this frame is the run's last
-    ///  7  screenshot  the last frame to --screenshot; F12 into the data folder's screenshots
+    ///  7  screenshot  the last frame to --screenshot; F12 into the data folder's screenshots; the library's
+    ///                 own F12 capture held off before EndDrawing
     ///  8  stats       pace and garbage counted from the halfway frame; one line after the last frame
     /// </code>
     /// </summary>
