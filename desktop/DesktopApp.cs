@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using TrayRunner.Engine;
 using TrayRunner.Game;
@@ -15,6 +16,8 @@ internal sealed class DesktopApp
     public const string LevelKey = "LevelNo";
 
     private const float MaxFrameTime = 0.1f;
+    /// <summary>Exit code of a run stopped by a fault that came back every frame.</summary>
+    public const int StuckExitCode = 5;
 
     private readonly DesktopOptions _options;
     private readonly InputRecording? _replayed;
@@ -23,6 +26,8 @@ internal sealed class DesktopApp
     private int _windowedWidth;
     private int _windowedHeight;
     private int _appliedTargetFps = int.MinValue;
+    private readonly KeyQueue _keys = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
 
     // What the frame loop works on; set up in Run before the first frame.
     private Runtime _runtime = null!;
@@ -39,6 +44,10 @@ internal sealed class DesktopApp
     private readonly List<MenuKey> _menuKeys = new();
     private bool _quit;
     private UiFont _font = null!;
+    private ErrorScreen _errorScreen = null!;
+    private SteeringSensitivity _sensitivity = null!;
+    private GuardedInput _input = null!;
+    private GuardedDraw _draw = null!;
     private FrameStats _stats = null!;
     private ReplayInput? _replay;
     private string _dataDir = "";
@@ -53,10 +62,11 @@ internal sealed class DesktopApp
         _replayed = replayed;
     }
 
-    /// <summary>True when a window can be opened here (an X or Wayland display on Linux).</summary>
-    public static bool HasDisplay(Func<string, string?> getEnv) =>
-        !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()
-        || !string.IsNullOrEmpty(getEnv("DISPLAY")) || !string.IsNullOrEmpty(getEnv("WAYLAND_DISPLAY"));
+    /// <summary>This frame's key presses, read from the window's queue at the start of the frame.</summary>
+    internal KeyQueue Keys => _keys;
+
+    /// <summary>The player's steering sensitivity (an options menu sets it; it saves itself).</summary>
+    internal SteeringSensitivity Sensitivity => _sensitivity;
 
     public int Run()
     {
@@ -66,6 +76,7 @@ internal sealed class DesktopApp
             ? new MemorySettingsStore([new KeyValuePair<string, int>(LevelKey, _replayed.Level)])
             : new JsonSettingsStore(_dataDir, _log);
         if (_replayed is null && _options.Level is { } level) settings.SetInt(LevelKey, level);
+        _sensitivity = new SteeringSensitivity(settings, _log);
         _gameOptions = GameOptions.Load(settings, _log, _options.Mute);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -81,6 +92,8 @@ internal sealed class DesktopApp
         }
         // Esc pauses; only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
+        // Progress is saved as it changes: a lost connection only has the folder's lock to give back.
+        WindowWatch.Install(() => (settings as IDisposable)?.Dispose());
         _windowedWidth = _options.Width;
         _windowedHeight = _options.Height;
         if (_options.Fullscreen || _gameOptions.Fullscreen) ToggleFullscreen();
@@ -110,15 +123,23 @@ internal sealed class DesktopApp
         _overlay = new FrameOverlay(font) { Visible = _options.ShowOverlay };
         _audio = GameAudio.Start(_gameOptions, _log);
         _runtime.Cues.Subscribe(_audio);
+        _errorScreen = new ErrorScreen(font);
+        _draw = new GuardedDraw(DrawAll, RecoverDrawState, new FaultGuard("the drawing", _log, Seconds));
         var planned = _replayed is null ? _options.Frames : Math.Min(_options.Frames ?? int.MaxValue, _replayed.Frames.Count);
         _stats = new FrameStats(planned ?? 0);
-        _runtime.Draw = DrawAll;
+        _runtime.Draw = _draw.Draw;
         _runtime.LoadSceneNow(0);
 
         // An empty recording has nothing to play: the loaded scene is where it ends.
         if (_replay is not { Finished: true })
-            while (!Raylib.WindowShouldClose() && RunFrame()) { }
+            while (!Raylib.WindowShouldClose() && !WindowWatch.Lost && RunFrame()) { }
+        if (WindowWatch.Lost) _log.Info("The window was closed from outside; progress is saved.");
+        _draw.Guard.ReportAtExit();
+        _input.Guard.ReportAtExit();
+        if (WindowWatch.OtherErrors > 0) _log.Warning($"The display reported {WindowWatch.OtherErrors} X error(s) that were not about the window; they were ignored.");
+        if (Stuck) _exitCode = StuckExitCode;
 
+        _runtime.ReportFailureCounts();
         if (recording is not null && !SaveRecording(recording, _options.RecordPath!)) _exitCode = 4;
         // A recorded run and its replay print the same line when they end in the same state.
         if (recording is not null || _replay is not null)
@@ -135,34 +156,42 @@ internal sealed class DesktopApp
     }
 
     // A replay feeds back what was recorded and ignores the window; otherwise the bot or the
-    // window plays, through the recorder when asked.
+    // window plays, through the recorder when asked. A fault in the source leaves an empty frame,
+    // which the recorder then records as it was played.
     private IInputSource ChooseInput(InputRecording? recording)
     {
-        if (_replayed is not null) return _replay = new ReplayInput(_replayed);
+        var guard = new FaultGuard("the input", _log, Seconds);
+        if (_replayed is not null) return _input = new GuardedInput(_replay = new ReplayInput(_replayed), guard);
         IInputSource live = _options.Autoplay
             ? (_options.Showcase ? new SwayInput() : new AutoplayInput())
-            : new DesktopInput { Gamepad = _gamepad };
-        return recording is null ? live : new RecordingInput(live, recording);
+            : new DesktopInput(_sensitivity) { Gamepad = _gamepad };
+        _input = new GuardedInput(live, guard);
+        return recording is null ? _input : new RecordingInput(_input, recording);
     }
 
     /// <summary>
     /// One frame of the host. What it does around <see cref="Runtime.Step"/>, in order:
     /// <code>
     ///  #  phase       what the host does
-    ///  1  input       its own keys only: Esc, P or the pad's Start open the pause menu, M mutes, F3 shows the
-    ///                 frame overlay, F11 or Alt+Enter toggles fullscreen, and losing focus pauses (not in a
-    ///                 scripted run). The game's input is read inside the step, from
-    ///                 its source: the window, the bot, the recorder wrapping either, or the replay.
+    ///  1  input       its own keys only, as presses from the window's key queue (a tap shorter than a
+    ///                 frame counts): Esc, P or the pad's Start open the pause menu (and in it, resume), the
+    ///                 arrows and Enter work it, M mutes, F3 shows the frame overlay, F11 or Alt+Enter toggles
+    ///                 fullscreen, and losing focus pauses (not in a scripted run). The game's input is read inside the step, from
+    ///                 its source: the window, the bot, the recorder wrapping either, or the replay, each
+    ///                 behind a fault guard (a throwing source gives an empty frame).
     ///  2  window      the render size and the game's frame-rate wish handed on (screen, target fps)
     ///  3  frame time  the wall clock's, clamped to MaxFrameTime, 1/60 s on the first frame; a replay
     ///                 steps with the recorded time of its next frame instead
-    ///  4  pause       menu open: the frozen scene drawn again, the menu worked by the pointer; no step,
+    ///  4  pause       a fault that came back every frame for seconds: the error screen, no step; else
+    ///                 menu open: the frozen scene drawn again, the menu worked by the pointer; no step,
     ///                 nothing recorded
-    ///  5  step        Runtime.Step(dt): input, game logic, and drawing (scene, then canvas) in its phase 8;
-    ///                 the first-run hint sees the input the step used
+    ///  5  step        Runtime.Step(dt): input, game logic, and drawing (scene, then canvas) in its phase 8,
+    ///                 guarded: a throwing draw skips the rest of that frame's drawing; the first-run hint
+    ///                 sees the input the step used
     ///  6  last frame  --frames reached, the replay played out or Quit chosen: this frame is the run's last;
     ///                 then over the frame: the hint, the menu, the F3 overlay; the music fed
-    ///  7  screenshot  the last frame to --screenshot; F12 into the data folder's screenshots
+    ///  7  screenshot  the last frame to --screenshot; F12 into the data folder's screenshots; the library's
+    ///                 own F12 capture held off before EndDrawing
     ///  8  stats       pace and garbage counted from the halfway frame; one line after the last frame
     /// </code>
     /// </summary>
@@ -172,7 +201,7 @@ internal sealed class DesktopApp
         // 1. Input (the host's own keys and focus).
         HandleKeys();
         var focused = Raylib.IsWindowFocused();
-        if (_wasFocused && !focused && !_options.Unthrottled) Obey(_menu.Press(MenuKey.FocusLost)); // the player looked away
+        if (_wasFocused && !focused && !_options.Unthrottled) PressMenu(MenuKey.FocusLost, "the window lost focus"); // the player looked away
         _wasFocused = focused;
 
         // 2. Window.
@@ -186,12 +215,21 @@ internal sealed class DesktopApp
             : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
 
         Raylib.BeginDrawing();
-        var stepped = !_menu.IsOpen;
-        if (_menu.IsOpen)
+        var stepped = false;
+        if (Stuck)
+        {
+            // A fault that never goes away: say so rather than freeze on the last good picture.
+            var input = _input.Guard.Stuck;
+            _errorScreen.Draw(_runtime.Screen.Width, _runtime.Screen.Height, input ? "input" : "drawing",
+                input ? _input.Guard.LastFault : _draw.Guard.LastFault);
+        }
+        else if (_menu.IsOpen)
         {
             // 4. Pause.
-            DrawAll(_runtime);
+            _draw.Draw(_runtime);
+            var wasOpen = _menu.IsOpen;
             Obey(_menuView.HandlePointer(_menu, _runtime.Screen.Width, _runtime.Screen.Height));
+            LogPause(wasOpen, "the menu");
         }
         else
         {
@@ -200,6 +238,7 @@ internal sealed class DesktopApp
             _runtime.Step(dt);
             _stats.StopStep();
             _hint.Observe(_runtime.Input, dt);
+            stepped = true;
         }
         _frames++;
         _stats.FrameDone(_frames);
@@ -207,16 +246,20 @@ internal sealed class DesktopApp
         // 6. Last frame.
         var last = _options.Frames is { } n && _frames >= n || _replay is { Finished: true } || _quit;
         if (last && _options.OpenMenu && !_menu.IsOpen) _menu.Press(MenuKey.Pause);
-        if (GameManager.instance is { gameStage: GameStage.Playing } && !_menu.IsOpen) _hint.Draw(_font, _runtime.Screen.Width, _runtime.Screen.Height);
-        if (_menu.IsOpen) _menuView.Draw(_menu, _runtime.Screen.Width, _runtime.Screen.Height);
+        if (!Stuck)
+        {
+            if (GameManager.instance is { gameStage: GameStage.Playing } && !_menu.IsOpen) _hint.Draw(_font, _runtime.Screen.Width, _runtime.Screen.Height);
+            if (_menu.IsOpen) _menuView.Draw(_menu, _runtime.Screen.Width, _runtime.Screen.Height);
+        }
         _overlay.Count(Raylib.GetFrameTime(), stepped ? _stats.LastStepMs : 0, stepped ? _stats.LastDrawMs : 0, _scene.MeshDrawCalls);
         _overlay.Draw(_runtime.Screen.Width, _runtime.Screen.Height);
         _audio.Update(_menu.IsOpen);
 
         // 7. Screenshot.
         if (last && _options.ScreenshotPath is { } path && !Screenshot.Save(path, _log)) _exitCode = 4;
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (_keys.CountOf(HostAction.Screenshot) > 0)
             Screenshot.Save(Path.Combine(_dataDir, "screenshots", $"trayrunner-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), _log);
+        Screenshot.HoldLibraryCaptureKey();
         Raylib.EndDrawing();
 
         // 8. Stats.
@@ -247,13 +290,45 @@ internal sealed class DesktopApp
         }
     }
 
+    private bool Stuck => _draw.Guard.Stuck || _input.Guard.Stuck;
+
+    private double Seconds() => _clock.Elapsed.TotalSeconds;
+
+    // Pressed keys come from the queue, so a tap shorter than a frame still counts. The menu's keys
+    // (arrows, Enter) only reach it while it is open: closed, they steer or press the result panel.
     private void HandleKeys()
     {
-        MenuInput.Read(_menuKeys, _gamepad, _menu.IsOpen, !_menu.IsOpen && GamepadInput.Available && _gamepad.FindPanelButton(_runtime) is not null);
-        for (var i = 0; i < _menuKeys.Count; i++) Obey(_menu.Press(_menuKeys[i]));
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
-        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || alt && Raylib.IsKeyPressed(KeyboardKey.Enter)) Obey(MenuCommand.ToggleFullscreen);
+        _keys.ReadFromWindow();
+        for (var i = 0; i < _keys.Count; i++)
+        {
+            var key = _keys.Key(i);
+            switch (_keys.Action(i))
+            {
+                case HostAction.Pause: PressMenu(MenuKey.Pause, key == KeyboardKey.P ? "P" : "Esc"); break;
+                case HostAction.Fullscreen: Obey(MenuCommand.ToggleFullscreen); break;
+                case HostAction.MenuUp when _menu.IsOpen: PressMenu(MenuKey.Up, "Up"); break;
+                case HostAction.MenuDown when _menu.IsOpen: PressMenu(MenuKey.Down, "Down"); break;
+                case HostAction.MenuLeft when _menu.IsOpen: PressMenu(MenuKey.Left, "Left"); break;
+                case HostAction.MenuRight when _menu.IsOpen: PressMenu(MenuKey.Right, "Right"); break;
+                case HostAction.MenuConfirm when _menu.IsOpen: PressMenu(MenuKey.Enter, "Enter"); break;
+                case HostAction.None when key == KeyboardKey.M: PressMenu(MenuKey.Mute, "M"); break;
+                case HostAction.None when key == KeyboardKey.F3: _overlay.Visible = !_overlay.Visible; break;
+            }
+        }
+        MenuInput.ReadPad(_menuKeys, _gamepad, _menu.IsOpen, !_menu.IsOpen && GamepadInput.Available && _gamepad.FindPanelButton(_runtime) is not null);
+        for (var i = 0; i < _menuKeys.Count; i++) PressMenu(_menuKeys[i], "the gamepad");
+    }
+
+    private void PressMenu(MenuKey key, string why)
+    {
+        var wasOpen = _menu.IsOpen;
+        Obey(_menu.Press(key));
+        LogPause(wasOpen, why);
+    }
+
+    private void LogPause(bool wasOpen, string why)
+    {
+        if (wasOpen != _menu.IsOpen) _log.Info(_menu.IsOpen ? $"Paused ({why})." : $"Going on ({why}).");
     }
 
     // Carries out what the pause menu asked for; every menu action clicks.
@@ -274,6 +349,16 @@ internal sealed class DesktopApp
                 break;
             case MenuCommand.Quit: _quit = true; break;
         }
+    }
+
+    // A fault in the middle of drawing can leave a mode open that the next frame would nest into.
+    private static void RecoverDrawState()
+    {
+        Raylib.EndShaderMode();
+        Raylib.EndBlendMode();
+        Raylib.EndScissorMode();
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
     }
 
     private void ToggleFullscreen()
