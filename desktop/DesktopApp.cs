@@ -199,6 +199,7 @@ internal sealed class DesktopApp
     private bool RunFrame()
     {
         // 1. Input (the host's own keys and focus).
+        var pausedAtStart = _menu.IsOpen;
         HandleKeys();
         var focused = Raylib.IsWindowFocused();
         if (_wasFocused && !focused && !_options.Unthrottled) PressMenu(MenuKey.FocusLost, "the window lost focus"); // the player looked away
@@ -223,12 +224,13 @@ internal sealed class DesktopApp
             _errorScreen.Draw(_runtime.Screen.Width, _runtime.Screen.Height, input ? "input" : "drawing",
                 input ? _input.Guard.LastFault : _draw.Guard.LastFault);
         }
-        else if (_menu.IsOpen)
+        else if (_menu.IsOpen || pausedAtStart)
         {
-            // 4. Pause.
+            // 4. Pause. The frame the menu closes in is still a paused one, so the key or click that
+            // closed it (Enter, Space) is not also read by the game as a press of its own buttons.
             _draw.Draw(_runtime);
             var wasOpen = _menu.IsOpen;
-            Obey(_menuView.HandlePointer(_menu, _runtime.Screen.Width, _runtime.Screen.Height));
+            if (wasOpen) Obey(_menuView.HandlePointer(_menu, _runtime.Screen.Width, _runtime.Screen.Height));
             LogPause(wasOpen, "the menu");
         }
         else
