@@ -116,7 +116,7 @@ internal sealed class DesktopApp
         var font = _font = new UiFont(_log);
         _scene = new SceneDrawer(gpu, font, _log);
         _canvas = new CanvasDrawer(gpu, font);
-        _menu = new PauseMenu(_gameOptions);
+        _menu = new PauseMenu(_gameOptions, _sensitivity);
         _menuView = new PauseMenuView(font);
         // The bot's steering is not the player learning to steer: a bot run neither shows nor uses up the hint.
         _hint = new FirstRunHint(settings, _replayed is null && !_options.Showcase && !_options.Autoplay);

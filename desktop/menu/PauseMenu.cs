@@ -29,6 +29,8 @@ internal enum MenuItem
     EffectsVolume,
     Mute,
     Fullscreen,
+    /// <summary>Steering sensitivity: how far a drag steers (mouse and touch alike).</summary>
+    Steering,
     Quit,
 }
 
@@ -44,6 +46,8 @@ internal enum MenuCommand
     ToggleFullscreen,
     /// <summary>A volume or mute changed (already stored).</summary>
     SoundChanged,
+    /// <summary>The steering sensitivity changed (already stored).</summary>
+    SteeringChanged,
     /// <summary>End the game.</summary>
     Quit,
 }
@@ -58,11 +62,23 @@ internal sealed class PauseMenu
     /// <summary>How far one press of Left or Right moves a volume.</summary>
     public const int VolumeStep = 10;
 
+    /// <summary>How far one press moves the steering sensitivity, in percent.</summary>
+    public const int SteeringStep = 25;
+
     public const int ItemCount = (int)MenuItem.Quit + 1;
 
     private readonly GameOptions _options;
 
-    public PauseMenu(GameOptions options) => _options = options;
+    /// <param name="options">The sound and window options it shows and changes.</param>
+    /// <param name="steering">The steering sensitivity, or null for a menu without one (its row then does nothing).</param>
+    public PauseMenu(GameOptions options, SteeringSensitivity? steering = null)
+    {
+        _options = options;
+        Steering = steering;
+    }
+
+    /// <summary>The steering sensitivity the menu sets, if any.</summary>
+    public SteeringSensitivity? Steering { get; }
 
     /// <summary>True while the menu is shown and the game is paused.</summary>
     public bool IsOpen { get; private set; }
@@ -106,6 +122,8 @@ internal sealed class PauseMenu
                     _options.SetVolume(slider, before + (key == MenuKey.Right ? VolumeStep : -VolumeStep));
                     return _options.Volume(slider) == before ? MenuCommand.None : MenuCommand.SoundChanged;
                 }
+                if (Focus == MenuItem.Steering)
+                    return SetSteering((Steering?.MousePercent ?? 0) + (key == MenuKey.Right ? SteeringStep : -SteeringStep));
                 // Left and Right flip a switch too, as on a console's options screen.
                 return Focus is MenuItem.Mute or MenuItem.Fullscreen ? Activate(Focus) : MenuCommand.None;
             case MenuKey.Enter:
@@ -135,6 +153,10 @@ internal sealed class PauseMenu
                 return MenuCommand.ToggleFullscreen;
             case MenuItem.Quit:
                 return MenuCommand.Quit;
+            case MenuItem.Steering:
+                if (Steering is null) return MenuCommand.None;
+                var p = Steering.MousePercent;
+                return SetSteering(p >= SteeringSensitivity.MaxPercent ? SteeringSensitivity.MinPercent : p + SteeringStep);
             default:
                 // A slider: Enter steps it up, wrapping from full to silent, so one button reaches every value.
                 var slider = SliderOf(item)!.Value;
@@ -153,6 +175,24 @@ internal sealed class PauseMenu
         var before = _options.Volume(slider);
         _options.SetVolume(slider, value, persist);
         return _options.Volume(slider) == before ? MenuCommand.None : MenuCommand.SoundChanged;
+    }
+
+    /// <summary>
+    /// Sets the steering sensitivity for the mouse and touches alike, to the nearest step of
+    /// <see cref="SteeringStep"/> within its range (so a drag along the slider stores a handful of values,
+    /// not one a frame); focuses the row.
+    /// </summary>
+    public MenuCommand SetSteering(int percent)
+    {
+        if (!IsOpen || Steering is null) return MenuCommand.None;
+        Focus = MenuItem.Steering;
+        var min = SteeringSensitivity.MinPercent;
+        var stepped = min + (int)MathF.Round((percent - min) / (float)SteeringStep) * SteeringStep;
+        stepped = Math.Clamp(stepped, min, SteeringSensitivity.MaxPercent);
+        if (stepped == Steering.MousePercent && stepped == Steering.TouchPercent) return MenuCommand.None;
+        Steering.MousePercent = stepped;
+        Steering.TouchPercent = stepped;
+        return MenuCommand.SteeringChanged;
     }
 
     /// <summary>Moves the focus to <paramref name="item"/> (the pointer hovering over it).</summary>

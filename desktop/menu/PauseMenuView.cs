@@ -21,7 +21,7 @@ internal sealed unsafe class PauseMenuView
     // The "Sound" heading sits above the master volume row.
     private const float SoundHeadingGap = 70f;
     private const float TrackLeft = 420f;
-    private const float TrackRight = 160f;
+    private const float TrackRight = 190f;
 
     private static readonly Rgba Shade = new(0.05f, 0.07f, 0.12f, 0.62f);
     private static readonly Color RowColor = new(255, 255, 255, 38);
@@ -60,6 +60,7 @@ internal sealed unsafe class PauseMenuView
         MenuItem.EffectsVolume => "Effects",
         MenuItem.Mute => "Mute",
         MenuItem.Fullscreen => "Fullscreen",
+        MenuItem.Steering => "Steering",
         _ => "Quit",
     };
 
@@ -92,9 +93,11 @@ internal sealed unsafe class PauseMenuView
         if (down && !_wasDown)
         {
             _pressed = over;
-            _dragging = over is { } row && PauseMenu.SliderOf(row) is not null ? row : null;
+            _dragging = over is { } row && (PauseMenu.SliderOf(row) is not null || row == MenuItem.Steering) ? row : null;
         }
-        if (_dragging is { } dragged)
+        if (_dragging == MenuItem.Steering)
+            command = menu.SetSteering(SteeringAt(pointer.X));
+        else if (_dragging is { } dragged)
             command = menu.SetVolume(dragged, VolumeAt(dragged, pointer.X), persist: !down);
         else if (!down && _wasDown && _pressed is { } pressed && over == pressed)
             command = menu.Activate(pressed);
@@ -128,7 +131,7 @@ internal sealed unsafe class PauseMenuView
             var textColor = focused ? new Color(30, 20, 10, 255) : Color.White;
             var labelAt = new Vector2(row.X + 40f, row.Y + row.Height / 2f);
             var slider = PauseMenu.SliderOf(item);
-            if (slider is null && item is not (MenuItem.Mute or MenuItem.Fullscreen))
+            if (slider is null && item is not (MenuItem.Mute or MenuItem.Fullscreen or MenuItem.Steering))
             {
                 DrawText(_labels[i], new Vector2(row.Center.X, labelAt.Y), 60f, s, o, textColor, centred: true);
                 continue;
@@ -138,12 +141,14 @@ internal sealed unsafe class PauseMenuView
             if (slider is { } v)
             {
                 var value = menu.Options.Volume(v);
-                var track = new EngineRect(row.X + TrackLeft, row.Y + row.Height / 2f - 9f, row.Width - TrackLeft - TrackRight, 18f);
-                Raylib.DrawRectangleRounded(ToScreen(track, s, o), 1f, 8, TrackColor);
-                Raylib.DrawRectangleRounded(ToScreen(track with { Width = track.Width * value / 100f }, s, o), 1f, 8, FillColor);
-                var knob = new Vector2(track.X + track.Width * value / 100f, track.Center.Y);
-                Raylib.DrawCircleV(o + knob * s, 26f * s, Color.White);
-                DrawText(Digits(value), valueAt, 50f, s, o, textColor, centred: false, rightAligned: true);
+                DrawTrack(row, value / 100f, s, o);
+                DrawText(Digits(value, percent: false), valueAt, 50f, s, o, textColor, centred: false, rightAligned: true);
+            }
+            else if (item == MenuItem.Steering)
+            {
+                var p = menu.Steering?.MousePercent ?? SteeringSensitivity.DefaultPercent;
+                DrawTrack(row, (p - SteeringSensitivity.MinPercent) / (float)(SteeringSensitivity.MaxPercent - SteeringSensitivity.MinPercent), s, o);
+                DrawText(Digits(p, percent: true), valueAt, 44f, s, o, textColor, centred: false, rightAligned: true);
             }
             else
             {
@@ -152,6 +157,26 @@ internal sealed unsafe class PauseMenuView
             }
         }
         DrawText(_hint, new Vector2(Engine.Canvas.ReferenceWidth / 2f, RowRect(MenuItem.Quit).Y + RowHeight + 70f), 40f, s, o, Dim, centred: true);
+    }
+
+    private static void DrawTrack(EngineRect row, float share, float s, Vector2 o)
+    {
+        var track = TrackOf(row);
+        Raylib.DrawRectangleRounded(ToScreen(track, s, o), 1f, 8, TrackColor);
+        Raylib.DrawRectangleRounded(ToScreen(track with { Width = track.Width * share }, s, o), 1f, 8, FillColor);
+        var knob = new Vector2(track.X + track.Width * share, track.Center.Y);
+        Raylib.DrawCircleV(o + knob * s, 26f * s, Color.White);
+    }
+
+    private static EngineRect TrackOf(EngineRect row) =>
+        new(row.X + TrackLeft, row.Y + row.Height / 2f - 9f, row.Width - TrackLeft - TrackRight, 18f);
+
+    /// <summary>The steering percent a press at <paramref name="referenceX"/> on the steering row asks for.</summary>
+    public static int SteeringAt(float referenceX)
+    {
+        var track = TrackOf(RowRect(MenuItem.Steering));
+        var share = Math.Clamp((referenceX - track.X) / track.Width, 0f, 1f);
+        return (int)MathF.Round(SteeringSensitivity.MinPercent + share * (SteeringSensitivity.MaxPercent - SteeringSensitivity.MinPercent));
     }
 
     /// <summary>The row under a point in reference pixels, or null.</summary>
@@ -171,9 +196,10 @@ internal sealed unsafe class PauseMenuView
         return (int)MathF.Round(Math.Clamp((referenceX - left) / width, 0f, 1f) * 100f);
     }
 
-    private byte[] Digits(int value)
+    private byte[] Digits(int value, bool percent)
     {
         value.TryFormat(System.MemoryExtensions.AsSpan(_number), out var n, default, System.Globalization.CultureInfo.InvariantCulture);
+        if (percent) _number[n++] = (byte)'%';
         _number[n] = 0;
         return _number;
     }

@@ -28,6 +28,12 @@ public class MenuLayoutTests
     public void VolumeAt_PastEitherEndOfTheTrack_ClampsToSilentOrFull(float x, int volume) =>
         Assert.Equal(volume, PauseMenuView.VolumeAt(MenuItem.MusicVolume, x));
 
+    [Theory]
+    [InlineData(-1000f, SteeringSensitivity.MinPercent)]
+    [InlineData(5000f, SteeringSensitivity.MaxPercent)]
+    public void SteeringAt_PastEitherEndOfTheTrack_ClampsToTheRange(float x, int percent) =>
+        Assert.Equal(percent, PauseMenuView.SteeringAt(x));
+
     [Fact]
     public void VolumeAt_AlongTheTrack_RisesSteadily()
     {

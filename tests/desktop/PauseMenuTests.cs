@@ -103,3 +103,55 @@ public class PauseMenuTests
         Assert.Equal(nameof(MenuItem.Resume), State(menu));
     }
 }
+
+public class PauseMenuSteeringTests
+{
+    private static PauseMenu SteeringMenu(int stored, out MemorySettingsStore store)
+    {
+        store = new MemorySettingsStore([new KeyValuePair<string, int>(SteeringSensitivity.MouseKey, stored)]);
+        var log = new CapturingLog();
+        var menu = new PauseMenu(GameOptions.Load(store, log), new SteeringSensitivity(store, log));
+        menu.Press(MenuKey.Pause);
+        while (menu.Focus != MenuItem.Steering) menu.Press(MenuKey.Down);
+        return menu;
+    }
+
+    // Steering changes go to the mouse and to touches alike, stored, in steps of 25 within 25..400.
+    [Theory]
+    [InlineData(100, "Right", 125, "SteeringChanged")]
+    [InlineData(100, "Left", 75, "SteeringChanged")]
+    [InlineData(25, "Left", 25, "SteeringChanged")]
+    [InlineData(400, "Right", 400, "SteeringChanged")]
+    [InlineData(400, "Enter", 25, "SteeringChanged")]
+    [InlineData(150, "Enter", 175, "SteeringChanged")]
+    public void Press_OnSteering_StepsBothPercentsAndStoresThem(int stored, string key, int after, string command)
+    {
+        var menu = SteeringMenu(stored, out var store);
+
+        var done = menu.Press(Enum.Parse<MenuKey>(key));
+
+        Assert.Equal((after, after, command), (store.GetInt(SteeringSensitivity.MouseKey), store.GetInt(SteeringSensitivity.TouchKey), done.ToString()));
+    }
+
+    [Theory]
+    [InlineData(113, 125)]
+    [InlineData(-50, 25)]
+    [InlineData(1000, 400)]
+    public void SetSteering_DraggedToAnyPercent_LandsOnTheNearestStepInRange(int dragged, int after)
+    {
+        var menu = SteeringMenu(100, out _);
+
+        menu.SetSteering(dragged);
+
+        Assert.Equal((after, after), (menu.Steering!.MousePercent, menu.Steering.TouchPercent));
+    }
+
+    [Fact]
+    public void SetSteering_SameStepAgain_StoresNothingMore()
+    {
+        var menu = SteeringMenu(100, out _);
+        menu.SetSteering(126);
+
+        Assert.Equal(MenuCommand.None, menu.SetSteering(120));
+    }
+}
