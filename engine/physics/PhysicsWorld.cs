@@ -15,7 +15,7 @@ namespace TrayRunner.Engine;
 /// not, that begins to overlap a trigger is reported once per overlap, unless their layers do not
 /// collide or one node is the other or its ancestor.
 /// </summary>
-public sealed class PhysicsWorld
+public sealed partial class PhysicsWorld
 {
     /// <summary>The fixed step in seconds.</summary>
     public const float FixedStep = 1f / 60f;
