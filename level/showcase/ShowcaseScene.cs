@@ -13,6 +13,7 @@ public static class ShowcaseScene
     public static void Build(Runtime rt)
     {
         BuildWorld(rt);
+        BuildLabels(rt);
         BuildHud(rt);
     }
 
@@ -96,6 +97,23 @@ public static class ShowcaseScene
         });
         burst.AddComponent<ParticleRenderer>(r => r.SharedMaterial = new Material("Emoji", Rgba.White) { Texture = EmojiFaces.Smiley() });
         burst.AddComponent<BurstLoop>();
+    }
+
+    // Two gate-style boards whose labels face the oncoming camera, and a label that turns to it.
+    private static void BuildLabels(Runtime rt)
+    {
+        var labels = rt.CreateNode("Labels");
+        (string Text, float X, Rgba Board)[] boards = [("X2", -1.7f, new Rgba(0.2f, 0.7f, 0.35f)), ("/3", 1.7f, new Rgba(0.85f, 0.25f, 0.25f))];
+        foreach (var (text, x, board) in boards)
+        {
+            Part(labels, text, MeshKind.Box, new Vector3(x, 1.9f, 19f), new Vector3(2.6f, 1.5f, 0.12f), new Material(text, board), shadow: false);
+            var label = labels.CreateChild(text + " label");
+            label.LocalPosition = new Vector3(x, 1.9f, 18.92f);
+            label.AddComponent<TextRenderer>(t => { t.Text = text; t.FontSize = 0.8f; });
+        }
+        var tag = labels.CreateChild("Ball label");
+        tag.LocalPosition = new Vector3(2.3f, 1.3f, 8f);
+        tag.AddComponent<TextRenderer>(t => { t.Text = "BALL"; t.FontSize = 0.3f; t.Billboard = true; });
     }
 
     private static void BuildHud(Runtime rt)
