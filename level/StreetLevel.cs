@@ -29,7 +29,7 @@ public static class StreetLevel
             g.foodRotSpeed = 120f;
             g.shakeAmp = 4f;
             g.crashWeightage = 3;
-            g.expForce = 350f;
+            g.expForce = 200f;
             g.expRadius = 4f;
             g.expOffset = new Vector3(0, 0.6f, 0.3f);
         });
@@ -60,8 +60,8 @@ public static class StreetLevel
             s.obstacles =
             [
                 .. ObstacleTemplates.Table(palette),
-                new SpawnManager.UnitData { unit = moving[0], spawnRate = 5 },
-                new SpawnManager.UnitData { unit = moving[1], spawnRate = 5 },
+                new SpawnManager.UnitData { unit = moving[0], spawnRate = 20 },
+                new SpawnManager.UnitData { unit = moving[1], spawnRate = 20 },
             ];
             s.unitCont = food;
             s.obsCont = props;

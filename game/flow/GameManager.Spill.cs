@@ -5,6 +5,7 @@ public sealed partial class GameManager
     // Lowers the push's centre so that spilled food is thrown up and out, not just sideways.
     private const float SpillUpwardsModifier = 2f;
     private const float SpillFlightSeconds = 1f;
+    private const float MinSpillThickness = 0.3f;
 
     // The same tolerance the frame loop allows its seconds waits, so the flight ends on the frame a
     // seconds wait would.
@@ -120,7 +121,10 @@ public sealed partial class GameManager
             any = true;
         }
         _fitRenderers.Clear();
-        return any ? fitted : new Bounds(Vector3.Zero, Vector3.One);
+        if (!any) return new Bounds(Vector3.Zero, Vector3.One);
+        // A sliver would sink into the street when it lands fast: no side thinner than this.
+        fitted.Size = Vector3.Max(fitted.Size, new Vector3(MinSpillThickness));
+        return fitted;
     }
 
     // The transform from a descendant's space into the ancestor's own (unscaled by the ancestor), built

@@ -18,12 +18,7 @@ public sealed class MultController : Component
     private int multVal;
     private bool claimed;
     private MeshRenderer? _panel;
-
-    /// <summary>
-    /// What the gate's label shows: the factor ("X2" to "X4", "/2" or "/3") from the first frame
-    /// on, or the authored text for a gate of no known kind.
-    /// </summary>
-    public string label = "";
+    private TextRenderer? _label;
 
     /// <summary>The factor drawn on the first frame (0 before it, and for a gate of no known kind).</summary>
     public int Factor => multVal;
@@ -35,15 +30,17 @@ public sealed class MultController : Component
     protected override void OnFirstFrame()
     {
         _panel = Node.ChildCount > 0 ? Node.GetChild(0).GetComponent<MeshRenderer>() : null;
+        // The gate's own label first, then the first one below it.
+        _label = Node.GetComponentInChildren<TextRenderer>();
         switch (multType)
         {
             case MultType.Multiply:
                 multVal = Random.Range(2, 5);
-                label = "X" + multVal;
+                if (_label is not null) _label.Text = "X" + multVal;
                 break;
             case MultType.Divide:
                 multVal = Random.Range(2, 4);
-                label = "/" + multVal;
+                if (_label is not null) _label.Text = "/" + multVal;
                 break;
         }
     }

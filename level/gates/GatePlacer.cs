@@ -39,9 +39,11 @@ public sealed class GatePlacer : Component
     private static readonly (MultType Left, MultType Right)[] Rows =
     {
         (MultType.Multiply, MultType.Divide),
-        (MultType.Divide, MultType.Divide),
         (MultType.Multiply, MultType.Multiply),
+        (MultType.Divide, MultType.Divide),
         (MultType.Divide, MultType.Multiply),
+        (MultType.Multiply, MultType.Multiply),
+        (MultType.Multiply, MultType.Divide),
     };
 
     private readonly List<float> _taken = new();

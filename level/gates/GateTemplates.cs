@@ -48,6 +48,12 @@ public static class GateTemplates
         // The label stands just in front of the panel, facing the oncoming runner.
         var label = root.CreateChild("Label");
         label.LocalPosition = new Vector3(0, LabelHeight, -0.12f);
+        label.AddComponent<TextRenderer>(l =>
+        {
+            l.Text = divide ? "/" : "X";
+            l.Color = Rgba.White;
+            l.FontSize = 1.05f;
+        });
 
         // The runner walks through the whole height of the frame; the volume is thin along the street.
         root.AddComponent<BoxCollider>(c =>

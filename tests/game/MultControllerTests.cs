@@ -48,9 +48,14 @@ public class MultControllerTests
         var panel = node.CreateChild("Panel");
         var renderer = panel.AddComponent<MeshRenderer>(m => { m.Mesh = Mesh.Box; m.SharedMaterial = look; });
         node.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(6f, 3f, 0.3f); c.Center = new Vector3(0f, 1.5f, 0f); });
-        var gate = node.AddComponent<MultController>(g => { g.multType = type; g.label = "?"; });
+        // The label sits a level down, behind a node without one: the first found is used.
+        node.CreateChild("Frame").CreateChild("Label").AddComponent<TextRenderer>(t => t.Text = "?");
+        node.CreateChild("Spare label").AddComponent<TextRenderer>(t => t.Text = "spare");
+        var gate = node.AddComponent<MultController>(g => g.multType = type);
         return (gate, renderer.Material);
     }
+
+    private static string Label(MultController gate) => gate.Node.Find("Label")!.GetComponent<TextRenderer>()!.Text;
 
     [Theory]
     [InlineData(MultType.Multiply, 2, "X2")]
@@ -64,7 +69,8 @@ public class MultControllerTests
 
         g.Rt.Step();
 
-        Assert.Equal(label, g.Gate.label);
+        Assert.Equal(label, Label(g.Gate));
+        Assert.Equal("spare", g.Gate.Node.Find("Spare label")!.GetComponent<TextRenderer>()!.Text);
     }
 
     [Fact]
@@ -81,8 +87,8 @@ public class MultControllerTests
 
         rt.Step();
 
-        Assert.Equal(new[] { "X2", "X3", "X4" }, gates.Where(g => g.multType == MultType.Multiply).Select(g => g.label).Distinct().Order());
-        Assert.Equal(new[] { "/2", "/3" }, gates.Where(g => g.multType == MultType.Divide).Select(g => g.label).Distinct().Order());
+        Assert.Equal(new[] { "X2", "X3", "X4" }, gates.Where(g => g.multType == MultType.Multiply).Select(Label).Distinct().Order());
+        Assert.Equal(new[] { "/2", "/3" }, gates.Where(g => g.multType == MultType.Divide).Select(Label).Distinct().Order());
     }
 
     // The pulse follows the game clock: 0.4 + 0.6 |sin(π T / 2)|, the same on every gate, claimed or not.

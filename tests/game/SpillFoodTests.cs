@@ -69,7 +69,7 @@ public class SpillFoodTests
         var item = level.Carry(0, 2, 1);
         var look = item.CreateChild("Look");
         look.LocalPosition = new Vector3(0f, 0.1f, 0f);
-        look.LocalScale = new Vector3(0.6f, 0.2f, 0.5f);
+        look.LocalScale = new Vector3(0.6f, 0.4f, 0.5f);
         look.AddComponent<MeshRenderer>(r => r.Mesh = Mesh.Box);
         var restLocal = item.LocalPosition;
         var restEuler = item.LocalEulerAngles;
@@ -80,7 +80,7 @@ public class SpillFoodTests
         var box = item.GetComponent<BoxCollider>();
         Assert.NotNull(box);
         Assert.NotNull(item.GetComponent<RigidBody>());
-        Assert.Equal(new Vector3(0.6f, 0.2f, 0.5f), box!.Size);
+        Assert.Equal(new Vector3(0.6f, 0.4f, 0.5f), box!.Size);
         Assert.Equal(new Vector3(0f, 0.1f, 0f), box.Center);
         Assert.Empty(level.Gm.activeFood);
 
