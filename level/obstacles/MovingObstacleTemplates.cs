@@ -64,6 +64,8 @@ public static class MovingObstacleTemplates
         var furLight = new Material("Monkey face", new Rgba(0.90f, 0.74f, 0.56f));
         var figure = t.Root.CreateChild("Figure");
         figure.LocalPosition = new Vector3(0, -MonkeyHeight, 0);
+        // A little larger than life, so that it reads from the camera behind the runner.
+        figure.LocalScale = new Vector3(1.35f);
         figure.AddComponent<Animator>();
 
         var body = figure.CreateChild("Body");
