@@ -98,6 +98,25 @@ public class SpillFoodTests
         Assert.Null(item.GetComponent<RigidBody>());
     }
 
+    // A flat look still gets a box thick enough not to sink into the street when it lands.
+    [Theory]
+    [InlineData(0.6f, 0.1f, 0.5f, 0.6f, 0.3f, 0.5f)]
+    [InlineData(0.05f, 0.05f, 0.05f, 0.3f, 0.3f, 0.3f)]
+    [InlineData(1.2f, 0.8f, 0.4f, 1.2f, 0.8f, 0.4f)]
+    public void SpillFoodTask_ThinLook_BoxAtLeastThreeTenthsOnEverySide(float x, float y, float z, float ex, float ey, float ez)
+    {
+        var level = Level();
+        level.Rt.Step();
+        var item = level.Carry(0, 0, 1);
+        var look = item.CreateChild("Look");
+        look.LocalScale = new Vector3(x, y, z);
+        look.AddComponent<MeshRenderer>(r => r.Mesh = Mesh.Box);
+
+        level.Gm.SpillFood(1);
+
+        Assert.Equal(new Vector3(ex, ey, ez), item.GetComponent<BoxCollider>()!.Size);
+    }
+
     // Seconds waits resume in the first frame by which the time has passed: 0.25 s frames end the
     // flight on the fourth, 0.3 s frames on the fourth too (1.2 s), 0.5 s frames on the second.
     [Theory]

@@ -120,4 +120,32 @@ public class GatesAndObstaclesLevelTests(ITestOutputHelper output)
         Assert.NotNull(body.GetComponent<BoxCollider>());
         Assert.Equal(runner.Tag, body.Tag);
     }
+
+    // Rows stand clear of every pickup and obstacle the spawner laid out, keep their spacing, and
+    // each is two gates side by side across the road; the row kinds include two dividers.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(9)]
+    public void Level_GateRows_StandInTheSpawnersGapsAcrossTheRoad(int seed)
+    {
+        var rt = Load(null, seed);
+        rt.Step(Dt);
+        var placer = rt.Registry.Of<GatePlacer>()[0];
+        var gates = rt.Registry.Of<MultController>();
+        var taken = rt.FindNode("Food")!.Children.Concat(rt.FindNode("Props")!.Children).Select(n => n.Position.Z).ToArray();
+
+        Assert.InRange(placer.RowsZ.Count, 4, 8);
+        Assert.Equal(2 * placer.RowsZ.Count, gates.Count);
+        for (var r = 0; r < placer.RowsZ.Count; r++)
+        {
+            var z = placer.RowsZ[r];
+            Assert.All(taken, t => Assert.True(MathF.Abs(t - z) >= placer.clearance - 1e-3f, $"row at {z}, something at {t}"));
+            if (r > 0) Assert.True(z - placer.RowsZ[r - 1] >= placer.rowSpacing - 1e-3f);
+            var row = gates.Where(g => MathF.Abs(g.Node.Position.Z - z) < 1e-3f).OrderBy(g => g.Node.Position.X).ToArray();
+            Assert.Equal(2, row.Length);
+            Assert.True(row[0].Node.Position.X < 0 && row[1].Node.Position.X > 0);
+        }
+        Assert.Contains(placer.RowsZ, z => gates.Where(g => MathF.Abs(g.Node.Position.Z - z) < 1e-3f).All(g => g.multType == MultType.Divide));
+    }
 }
