@@ -66,6 +66,7 @@ internal sealed class DesktopApp
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("trayrunner: could not open a window (is a display and OpenGL 3.3 available?)");
+            (settings as IDisposable)?.Dispose();
             return 3;
         }
         // Esc pauses; only the window's close button quits.
@@ -102,6 +103,7 @@ internal sealed class DesktopApp
         if (_replay is not { Finished: true })
             while (!Raylib.WindowShouldClose() && RunFrame()) { }
 
+        _runtime.ReportFailureCounts();
         if (recording is not null && !SaveRecording(recording, _options.RecordPath!)) _exitCode = 4;
         // A recorded run and its replay print the same line when they end in the same state.
         if (recording is not null || _replay is not null)
@@ -111,6 +113,8 @@ internal sealed class DesktopApp
         _scene.Dispose();
         gpu.Dispose();
         Raylib.CloseWindow();
+        // Releases the data folder's lock and reports saves that kept failing.
+        (settings as IDisposable)?.Dispose();
         return _exitCode;
     }
 

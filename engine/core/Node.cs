@@ -393,11 +393,7 @@ public sealed class Node
     /// <summary>Colliders on this node; physics hears about its moves only while there are some.</summary>
     internal int ColliderCount { get; set; }
 
-    private void Moved()
-    {
-        Owner.TransformEpoch++;
-        MarkWorldDirty();
-    }
+    private void Moved() => MarkWorldDirty();
 
     // Marks this subtree's world poses stale and tells physics about every node in it that
     // carries a collider, so only moved colliders are posed again.

@@ -142,8 +142,6 @@ public sealed partial class Runtime
 
     internal NodeOwner SceneOwner => _scene;
 
-    /// <summary>Bumped by any transform change in the loaded scene.</summary>
-    internal long TransformEpoch => _scene.TransformEpoch;
 
     // ------------------------------------------------------------------ scene building
 
@@ -195,6 +193,7 @@ public sealed partial class Runtime
             {
                 _building = false;
             }
+            SweepDestroyed();
             FlushCreated();
         }
         finally
@@ -223,7 +222,11 @@ public sealed partial class Runtime
         }
         try
         {
-            if (!wasBuilding) FlushCreated();
+            if (!wasBuilding)
+            {
+                SweepDestroyed();
+                FlushCreated();
+            }
         }
         finally
         {
@@ -233,6 +236,7 @@ public sealed partial class Runtime
 
     private void UnloadAll()
     {
+        ForgetFailures();
         foreach (var root in _scene.Roots.ToArray()) root.MarkDestroyedTree();
         foreach (var c in _all) SafeDetach(c);
         _all.Clear();
@@ -300,16 +304,6 @@ public sealed partial class Runtime
         }
     }
 
-    /// <summary>
-    /// Logs a failed hook or task step, once per failure: the component and node names, then the
-    /// exception with its stack trace, so the log says where it happened, not only what.
-    /// </summary>
-    internal void ReportFailure(Component c, string what, Exception e)
-    {
-        var nodeName = c.Node.Name;
-        Log.Error($"{c.GetType().Name} on '{nodeName}': {what} failed: {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
-    }
-
     private uint _effectSeed = 0x9E3779B9u;
 
     /// <summary>
@@ -355,7 +349,9 @@ public sealed partial class Runtime
         else
         {
             DestroyNow(node);
-            SweepDestroyed();
+            // While a scene is being built (a batcher may destroy hundreds of parts) the lists are
+            // swept once when the build ends, not once per destruction.
+            if (!_building) SweepDestroyed();
         }
     }
 
@@ -367,7 +363,7 @@ public sealed partial class Runtime
         else
         {
             DestroyNow(component);
-            SweepDestroyed();
+            if (!_building) SweepDestroyed();
         }
     }
 
@@ -488,6 +484,7 @@ public sealed partial class Runtime
 
             // 10. Destructions asked for during the frame.
             RunDestructions();
+            ReportRepeatedFailures(force: false);
         }
         finally
         {

@@ -139,3 +139,57 @@ public class EngineFaultTests
         Assert.True(Vector3.Distance(new Vector3(ex, ey, ez), n) < 1e-5f, $"got {n}");
     }
 }
+
+/// <summary>A hook that fails every frame is logged once in full, then counted.</summary>
+public class RepeatedFailureTests
+{
+    private sealed class AlwaysThrows : Component
+    {
+        protected override void OnUpdate() => throw new InvalidOperationException("again");
+    }
+
+    private sealed class ThrowsOnce : Component
+    {
+        private bool _done;
+
+        protected override void OnUpdate()
+        {
+            if (_done) return;
+            _done = true;
+            throw new InvalidOperationException("once");
+        }
+    }
+
+    [Theory]
+    [InlineData(1, new int[0])]
+    [InlineData(61, new[] { 60 })]
+    [InlineData(150, new[] { 60, 60, 29 })]
+    public void FailingEveryFrame_LoggedOnceThenCountedAboutOnceASecondAndAtTheEnd(int frames, int[] counts)
+    {
+        var t = new TestRuntime().Build(r => r.CreateNode("Broken").AddComponent<AlwaysThrows>());
+        t.Step(frames);
+        t.Runtime.ReportFailureCounts();
+
+        var errors = t.Log.Errors.ToList();
+        Assert.Contains("InvalidOperationException: again", errors[0]);
+        Assert.Contains(nameof(AlwaysThrows), errors[0]);
+        var repeats = errors.Skip(1).Select(e => int.Parse(e.Split(" failed ")[1].Split(' ')[0])).ToArray();
+        Assert.Equal(counts, repeats);
+        Assert.Equal(frames, 1 + repeats.Sum());
+    }
+
+    [Fact]
+    public void TwoComponentsFailing_EachGetsItsOwnFirstReport()
+    {
+        var t = new TestRuntime().Build(r =>
+        {
+            r.CreateNode("A").AddComponent<ThrowsOnce>();
+            r.CreateNode("B").AddComponent<ThrowsOnce>();
+        });
+        t.Step(120);
+        t.Runtime.ReportFailureCounts();
+
+        Assert.Equal(2, t.Log.Errors.Count());
+        Assert.All(t.Log.Errors, e => Assert.Contains("once", e));
+    }
+}
