@@ -23,6 +23,9 @@ public sealed class FlagWatch<T> : CueWatch where T : Component
         _cue = cue;
     }
 
+    /// <summary>True when this frame's check fired at least one cue (another watch may defer to it).</summary>
+    public bool FiredThisFrame { get; private set; }
+
     /// <inheritdoc />
     public override void Start(GameManager gm, Runtime rt)
     {
@@ -35,6 +38,7 @@ public sealed class FlagWatch<T> : CueWatch where T : Component
     /// <inheritdoc />
     public override void Check(GameManager gm, Runtime rt)
     {
+        FiredThisFrame = false;
         for (var i = _up.Count - 1; i >= 0; i--)
             if (_up[i].IsDestroyed || !_raised(_up[i])) _up.RemoveAt(i);
         var all = rt.Registry.Of<T>();
@@ -43,6 +47,7 @@ public sealed class FlagWatch<T> : CueWatch where T : Component
             var c = all[i];
             if (!_raised(c) || _up.Contains(c)) continue;
             _up.Add(c);
+            FiredThisFrame = true;
             rt.Cues.Fire(_cue(c));
         }
     }

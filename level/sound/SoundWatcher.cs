@@ -32,12 +32,22 @@ public sealed class SoundWatcher : Component
     public static SoundWatcher Build(Runtime rt) =>
         rt.CreateNode("Sound Watcher").AddComponent<SoundWatcher>(w => w.watches = StandardWatches());
 
-    /// <summary>A fresh set of every watch the level uses (each keeps its own last-seen state).</summary>
-    public static CueWatch[] StandardWatches() =>
-    [
-        new TrayWatch(),
-        new FootstepWatch(),
-        new StageWatch(),
-        new ClickWatch(),
-    ];
+    /// <summary>
+    /// A fresh set of every watch the level uses (each keeps its own last-seen state), in the order
+    /// their cues come out within a frame: what struck the tray before what it did to the tray.
+    /// </summary>
+    public static CueWatch[] StandardWatches()
+    {
+        var gates = new FlagWatch<MultController>(static g => g.Claimed,
+            static g => g.multType == MultType.Multiply ? Cues.MultiplierGate : Cues.DividerGate);
+        return
+        [
+            gates,
+            new FlagWatch<ObsController>(static o => o.collided, static o => o.isMonkey ? Cues.MonkeyLeap : Cues.Bump),
+            new TrayWatch(gates),
+            new FootstepWatch(),
+            new StageWatch(),
+            new ClickWatch(),
+        ];
+    }
 }

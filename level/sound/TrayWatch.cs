@@ -4,10 +4,16 @@ namespace TrayRunner.Level;
 
 /// <summary>
 /// The tray's count: one more item is a pickup landing, its pitch rising with the height of the
-/// stack it landed on; several more at once is a multiplier gate; fewer is food spilling.
+/// stack it landed on; fewer is food spilling. A gate passed in the same frame has its own chime,
+/// so what it adds is not also heard as a pickup.
 /// </summary>
 public sealed class TrayWatch : CueWatch
 {
+    private readonly FlagWatch<MultController>? _gates;
+
+    /// <param name="gates">The gate watch, checked before this one in the same frame; null for none.</param>
+    public TrayWatch(FlagWatch<MultController>? gates = null) => _gates = gates;
+
     /// <summary>Pitch of an item landing on an empty stack; a full stack lands <see cref="PitchRise"/> higher.</summary>
     public const float BasePitch = 0.85f;
 
@@ -26,9 +32,8 @@ public sealed class TrayWatch : CueWatch
         var was = _count;
         _count = now;
         if (now == was) return;
-        if (now == was + 1) rt.Cues.Fire(Cues.Pickup, LandingPitch(gm));
-        else if (now > was) rt.Cues.Fire(Cues.MultiplierGate);
-        else rt.Cues.Fire(Cues.Spill, 1f, Math.Min(1f, 0.5f + 0.1f * (was - now)));
+        if (now < was) rt.Cues.Fire(Cues.Spill, 1f, Math.Min(1f, 0.5f + 0.1f * (was - now)));
+        else if (_gates is not { FiredThisFrame: true }) rt.Cues.Fire(Cues.Pickup, LandingPitch(gm));
     }
 
     /// <summary>The pitch for the item that arrived last: its slot's height within its stack.</summary>

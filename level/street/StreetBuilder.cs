@@ -50,6 +50,12 @@ public static class StreetBuilder
             Tree(furniture, p, new Vector3(RoadHalfWidth + PavementWidth - 0.5f, 0, z + 8f), Hash(houseIndex + 7));
         }
 
+        // The street's top at y = 0 is solid for food thrown off the tray; nothing else lands on it.
+        var ground = rt.CreateNode("Street ground");
+        ground.Layer = LevelLayers.Ground;
+        ground.LocalPosition = new Vector3(0, -0.5f, midZ);
+        ground.AddComponent<BoxCollider>(c => c.Size = new Vector3(80f, 1f, length + 80f));
+
         // Ground and houses never move and want no blob shadow: a few merged meshes draw them.
         var parts = new List<MeshRenderer>();
         street.GetComponentsInChildren(parts);

@@ -11,7 +11,7 @@ namespace TrayRunner.Tests.Sound;
 public class LevelCueTests
 {
     /// <summary>One scripted action per frame on a level with one stack of four slots.</summary>
-    public enum Act { Nothing, Pick, Double, Knock, Win, Lose, Walk, Stop }
+    public enum Act { Nothing, Pick, Knock, Win, Lose, Walk, Stop }
 
     private static (RunnerLevel Level, CueCapture Capture) Scripted()
     {
@@ -27,7 +27,6 @@ public class LevelCueTests
         switch (act)
         {
             case Act.Pick: stack.AddFood(); break;
-            case Act.Double: stack.MultFood(2); break;
             case Act.Knock:
                 // What a hit does to the tray: the top item leaves and the count drops.
                 var top = level.Gm.activeFood[^1];
@@ -46,7 +45,7 @@ public class LevelCueTests
     public static TheoryData<Act[], string[]> Scripts => new()
     {
         { [Act.Pick, Act.Nothing, Act.Pick, Act.Pick], ["pickup", "pickup", "pickup"] },
-        { [Act.Pick, Act.Pick, Act.Double, Act.Knock], ["pickup", "pickup", "multiplier", "spill"] },
+        { [Act.Pick, Act.Pick, Act.Knock, Act.Knock], ["pickup", "pickup", "spill", "spill"] },
         { [Act.Pick, Act.Win, Act.Nothing], ["pickup", "win"] },
         { [Act.Pick, Act.Lose, Act.Nothing, Act.Knock], ["pickup", "lose", "spill"] },
         { [Act.Nothing, Act.Nothing], [] },
@@ -147,6 +146,57 @@ public class LevelCueTests
         Assert.Equal(SoundWatcher.StandardWatches().Select(w => w.GetType()), watcher.watches.Select(w => w.GetType()));
     }
 
+    // The runner (speed 6, its body collider on a child) walks through a gate 2 units ahead after
+    // picking up `carried` items; the gate's factor is drawn as 2.
+    [Theory]
+    [InlineData(MultType.Multiply, 1, new[] { "pickup", "multiplier" })]
+    [InlineData(MultType.Multiply, 2, new[] { "pickup", "pickup", "multiplier" })]
+    [InlineData(MultType.Divide, 2, new[] { "pickup", "pickup", "divider", "spill" })]
+    [InlineData(MultType.Divide, 0, new[] { "divider" })]
+    public void Gate_PassedWithItems_ItsOwnCueNotAPickup(MultType type, int carried, string[] expected)
+    {
+        var random = new ScriptedRandom(3);
+        random.Ints(2);
+        var level = RunnerLevel.Create([4], random: random, runner: p => p.speed = 0f, more: r =>
+        {
+            SoundWatcher.Build(r);
+            var gate = r.CreateNode("Gate");
+            gate.Position = new Vector3(0f, 0f, 2f);
+            gate.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(6f, 3f, 0.3f); c.Center = new Vector3(0f, 1.5f, 0f); });
+            gate.AddComponent<MultController>(g => g.multType = type);
+        });
+        level.Runner.Node.CreateChild("Body").AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.8f, 1.8f, 0.6f); c.Center = new Vector3(0f, 0.9f, 0f); });
+        var capture = CueCapture.On(level.Rt.Runtime);
+        level.Rt.Step(2);
+        for (var i = 0; i < carried; i++) Do(level, Act.Pick);
+
+        Do(level, Act.Walk);
+        level.Rt.Step(40);
+
+        Assert.Equal(expected, capture.Names().Where(n => n != "footstep"));
+    }
+
+    // A strike as the obstacle records it (its one-way flag), on a level with the standard watches.
+    [Theory]
+    [InlineData(false, "bump")]
+    [InlineData(true, "monkey")]
+    public void Obstacle_Strikes_PassersByBumpAndMonkeysLeap(bool isMonkey, string expected)
+    {
+        ObsController obstacle = null!;
+        var level = RunnerLevel.Create([2], more: r =>
+        {
+            SoundWatcher.Build(r);
+            obstacle = r.CreateNode("Obstacle").AddComponent<ObsController>(o => o.isMonkey = isMonkey);
+        });
+        var capture = CueCapture.On(level.Rt.Runtime);
+        level.Rt.Step(2);
+
+        obstacle.collided = true;
+        level.Rt.Step(5);
+
+        Assert.Equal([expected], capture.Names());
+    }
+
     private static List<(int Cue, float Pitch, float Volume)> BotPlayed(int seed, int frames)
     {
         var rt = new Runtime(new RuntimeOptions { Scenes = LevelScenes.All, Random = new SeededRandom(seed), Input = new AutoplayInput(), Log = new CapturingLog() });
@@ -159,13 +209,15 @@ public class LevelCueTests
     [Fact]
     public void StreetLevel_BotPlayedTwiceWithOneSeed_SameCuesInTheSameOrder()
     {
-        var first = BotPlayed(seed: 5, frames: 900);
-        var second = BotPlayed(seed: 5, frames: 900);
+        var first = BotPlayed(seed: 5, frames: 2400);
+        var second = BotPlayed(seed: 5, frames: 2400);
 
         Assert.Equal(first, second);
         // The level must really be heard: steps all along and food landing on the tray.
         Assert.True(first.Count(f => f.Cue == Cues.Footstep) > 20, $"{first.Count(f => f.Cue == Cues.Footstep)} footsteps");
         Assert.Contains(first, f => f.Cue == Cues.Pickup);
+        var heard = string.Join(" ", first.Select(f => Cues.Name(f.Cue)).Where(n => n != "footstep" && n != "pickup").Distinct());
+        Assert.True(first.Any(f => f.Cue is Cues.MultiplierGate or Cues.DividerGate), $"no gate heard; heard: {heard}");
         Assert.All(first.Where(f => f.Cue == Cues.Pickup), f => Assert.InRange(f.Pitch, TrayWatch.BasePitch, TrayWatch.BasePitch + TrayWatch.PitchRise));
     }
 
