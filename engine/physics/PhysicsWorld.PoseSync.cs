@@ -58,8 +58,10 @@ public sealed partial class PhysicsWorld
             {
                 // The game placed a dynamic body by its transform: teleport, keep its velocity.
                 Teleport(c, body, pos, rot);
+                _wakePending = true;
                 continue;
             }
+            NoteMoveNearSleepers(c, pos);
             var displacement = pos - body.Position.ToNumerics();
             if (velocityOver > 0f && displacement.LengthSquared() < TeleportDistance * TeleportDistance)
             {

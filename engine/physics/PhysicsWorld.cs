@@ -134,6 +134,7 @@ public sealed partial class PhysicsWorld
         _overlapsNext.Clear();
         _proxies.Clear();
         _accumulator = 0;
+        _wakePending = false;
         for (var i = 0; i < _dirty.Count; i++) _dirty[i].Queued = false;
         _dirty.Clear();
         _writingBack = null;
