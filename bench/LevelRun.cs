@@ -14,6 +14,9 @@ internal static class LevelRun
     public static void Run(int runs)
     {
         Console.WriteLine("whole-level run: load the street, autoplay at 60 fps of game time to the street's end");
+        // Tiering keeps recompiling for several levels after the first; DOTNET_TieredCompilation=0
+        // gives optimised code from the start, and levels that read alike.
+        Console.WriteLine($"tiered compilation: {(AppContext.TryGetSwitch("System.Runtime.TieredCompilation", out var on) ? on : Environment.GetEnvironmentVariable("DOTNET_TieredCompilation") != "0")}");
         // A whole level first, unreported: the code is still being tiered up in it, and it reads
         // several times slower than the levels after it.
         Measure(seed: 1, report: false);

@@ -85,8 +85,23 @@ public sealed partial class PhysicsWorld
         _world.DynamicTree.Update(c.Shape!);
     }
 
+    /// <summary>
+    /// Places a kinematic body for a frame without Jitter's step: straight into its data, then its
+    /// bounds and the tree. Jitter's own setters would also drop the body's contacts and schedule it
+    /// to wake, about 0.8 µs a body, for a step that will not run; with nothing dynamic awake or near
+    /// it (which is when steps are skipped) it has no contacts and nothing to wake.
+    /// </summary>
+    private void Place(Collider c, Jitter2.Dynamics.RigidBody body, Vector3 pos, Quaternion rot)
+    {
+        ref var data = ref body.Data;
+        data.Position = pos.ToJ();
+        data.Orientation = rot.ToJ();
+        c.Shape!.UpdateWorldBoundingBox();
+        _world.DynamicTree.Update(c.Shape!);
+    }
+
     /// <summary>Kinematic bodies stop when their nodes stop; snap any integration drift to the node's pose.</summary>
-    private void StopMoving()
+    private void StopMoving(bool stepped = true)
     {
         for (var i = 0; i < _moving.Count; i++)
         {
@@ -97,7 +112,9 @@ public sealed partial class PhysicsWorld
             body.AngularVelocity = JVector.Zero;
             var drift = Vector3.DistanceSquared(body.Position.ToNumerics(), c.TargetPosition);
             var turn = MathF.Abs(Quaternion.Dot(body.Orientation.ToNumerics(), c.TargetRotation));
-            if (drift > 1e-10f || turn < 1f - 1e-6f) Teleport(c, body, c.TargetPosition, c.TargetRotation);
+            if (drift <= 1e-10f && turn >= 1f - 1e-6f) continue;
+            if (stepped) Teleport(c, body, c.TargetPosition, c.TargetRotation);
+            else Place(c, body, c.TargetPosition, c.TargetRotation);
         }
         _moving.Clear();
     }

@@ -64,7 +64,7 @@ public sealed partial class PhysicsWorld
                 }
                 // Kinematic bodies have arrived: stop them (and correct any drift) before the last
                 // pass looks for overlaps, so it sees every collider exactly where its node is.
-                if (i == steps - 1) StopMoving();
+                if (i == steps - 1) StopMoving(stepped: simulate);
                 DetectTriggers();
             }
             if (simulate) _wakePending = false;
@@ -99,7 +99,7 @@ public sealed partial class PhysicsWorld
             var speed = w.Length();
             if (speed > 1e-9f)
                 rot = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(w / speed, speed * seconds) * rot);
-            Teleport(c, body, pos, rot);
+            Place(c, body, pos, rot);
         }
     }
 
