@@ -17,6 +17,13 @@ internal static class Program
             ScalingRun.Run(args.Length > 1 && int.TryParse(args[1], out var levels) ? levels : 3);
             return;
         }
+        if (args.Length > 0 && args[0] == "physics-steady")
+        {
+            var b = new PhysicsBenchmarks();
+            b.Setup();
+            Console.WriteLine($"{PhysicsBenchmarks.BodiesOffGround(b, 20_000)} of {b.Size.Bodies} bodies off the ground after 20,000 frames");
+            return;
+        }
         if (args.Length > 0 && args[0] == "anim-alloc")
         {
             Console.WriteLine($"{AnimationBenchmarks.BytesPerFrame(AnimationBenchmarks.Make(animate: true)):0.##} bytes allocated per frame with 100 animated figures");
