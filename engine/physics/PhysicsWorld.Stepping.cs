@@ -44,8 +44,14 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            Sync(velocityOver: steps * FixedStep);
             var simulate = NeedsWorldStep();
+            Sync(velocityOver: steps * FixedStep, carry: simulate);
+            if (!simulate && _wakePending)
+            {
+                // A mover heads for a sleeping body: Jitter's step must run, with the movers' velocities.
+                simulate = true;
+                GiveMovingVelocities(steps * FixedStep);
+            }
             for (var i = 0; i < steps; i++)
             {
                 if (simulate)
@@ -59,7 +65,7 @@ public sealed partial class PhysicsWorld
                     // kinematic bodies along their velocities (and walk its pair table, which costs
                     // the same however empty the world). Do the carrying ourselves, through the
                     // teleport that keeps the tree current for triggers and queries.
-                    if (i < steps - 1) CarryMoving(FixedStep);
+                    if (i < steps - 1) CarryMoving(stepsLeft: steps - i);
                     SkippedSteps++;
                 }
                 // Kinematic bodies have arrived: stop them (and correct any drift) before the last
@@ -73,32 +79,36 @@ public sealed partial class PhysicsWorld
         RaiseEntries();
     }
 
-    /// <summary>Whether this frame needs Jitter's world step: a dynamic body is awake, or may wake in it.</summary>
+    /// <summary>
+    /// Whether this frame needs Jitter's world step: a dynamic body is awake, or may wake in it.
+    /// An awake one counts as a wake pending, so the sync spares itself looking for sleepers.
+    /// </summary>
     private bool NeedsWorldStep()
     {
         if (_wakePending) return true;
         for (var i = 0; i < _dynamic.Count; i++)
-            if (_dynamic[i].Body!.IsActive) return true;
+        {
+            if (!_dynamic[i].Body!.IsActive) continue;
+            _wakePending = true;
+            return true;
+        }
         return false;
     }
 
     /// <summary>
-    /// Moves the kinematic bodies on their way by <paramref name="seconds"/> of their velocities, as
-    /// Jitter's integration would, for the sub-steps before the last of a skipped frame.
+    /// Moves the kinematic bodies an equal share of the way left to their targets, as Jitter's
+    /// integration at constant velocity would, for the sub-steps before the last of a skipped frame.
     /// </summary>
-    private void CarryMoving(float seconds)
+    private void CarryMoving(int stepsLeft)
     {
+        var share = 1f / stepsLeft;
         for (var i = 0; i < _moving.Count; i++)
         {
             var c = _moving[i];
             if (!c.InWorld || c.IsDynamic) continue;
             var body = c.Body!;
-            var pos = body.Position.ToNumerics() + body.Velocity.ToNumerics() * seconds;
-            var rot = body.Orientation.ToNumerics();
-            var w = body.AngularVelocity.ToNumerics();
-            var speed = w.Length();
-            if (speed > 1e-9f)
-                rot = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(w / speed, speed * seconds) * rot);
+            var pos = Vector3.Lerp(body.Position.ToNumerics(), c.TargetPosition, share);
+            var rot = Quaternion.Slerp(body.Orientation.ToNumerics(), c.TargetRotation, share);
             Place(c, body, pos, rot);
         }
     }
