@@ -59,11 +59,12 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _moving = new();
 
     // Reused query sinks and scratch lists: queries and steps allocate nothing once these have grown.
-    private readonly List<IDynamicTreeProxy> _proxies = new();
-    private readonly List<Collider> _candidates = new();
-    private readonly List<(Collider Trigger, Collider Other)> _entries = new();
-    private HashSet<long> _overlaps = new();
-    private HashSet<long> _overlapsNext = new();
+    // Sized up front for a street's worth of overlaps, so the first busy frames do not grow them.
+    private readonly List<IDynamicTreeProxy> _proxies = new(64);
+    private readonly List<Collider> _candidates = new(32);
+    private readonly List<(Collider Trigger, Collider Other)> _entries = new(16);
+    private HashSet<long> _overlaps = new(64);
+    private HashSet<long> _overlapsNext = new(64);
 
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
