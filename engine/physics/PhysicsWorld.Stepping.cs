@@ -63,8 +63,8 @@ public sealed partial class PhysicsWorld
                 {
                     // Nothing dynamic is awake or about to be: Jitter's step would only carry the
                     // kinematic bodies along their velocities (and walk its pair table, which costs
-                    // the same however empty the world). Do the carrying ourselves, through the
-                    // teleport that keeps the tree current for triggers and queries.
+                    // the same however empty the world). Do the carrying ourselves, placing each
+                    // body so that the tree stays current for triggers and queries.
                     if (i < steps - 1) CarryMoving(stepsLeft: steps - i);
                     SkippedSteps++;
                 }

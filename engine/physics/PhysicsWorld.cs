@@ -18,8 +18,9 @@ namespace TrayRunner.Engine;
 /// <item><term>1. pose sync</term><description>only the colliders queued since the last sync (their node or an
 /// ancestor moved, see <see cref="NodeMoved"/>, or their centre or size changed) get their bodies re-posed;
 /// kinematic ones get the velocity that carries them there over this frame's fixed steps (PhysicsWorld.PoseSync.cs)</description></item>
-/// <item><term>2. fixed steps</term><description>0 to <see cref="MaxStepsPerFrame"/> Jitter steps of
-/// <see cref="FixedStep"/> from the accumulator (PhysicsWorld.Stepping.cs)</description></item>
+/// <item><term>2. fixed steps</term><description>0 to <see cref="MaxStepsPerFrame"/> steps of
+/// <see cref="FixedStep"/> from the accumulator; Jitter's own step runs only while a dynamic body is awake
+/// or may wake, otherwise the moved kinematic bodies are placed directly (PhysicsWorld.Stepping.cs)</description></item>
 /// <item><term>3. kinematic stop</term><description>before the last step's trigger pass, kinematic bodies stop and
 /// snap to their nodes' poses (PhysicsWorld.PoseSync.cs)</description></item>
 /// <item><term>4. trigger pass</term><description>after each step (or once, with no step) pairs overlapping a
