@@ -60,7 +60,7 @@ internal sealed class DesktopApp
             Log = _log,
             Settings = settings,
             Scenes = scenes,
-            Random = new SeededRandom(_options.Seed),
+            Random = new LevelRandom(_options.Seed),
             Input = input,
             Screen = new ScreenInfo { Width = Raylib.GetRenderWidth(), Height = Raylib.GetRenderHeight() },
             App = new AppSettings { Platform = CurrentPlatform() },
