@@ -24,8 +24,10 @@ public static partial class ExtensionMethod
     public static Vector3 GetTangent(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t1)
     {
         var u = 1f - t1;
-        // A third of the derivative: only the direction is wanted.
-        var d = -u * u * p0 + (3f * u * u - 2f * u) * p1 + (2f * t1 - 3f * t1 * t1) * p2 + t1 * t1 * p3;
+        // A third of the derivative, written on the differences of the control points: the same
+        // polynomial as on the points themselves, but exactly zero where they coincide instead of
+        // rounding noise that would normalise into a random direction.
+        var d = u * u * (p1 - p0) + 2f * u * t1 * (p2 - p1) + t1 * t1 * (p3 - p2);
         var lenSq = d.LengthSquared();
         return lenSq > 0f ? d / MathF.Sqrt(lenSq) : Vector3.Zero;
     }
