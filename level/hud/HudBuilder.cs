@@ -10,7 +10,7 @@ namespace TrayRunner.Level;
 public static class HudBuilder
 {
     /// <summary>Star colour when unlit: a dim socket that still reads against the street.</summary>
-    public static readonly Rgba StarUnlit = new(0.10f, 0.12f, 0.20f, 0.45f);
+    public static readonly Rgba StarUnlit = new(0.80f, 0.83f, 0.90f, 0.45f);
 
     /// <summary>Star colour when lit.</summary>
     public static readonly Rgba StarLit = new(1f, 0.80f, 0.15f);
@@ -35,6 +35,20 @@ public static class HudBuilder
         root.AddComponent<RectTransform>();
         root.AddComponent<HudLayout>();
 
+        // First, so the label, the meter and the stars stay bright over the dimmed street.
+        var background = root.CreateChild("Result Background");
+        background.AddComponent<RectTransform>(r => r.Stretch(-4));
+        background.AddComponent<Image>(i => i.Color = Shade);
+        background.SetActive(false);
+
+        var pill = Ui(root, "Label Backdrop", new Vector2(0.5f, 0f), new Vector2(480, 104), new Vector2(0, 43));
+        pill.AddComponent<Image>(i =>
+        {
+            i.Shape = ImageShape.RoundedRectangle;
+            i.CornerRadius = 52;
+            i.Color = new Rgba(0.06f, 0.08f, 0.14f, 0.30f);
+            i.RaycastTarget = false;
+        });
         var label = Ui(root, "Level Label", new Vector2(0.5f, 0f), new Vector2(900, 110), new Vector2(0, 40));
         var labelText = label.AddComponent<Text>(t =>
         {
@@ -44,10 +58,6 @@ public static class HudBuilder
         });
 
         var meter = BuildMeter(root);
-        var background = root.CreateChild("Result Background");
-        background.AddComponent<RectTransform>(r => r.Stretch(-4));
-        background.AddComponent<Image>(i => i.Color = Shade);
-        background.SetActive(false);
         var stars = BuildStars(root);
 
         var ui = canvasNode.AddComponent<UIManager>();
@@ -165,7 +175,7 @@ public static class HudBuilder
     private static Node BuildPanel(Node root, string name, string title, string action, Rgba buttonColor, bool won, Action onClick)
     {
         var panel = root.CreateChild(name);
-        panel.AddComponent<RectTransform>(r => r.Anchor(new Vector2(0.5f), new Vector2(860, 680), new Vector2(0, 70), new Vector2(0.5f)));
+        panel.AddComponent<RectTransform>(r => r.Anchor(new Vector2(0.5f), new Vector2(860, 660), new Vector2(0, 90), new Vector2(0.5f)));
         panel.AddComponent<Image>(i =>
         {
             i.Shape = ImageShape.RoundedRectangle;

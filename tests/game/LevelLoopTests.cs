@@ -143,6 +143,22 @@ public sealed class LevelLoopTests : IDisposable
     }
 
     [Fact]
+    public void ConfirmKey_PressesOnlyAShownResultButton()
+    {
+        var rt = Start(new MemorySettingsStore());
+        Assert.False(HudBuilder.PressShownButton(rt));
+        for (var i = 0; i < 30; i++) rt.Step(1f / 60f);
+        Assert.Equal(GameStage.Playing, GameManager.instance!.gameStage);
+
+        Finish(rt, won: false, seconds: 3f);
+        Assert.True(HudBuilder.PressShownButton(rt));
+        rt.Step(1f / 60f);
+
+        Assert.Equal("Level 1", Label(rt));
+        Assert.False(rt.FindNode("Try Again")!.ActiveSelf);
+    }
+
+    [Fact]
     public void Hud_ResultPanelsAndButtons_FitTheWindowInEveryShape()
     {
         foreach (var (w, h) in new[] { (540, 960), (1280, 720), (1000, 1000), (2560, 1080), (480, 1200) })
