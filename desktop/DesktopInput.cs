@@ -93,7 +93,7 @@ internal sealed class DesktopInput : IInputSource
 
         // Enter (not Alt+Enter, the fullscreen key) or Space presses the result panel's button.
         if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.Enter) && !Raylib.IsKeyDown(KeyboardKey.LeftAlt) && !Raylib.IsKeyDown(KeyboardKey.RightAlt) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
-            TrayRunner.Level.HudBuilder.PressShownButton(runtime);
+            TrayRunner.Level.HudBuilder.PressShownButton();
     }
 }
 

@@ -47,10 +47,7 @@ public sealed class AutoplayInput : IInputSource
     // so the event system clicks it and the next level (or the retry) loads.
     private bool TapResultButton(InputSnapshot snapshot, Runtime runtime)
     {
-        var buttons = runtime.Registry.Of<Button>();
-        Button? shown = null;
-        for (var i = 0; i < buttons.Count && shown is null; i++)
-            if (buttons[i] is { IsDestroyed: false, Interactable: true, Node.ActiveInHierarchy: true } b) shown = b;
+        var shown = HudBuilder.ShownResultButton();
         if (shown is null)
         {
             _resultButton = null;

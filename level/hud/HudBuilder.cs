@@ -81,18 +81,26 @@ public static class HudBuilder
     /// Clicks the button of the result panel on show, as Enter or Space on the keyboard does; true when
     /// there was one. Does nothing while no panel is up.
     /// </summary>
-    public static bool PressShownButton(Runtime rt)
+    public static bool PressShownButton()
     {
-        ArgumentNullException.ThrowIfNull(rt);
-        var buttons = rt.Registry.Of<Button>();
-        for (var i = 0; i < buttons.Count; i++)
+        var button = ShownResultButton();
+        if (button is null) return false;
+        button.Click();
+        return true;
+    }
+
+    /// <summary>The button of the result panel on show in the loaded level, or null while none is up.</summary>
+    public static Button? ShownResultButton()
+    {
+        var panels = UIManager.instance?.levelStatus;
+        if (panels is null) return null;
+        for (var i = 0; i < panels.Length; i++)
         {
-            var b = buttons[i];
-            if (b.IsDestroyed || !b.Interactable || !b.Enabled || !b.Node.ActiveInHierarchy) continue;
-            b.Click();
-            return true;
+            var panel = panels[i];
+            if (panel is not { IsDestroyed: false, ActiveInHierarchy: true }) continue;
+            if (panel.GetComponentInChildren<Button>(includeInactive: false) is { IsDestroyed: false, Interactable: true } b) return b;
         }
-        return false;
+        return null;
     }
 
     // Frame, fill (the frame's first child), pass mark and the slider's knob riding the fill's edge.

@@ -142,16 +142,34 @@ public sealed class LevelLoopTests : IDisposable
         Assert.Equal(GameStage.Playing, GameManager.instance!.gameStage);
     }
 
+    [Theory]
+    [InlineData(true, 20, "Level Complete", "{0} of {1} delivered")]
+    [InlineData(false, 7, "Try Again", "{0} delivered, {2} needed")]
+    public void ResultPanel_Shown_SaysWhatWasDeliveredAndThePassMarkSitsAtThePassValue(bool won, int carried, string panel, string summary)
+    {
+        var rt = Start(new MemorySettingsStore());
+        rt.Step(1f / 60f);
+        var mark = rt.FindNode("Pass Mark")!.GetComponent<RectTransform>()!;
+        var gm = GameManager.instance!;
+        Assert.Equal(gm.passVal / (float)gm.totalFood, mark.AnchorMin.X, 1e-6f);
+
+        gm.curCount = carried;
+        Finish(rt, won, seconds: 5f);
+
+        // A loss names the smallest count that would have won: one more than the pass value.
+        Assert.Equal(string.Format(summary, carried, gm.totalFood, gm.passVal + 1), rt.FindNode(panel)!.Find("Summary")!.GetComponent<Text>()!.Value);
+    }
+
     [Fact]
     public void ConfirmKey_PressesOnlyAShownResultButton()
     {
         var rt = Start(new MemorySettingsStore());
-        Assert.False(HudBuilder.PressShownButton(rt));
+        Assert.False(HudBuilder.PressShownButton());
         for (var i = 0; i < 30; i++) rt.Step(1f / 60f);
         Assert.Equal(GameStage.Playing, GameManager.instance!.gameStage);
 
         Finish(rt, won: false, seconds: 3f);
-        Assert.True(HudBuilder.PressShownButton(rt));
+        Assert.True(HudBuilder.PressShownButton());
         rt.Step(1f / 60f);
 
         Assert.Equal("Level 1", Label(rt));
