@@ -12,10 +12,10 @@ public sealed class AutoplayInput : IInputSource
     private const float LookAhead = 22f;
     private const float ObstacleAhead = 7f;
     private const float ObstacleClearance = 1.3f;
-    private readonly List<PlayerController> _players = new(1);
-    private Vector2 _pointer = new(540, 1400);
     // A shown result button is tapped after this long, so a watcher can read the panel first.
     private const float ReadSeconds = 1.5f;
+    private readonly List<PlayerController> _players = new(1);
+    private Vector2 _pointer = new(540, 1400);
     private Button? _resultButton;
     private double _resultShownAt;
     private bool _tapDown;
