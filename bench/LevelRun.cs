@@ -45,7 +45,7 @@ internal static class LevelRun
         var rt = new Runtime(new RuntimeOptions
         {
             Scenes = LevelScenes.All,
-            Random = new SeededRandom(seed),
+            Random = new LevelRandom(seed),
             Input = new AutoplayInput(),
             Log = new CapturingLog(),
         });
