@@ -106,7 +106,7 @@ internal sealed class DesktopApp
             Log = _log,
             Settings = settings,
             Scenes = scenes,
-            Random = new SeededRandom(seed),
+            Random = new LevelRandom(seed),
             Input = ChooseInput(recording),
             Screen = new ScreenInfo { Width = Raylib.GetRenderWidth(), Height = Raylib.GetRenderHeight() },
             App = new AppSettings { Platform = CurrentPlatform() },

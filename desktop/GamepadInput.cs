@@ -6,7 +6,7 @@ namespace TrayRunner.Desktop;
 
 /// <summary>
 /// The first gamepad: the left stick or the d-pad steers as a sideways drag would; A (or Start with a
-/// panel up) presses the first button showing on the interface, as a tap on it would; in the pause
+/// panel up) presses the result panel's button, as a tap on it would; in the pause
 /// menu, the d-pad and stick move the focus, A works the row, B and Start resume.
 /// </summary>
 internal sealed class GamepadInput
@@ -102,21 +102,13 @@ internal sealed class GamepadInput
         snapshot.PointerFromKeys = true;
     }
 
-    /// <summary>The centre of the first interactable button showing on the interface, in screen pixels, or null.</summary>
+    /// <summary>The centre of the shown result panel's button, in screen pixels, or null while no panel is up.</summary>
     public Vector2? FindPanelButton(Runtime runtime)
     {
-        var buttons = runtime.Registry.Of<Button>();
-        int w = runtime.Screen.Width, h = runtime.Screen.Height;
-        for (var i = 0; i < buttons.Count; i++)
-        {
-            var b = buttons[i];
-            if (!b.Interactable || !b.Enabled || b.IsDestroyed || !b.Node.ActiveInHierarchy) continue;
-            if (b.Node.GetComponent<RectTransform>() is not { Enabled: true } rt) continue;
-            var rect = rt.GetScreenRect(w, h);
-            if (rect.Width <= 0 || rect.Height <= 0) continue;
-            return rect.Center;
-        }
-        return null;
+        if (TrayRunner.Level.HudBuilder.ShownResultButton() is not { } b) return null;
+        if (b.Node.GetComponent<RectTransform>() is not { Enabled: true } rt) return null;
+        var rect = rt.GetScreenRect(runtime.Screen.Width, runtime.Screen.Height);
+        return rect.Width > 0 && rect.Height > 0 ? rect.Center : null;
     }
 
     /// <summary>The menu directions pushed this frame on the d-pad or the stick (edges only), into <paramref name="into"/>.</summary>

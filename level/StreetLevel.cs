@@ -34,6 +34,9 @@ public static class StreetLevel
             g.expOffset = new Vector3(0, 0.6f, 0.3f);
         });
 
+        // Before anything draws a random number: the HUD knows the level, which seeds the street.
+        HudBuilder.Build(rt);
+
         LevelLayers.ApplyMatrix(rt.Physics);
         // The level's ears: watches the game's state and fires sound cues the desktop plays.
         SoundWatcher.Build(rt);

@@ -3,8 +3,9 @@ using TrayRunner.Game;
 namespace TrayRunner.Level;
 
 /// <summary>
-/// Button clicks: a button still held down under the pointer at the end of one frame, and the pointer
-/// released in the next, is the click the event system delivered in that next frame's input phase.
+/// Button clicks: a button held down under the pointer at the end of one frame and let go of while
+/// still under it by the end of the next is the click the event system delivered in that next
+/// frame's input phase (whatever the input source, so the bot's and a test's taps are heard too).
 /// </summary>
 public sealed class ClickWatch : CueWatch
 {
@@ -13,9 +14,7 @@ public sealed class ClickWatch : CueWatch
     /// <inheritdoc />
     public override void Check(GameManager gm, Runtime rt)
     {
-        var input = rt.Input;
-        if (_held is { IsDestroyed: false } && input.PointerReleased && !input.PointerFromKeys && _held.IsHovered)
-            rt.Cues.Fire(Cues.Click);
+        if (_held is { IsDestroyed: false, IsPressed: false, IsHovered: true }) rt.Cues.Fire(Cues.Click);
         _held = null;
         var buttons = rt.Registry.Of<Button>();
         for (var i = 0; i < buttons.Count; i++)

@@ -47,6 +47,7 @@ public sealed class SoundWatcher : Component
             new TrayWatch(gates),
             new FootstepWatch(),
             new StageWatch(),
+            new PanelWatch(),
             new ClickWatch(),
         ];
     }
