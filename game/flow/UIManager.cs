@@ -13,10 +13,11 @@ public sealed partial class UIManager : Component
     public const string LevelKey = "LevelNo";
 
     /// <summary>
-    /// The highest level index kept: one below the largest integer, so that the number shown (index + 1)
-    /// and the index stored after a win never overflow. A win at this index stores it again.
+    /// The highest level index kept, the same bound the command line's <c>--level</c> obeys, so that
+    /// the number shown (index + 1) and the index stored after a win never overflow. A win at this
+    /// index stores it again.
     /// </summary>
-    public const int MaxLevelNo = int.MaxValue - 1;
+    public const int MaxLevelNo = LevelNumbers.Max;
 
     // Seconds from the result to the panel: the crowd reacts first; a win also waits for the store.
     private const float ResultDelay = 2f;
@@ -224,7 +225,7 @@ public sealed partial class UIManager : Component
         Scenes.LoadScene(Scenes.ActiveSceneIndex);
     }
 
-    private static int NextLevelNo(int index) => index >= MaxLevelNo ? MaxLevelNo : index + 1;
+    private static int NextLevelNo(int index) => LevelNumbers.Next(index);
 
     /// <inheritdoc />
     protected override void OnCloned()

@@ -34,8 +34,8 @@ public sealed class UIManagerTests : IDisposable
     [InlineData(-3, "Level 1")]
     [InlineData(int.MinValue, "Level 1")]
     // The largest index keeps the shown number inside the integers.
-    [InlineData(int.MaxValue, "Level 2147483647")]
-    [InlineData(int.MaxValue - 1, "Level 2147483647")]
+    [InlineData(int.MaxValue, "Level 1000000")]
+    [InlineData(LevelNumbers.Max, "Level 1000000")]
     public void Label_FirstFrame_ShowsStoredIndexPlusOne(int? stored, string label)
     {
         var store = new MemorySettingsStore();
@@ -276,7 +276,7 @@ public sealed class UIManagerTests : IDisposable
         hud.Step(2);
 
         Assert.Equal(UIManager.MaxLevelNo, UIManager.LevelIndex);
-        Assert.Equal("Level 2147483647", hud.Label.Value);
+        Assert.Equal("Level 1000000", hud.Label.Value);
     }
 
     [Fact]
