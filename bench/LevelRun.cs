@@ -24,6 +24,7 @@ internal static class LevelRun
         var rt = new Runtime(new RuntimeOptions
         {
             Scenes = LevelScenes.All,
+            Resources = LevelResources.Create(),
             Random = new SeededRandom(seed),
             Input = new AutoplayInput(),
             Log = new CapturingLog(),

@@ -60,6 +60,7 @@ internal sealed class DesktopApp
             Log = _log,
             Settings = settings,
             Scenes = scenes,
+            Resources = LevelResources.Create(),
             Random = new SeededRandom(_options.Seed),
             Input = input,
             Screen = new ScreenInfo { Width = Raylib.GetRenderWidth(), Height = Raylib.GetRenderHeight() },

@@ -45,6 +45,7 @@ public static class RunnerBuilder
         // The collider the end zone, the gates and the obstacles see sits on a direct child.
         var body = root.CreateChild("Collider");
         body.Layer = LevelLayers.Player;
+        body.Tag = root.Tag;
         body.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.8f, 1.8f, 0.7f); c.Center = new Vector3(0, 0.9f, 0.1f); });
 
         BuildFigure(root, p);

@@ -12,6 +12,7 @@ public class StreetLevelTests
         var rt = new Runtime(new RuntimeOptions
         {
             Scenes = LevelScenes.All,
+            Resources = LevelResources.Create(),
             Random = new SeededRandom(seed),
             Input = input,
             Log = new CapturingLog(),
