@@ -103,7 +103,7 @@ public class PhysicsBenchmarks
         for (var i = 0; i < 240; i++) _runtime.Step(Dt);
     }
 
-    /// <summary>Phase 4 and the rest of one frame of 1/60 s: 300 poses synced, one fixed step, triggers.</summary>
+    /// <summary>Phase 4 and the rest of one frame of 1/60 s: the 300 movers re-posed, one fixed step, triggers.</summary>
     [Benchmark]
     public void Frame() => _runtime.Step(Dt);
 
@@ -115,7 +115,7 @@ public class PhysicsBenchmarks
     [Benchmark]
     public bool Raycast() => _physics.Raycast(new Vector3(0.3f, 1f, -5f), Vector3.UnitZ, 60f, LayerMask.All, out _);
 
-    /// <summary>One node moved by the game, then a query: the query first re-syncs every collider's pose.</summary>
+    /// <summary>One node moved by the game, then a query: the query first re-poses that node's collider, and only it.</summary>
     [Benchmark]
     public int OverlapSphereAfterMove()
     {

@@ -1,11 +1,13 @@
-using System.Numerics;
 using Raylib_cs;
 using TrayRunner.Engine;
 using TrayRunner.Level;
 
 namespace TrayRunner.Desktop;
 
-/// <summary>The window and the frame loop: input, stepping, drawing, pausing, fullscreen and screenshots.</summary>
+/// <summary>
+/// The window and the frame loop: set-up, then <see cref="RunFrame"/> once per frame until the
+/// window closes or a scripted run ends, then the recording and the state hash.
+/// </summary>
 internal sealed class DesktopApp
 {
     /// <summary>The progress key holding the level number (what <c>--level</c> sets).</summary>
@@ -15,6 +17,7 @@ internal sealed class DesktopApp
     private static readonly Rgba PauseShade = new(0.05f, 0.07f, 0.12f, 0.55f);
 
     private readonly DesktopOptions _options;
+    private readonly InputRecording? _replayed;
     private readonly StderrLog _log = new();
     private bool _paused;
     private bool _wasFocused = true;
@@ -22,7 +25,24 @@ internal sealed class DesktopApp
     private int _windowedHeight;
     private int _appliedTargetFps = int.MinValue;
 
-    public DesktopApp(DesktopOptions options) => _options = options;
+    // What the frame loop works on; set up in Run before the first frame.
+    private Runtime _runtime = null!;
+    private SceneDrawer _scene = null!;
+    private CanvasDrawer _canvas = null!;
+    private PauseOverlay _pauseOverlay = null!;
+    private FrameStats _stats = null!;
+    private ReplayInput? _replay;
+    private string _dataDir = "";
+    private int _frames;
+    private int _exitCode;
+
+    /// <param name="options">What the command line asked for.</param>
+    /// <param name="replayed">The recording to play back (<c>--replay</c>), already read; null for a live run.</param>
+    public DesktopApp(DesktopOptions options, InputRecording? replayed = null)
+    {
+        _options = options;
+        _replayed = replayed;
+    }
 
     /// <summary>True when a window can be opened here (an X or Wayland display on Linux).</summary>
     public static bool HasDisplay(Func<string, string?> getEnv) =>
@@ -31,9 +51,12 @@ internal sealed class DesktopApp
 
     public int Run()
     {
-        var dataDir = DataFolder.Resolve(_options.DataDir, Environment.GetEnvironmentVariable);
-        var settings = new JsonSettingsStore(dataDir, _log);
-        if (_options.Level is { } level) settings.SetInt(LevelKey, level);
+        _dataDir = DataFolder.Resolve(_options.DataDir, Environment.GetEnvironmentVariable);
+        // A replay starts from its recording's level and must leave the player's progress as it was.
+        ISettingsStore settings = _replayed is not null
+            ? new MemorySettingsStore([new KeyValuePair<string, int>(LevelKey, _replayed.Level)])
+            : new JsonSettingsStore(_dataDir, _log);
+        if (_replayed is null && _options.Level is { } level) settings.SetInt(LevelKey, level);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
@@ -43,6 +66,7 @@ internal sealed class DesktopApp
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("trayrunner: could not open a window (is a display and OpenGL 3.3 available?)");
+            (settings as IDisposable)?.Dispose();
             return 3;
         }
         // Esc pauses; only the window's close button quits.
@@ -51,101 +75,149 @@ internal sealed class DesktopApp
         _windowedHeight = _options.Height;
         if (_options.Fullscreen) ToggleFullscreen();
 
+        var seed = _replayed?.Seed ?? _options.Seed;
+        var recording = _options.RecordPath is null ? null : new InputRecording(seed, settings.GetInt(LevelKey));
         var scenes = _options.Showcase ? (IReadOnlyList<SceneDefinition>)[ShowcaseScene.Scene] : LevelScenes.All;
-        IInputSource input = _options.Autoplay
-            ? (_options.Showcase ? new SwayInput() : new AutoplayInput())
-            : new DesktopInput();
-        var runtime = new Runtime(new RuntimeOptions
+        _runtime = new Runtime(new RuntimeOptions
         {
             Log = _log,
             Settings = settings,
             Scenes = scenes,
             Resources = LevelResources.Create(),
-            Random = new SeededRandom(_options.Seed),
-            Input = input,
+            Random = new SeededRandom(seed),
+            Input = ChooseInput(recording),
             Screen = new ScreenInfo { Width = Raylib.GetRenderWidth(), Height = Raylib.GetRenderHeight() },
             App = new AppSettings { Platform = CurrentPlatform() },
         });
 
         var gpu = new GpuCache();
-        var scene = new SceneDrawer(gpu);
         var font = new UiFont(_log);
-        var canvas = new CanvasDrawer(gpu, font);
-        var pauseOverlay = new PauseOverlay(font);
-        var drawClock = new System.Diagnostics.Stopwatch();
-        var stepClock = new System.Diagnostics.Stopwatch();
-        void DrawAll(Runtime rt)
-        {
-            drawClock.Start();
-            scene.Draw(rt);
-            canvas.Draw(rt, rt.Screen.Width, rt.Screen.Height);
-            drawClock.Stop();
-        }
-        runtime.Draw = DrawAll;
-        runtime.LoadSceneNow(0);
+        _scene = new SceneDrawer(gpu, font, _log);
+        _canvas = new CanvasDrawer(gpu, font);
+        _pauseOverlay = new PauseOverlay(font);
+        var planned = _replayed is null ? _options.Frames : Math.Min(_options.Frames ?? int.MaxValue, _replayed.Frames.Count);
+        _stats = new FrameStats(planned ?? 0);
+        _runtime.Draw = DrawAll;
+        _runtime.LoadSceneNow(0);
 
-        var frames = 0;
-        var exitCode = 0;
-        // A scripted run reports its pace and its steady-state garbage, measured over the second half.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var halfway = (_options.Frames ?? 0) / 2;
-        long allocatedAtHalf = 0;
-        var timeAtHalf = TimeSpan.Zero;
-        while (!Raylib.WindowShouldClose())
-        {
-            HandleKeys();
-            var focused = Raylib.IsWindowFocused();
-            if (_wasFocused && !focused && !_options.Unthrottled) _paused = true; // the player looked away
-            _wasFocused = focused;
+        // An empty recording has nothing to play: the loaded scene is where it ends.
+        if (_replay is not { Finished: true })
+            while (!Raylib.WindowShouldClose() && RunFrame()) { }
 
-            runtime.Screen.Width = Math.Max(1, Raylib.GetRenderWidth());
-            runtime.Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
-            ApplyFrameRate(runtime.App);
-
-            var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
-            if (frames == 0) dt = 1f / 60f;
-
-            Raylib.BeginDrawing();
-            if (_paused)
-            {
-                DrawAll(runtime);
-                pauseOverlay.Draw(runtime.Screen.Width, runtime.Screen.Height, PauseShade);
-            }
-            else
-            {
-                stepClock.Start();
-                runtime.Step(dt);
-                stepClock.Stop();
-            }
-            frames++;
-            if (frames == halfway)
-            {
-                allocatedAtHalf = GC.GetAllocatedBytesForCurrentThread();
-                timeAtHalf = clock.Elapsed;
-                drawClock.Reset();
-                stepClock.Reset();
-            }
-            var last = _options.Frames is { } n && frames >= n;
-            if (last && _options.ScreenshotPath is { } path && !SaveScreenshot(path)) exitCode = 4;
-            if (Raylib.IsKeyPressed(KeyboardKey.F12))
-                SaveScreenshot(Path.Combine(dataDir, "screenshots", $"trayrunner-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
-            Raylib.EndDrawing();
-            if (last)
-            {
-                var measured = frames - halfway;
-                var seconds = (clock.Elapsed - timeAtHalf).TotalSeconds;
-                var perFrame = measured > 0 ? (GC.GetAllocatedBytesForCurrentThread() - allocatedAtHalf) / (double)measured : 0;
-                _log.Info($"{frames} frames in {clock.Elapsed.TotalSeconds:0.00} s; last {measured}: {measured / Math.Max(seconds, 1e-9):0} fps, {perFrame:0} bytes allocated per frame; "
-                          + $"per frame {stepClock.Elapsed.TotalMilliseconds / Math.Max(1, measured):0.0} ms in the step, of which {drawClock.Elapsed.TotalMilliseconds / Math.Max(1, measured):0.0} ms issuing draws");
-                break;
-            }
-        }
+        _runtime.ReportFailureCounts();
+        if (recording is not null && !SaveRecording(recording, _options.RecordPath!)) _exitCode = 4;
+        // A recorded run and its replay print the same line when they end in the same state.
+        if (recording is not null || _replay is not null)
+            Console.Out.WriteLine($"state hash: {SceneHash.Compute(_runtime):x16}");
 
         font.Dispose();
-        scene.Dispose();
+        _scene.Dispose();
         gpu.Dispose();
         Raylib.CloseWindow();
-        return exitCode;
+        // Releases the data folder's lock and reports saves that kept failing.
+        (settings as IDisposable)?.Dispose();
+        return _exitCode;
+    }
+
+    // A replay feeds back what was recorded and ignores the window; otherwise the bot or the
+    // window plays, through the recorder when asked.
+    private IInputSource ChooseInput(InputRecording? recording)
+    {
+        if (_replayed is not null) return _replay = new ReplayInput(_replayed);
+        IInputSource live = _options.Autoplay
+            ? (_options.Showcase ? new SwayInput() : new AutoplayInput())
+            : new DesktopInput();
+        return recording is null ? live : new RecordingInput(live, recording);
+    }
+
+    /// <summary>
+    /// One frame of the host. What it does around <see cref="Runtime.Step"/>, in order:
+    /// <code>
+    ///  #  phase       what the host does
+    ///  1  input       its own keys only: Esc or P pauses, F11 or Alt+Enter toggles fullscreen, and losing
+    ///                 focus pauses (not in a scripted run). The game's input is read inside the step, from
+    ///                 its source: the window, the bot, the recorder wrapping either, or the replay.
+    ///  2  window      the render size and the game's frame-rate wish handed on (screen, target fps)
+    ///  3  frame time  the wall clock's, clamped to MaxFrameTime, 1/60 s on the first frame; a replay
+    ///                 steps with the recorded time of its next frame instead
+    ///  4  pause       paused: the frozen scene drawn again under the pause shade; no step, nothing recorded
+    ///  5  step        Runtime.Step(dt): input, game logic, and drawing (scene, then canvas) in its phase 8
+    ///  6  last frame  --frames reached, or the replay played out: this frame is the run's last
+    ///  7  screenshot  the last frame to --screenshot; F12 into the data folder's screenshots
+    ///  8  stats       pace and garbage counted from the halfway frame; one line after the last frame
+    /// </code>
+    /// </summary>
+    /// <returns>True while there are frames to come.</returns>
+    private bool RunFrame()
+    {
+        // 1. Input (the host's own keys and focus).
+        HandleKeys();
+        var focused = Raylib.IsWindowFocused();
+        if (_wasFocused && !focused && !_options.Unthrottled) _paused = true; // the player looked away
+        _wasFocused = focused;
+
+        // 2. Window.
+        _runtime.Screen.Width = Math.Max(1, Raylib.GetRenderWidth());
+        _runtime.Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
+        ApplyFrameRate(_runtime.App);
+
+        // 3. Frame time.
+        var dt = _replay is not null ? _replay.NextDeltaTime
+            : _frames == 0 ? 1f / 60f
+            : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+
+        Raylib.BeginDrawing();
+        if (_paused)
+        {
+            // 4. Pause.
+            DrawAll(_runtime);
+            _pauseOverlay.Draw(_runtime.Screen.Width, _runtime.Screen.Height, PauseShade);
+        }
+        else
+        {
+            // 5. Step.
+            _stats.StartStep();
+            _runtime.Step(dt);
+            _stats.StopStep();
+        }
+        _frames++;
+        _stats.FrameDone(_frames);
+
+        // 6. Last frame.
+        var last = _options.Frames is { } n && _frames >= n || _replay is { Finished: true };
+
+        // 7. Screenshot.
+        if (last && _options.ScreenshotPath is { } path && !Screenshot.Save(path, _log)) _exitCode = 4;
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            Screenshot.Save(Path.Combine(_dataDir, "screenshots", $"trayrunner-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), _log);
+        Raylib.EndDrawing();
+
+        // 8. Stats.
+        if (last) _log.Info(_stats.Summary(_frames));
+        return !last;
+    }
+
+    private void DrawAll(Runtime rt)
+    {
+        _stats.StartDraw();
+        _scene.Draw(rt);
+        _canvas.Draw(rt, rt.Screen.Width, rt.Screen.Height);
+        _stats.StopDraw();
+    }
+
+    private bool SaveRecording(InputRecording recording, string path)
+    {
+        try
+        {
+            recording.Save(path);
+            _log.Info($"Recording of {recording.Frames.Count} frames saved to {Path.GetFullPath(path)}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _log.Error($"Could not write the recording to {path}: {e.Message}");
+            return false;
+        }
     }
 
     private void HandleKeys()
@@ -176,58 +248,8 @@ internal sealed class DesktopApp
         _appliedTargetFps = want;
     }
 
-    private bool SaveScreenshot(string path)
-    {
-        try
-        {
-            var full = Path.GetFullPath(path);
-            var folder = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            // What has been drawn so far this frame must reach the framebuffer before it is read.
-            Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
-            var ok = Raylib.ExportImage(image, full);
-            Raylib.UnloadImage(image);
-            if (!ok) _log.Error($"Could not write the screenshot to {full}.");
-            else _log.Info($"Screenshot saved to {full}");
-            return ok;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            _log.Error($"Could not write the screenshot to {path}: {e.Message}");
-            return false;
-        }
-    }
-
     private static RuntimePlatform CurrentPlatform() =>
         OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
         : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
         : RuntimePlatform.LinuxPlayer;
-}
-
-/// <summary>The pause screen: the frozen frame shaded, with a word on what to press.</summary>
-internal sealed unsafe class PauseOverlay
-{
-    private readonly UiFont _font;
-    private readonly byte[] _title = "PAUSED\0"u8.ToArray();
-    private readonly byte[] _hint = "Press Esc or P to go on\0"u8.ToArray();
-
-    public PauseOverlay(UiFont font) => _font = font;
-
-    public void Draw(int width, int height, Rgba shade)
-    {
-        Raylib.DrawRectangle(0, 0, width, height, DrawSpace.ToColor(shade));
-        var scale = Engine.Canvas.ScaleFor(width, height);
-        DrawCentred(_title, height * 0.45f, 120f * scale, width);
-        DrawCentred(_hint, height * 0.45f + 120f * scale, 48f * scale, width);
-    }
-
-    private void DrawCentred(byte[] text, float y, float size, int width)
-    {
-        fixed (byte* p = text)
-        {
-            var m = Raylib.MeasureTextEx(_font.Font, (sbyte*)p, size, size * 0.02f);
-            Raylib.DrawTextEx(_font.Font, (sbyte*)p, new Vector2((width - m.X) / 2f, y - m.Y / 2f), size, size * 0.02f, Color.White);
-        }
-    }
 }

@@ -14,6 +14,10 @@ internal sealed record DesktopOptions
     public bool Fullscreen { get; init; }
     public bool Mute { get; init; }
     public bool Showcase { get; init; }
+    /// <summary>Where to write this run's recording (<c>--record</c>), or null.</summary>
+    public string? RecordPath { get; init; }
+    /// <summary>The recording to play back (<c>--replay</c>), or null.</summary>
+    public string? ReplayPath { get; init; }
 
     /// <summary>Unthrottled when a frame count is given: a scripted run should take as little time as it can.</summary>
     public bool Unthrottled => Frames is not null;

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using TrayRunner.Engine;
 
 namespace TrayRunner.Desktop;
 
@@ -17,10 +18,12 @@ internal static class Program
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless fullscreen." };
         var mute = new Option<bool>("--mute") { Description = "No sound." };
         var showcase = new Option<bool>("--showcase") { Description = "Show the engine showcase scene instead of the game." };
+        var record = new Option<string?>("--record") { Description = "Write this run's seed, level and every frame's input and frame time to FILE; print the end state's hash.", HelpName = "FILE" };
+        var replay = new Option<string?>("--replay") { Description = "Play the recording in FILE back (its own seed, level, input and frame times), quit at its end and print the state hash.", HelpName = "FILE" };
 
         var root = new RootCommand("TrayRunner: carry the food down the street without dropping it.")
         {
-            frames, screenshot, autoplay, seed, level, dataDir, size, fullscreen, mute, showcase,
+            frames, screenshot, autoplay, seed, level, dataDir, size, fullscreen, mute, showcase, record, replay,
         };
         root.SetAction(result =>
         {
@@ -35,6 +38,8 @@ internal static class Program
                 Fullscreen = result.GetValue(fullscreen),
                 Mute = result.GetValue(mute),
                 Showcase = result.GetValue(showcase),
+                RecordPath = result.GetValue(record),
+                ReplayPath = result.GetValue(replay),
             };
             if (options.Frames is < 1)
                 return Fail("--frames needs a positive number of frames.");
@@ -46,9 +51,18 @@ internal static class Program
                     return Fail($"--size wants WIDTHxHEIGHT in pixels, like 540x960; got '{sizeText}'.");
                 options = options with { Width = w, Height = h };
             }
+            if (options is { RecordPath: not null, ReplayPath: not null })
+                return Fail("--record and --replay cannot be used together: a replay plays a recording back, it does not make one.");
+            if (options.RecordPath is { } recordPath && CheckRecordPath(recordPath) is { } recordProblem)
+                return Fail($"--record: {recordProblem}");
+            InputRecording? replayed = null;
+            if (options.ReplayPath is { } replayPath)
+            {
+                if (TryLoadRecording(replayPath, out replayed) is { } replayProblem) return Fail($"--replay: {replayProblem}");
+            }
             if (!DesktopApp.HasDisplay(Environment.GetEnvironmentVariable))
                 return Fail("no display: DISPLAY and WAYLAND_DISPLAY are unset, so no window can open (try xvfb-run).");
-            return new DesktopApp(options).Run();
+            return new DesktopApp(options, replayed).Run();
         });
         return root.Parse(args).Invoke();
     }
@@ -57,6 +71,47 @@ internal static class Program
     {
         Console.Error.WriteLine($"trayrunner: {message}");
         return 2;
+    }
+
+    /// <summary>Why a recording cannot be written to <paramref name="path"/>, or null when it can be tried.</summary>
+    internal static string? CheckRecordPath(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"'{path}' is not a usable file name ({e.Message}).";
+        }
+        if (Directory.Exists(full)) return $"'{path}' is a folder; give a file name for the recording.";
+        var folder = Path.GetDirectoryName(full);
+        return string.IsNullOrEmpty(folder) || Directory.Exists(folder) ? null : $"the folder '{folder}' does not exist.";
+    }
+
+    /// <summary>Reads the recording at <paramref name="path"/>; returns why it cannot be replayed, or null.</summary>
+    internal static string? TryLoadRecording(string path, out InputRecording? recording)
+    {
+        recording = null;
+        if (Directory.Exists(path)) return $"'{path}' is a folder, not a recording.";
+        try
+        {
+            recording = InputRecording.Load(path);
+            return null;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return $"there is no recording at '{path}'.";
+        }
+        catch (InvalidDataException e)
+        {
+            return e.Message;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"cannot read '{path}': {e.Message}";
+        }
     }
 
     /// <summary>Reads "WxH" (either x or ×), each side 64..16384 pixels.</summary>

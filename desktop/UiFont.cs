@@ -5,11 +5,14 @@ using TrayRunner.Engine;
 namespace TrayRunner.Desktop;
 
 /// <summary>The interface font: a TTF found on the system, else raylib's built-in font.</summary>
-internal sealed class UiFont : IDisposable
+internal sealed unsafe class UiFont : IDisposable
 {
+    // raylib's pixel font draws its capitals 7 pixels tall in a 10-pixel cell.
+    private const float PixelFontCapRatio = 0.7f;
     // Glyphs are rasterised once, large, and scaled down smoothly: labels pop and grow.
     private const int LoadSize = 96;
     private readonly bool _owned;
+    private readonly float _capRatio = PixelFontCapRatio;
 
     public UiFont(ILog log)
     {
@@ -23,6 +26,9 @@ internal sealed class UiFont : IDisposable
                 Font = font;
                 Path = path;
                 _owned = true;
+                // A capital's outline is as tall as the font's capitals: the measure world labels are sized by.
+                var h = font.Recs[Raylib.GetGlyphIndex(font, 'H')].Height;
+                if (h > 0) _capRatio = h / font.BaseSize;
                 return;
             }
         }
@@ -31,6 +37,9 @@ internal sealed class UiFont : IDisposable
     }
 
     public Font Font { get; }
+
+    /// <summary>The height in pixels of a capital letter drawn at <paramref name="fontSize"/> pixels.</summary>
+    public float CapHeight(float fontSize) => fontSize * _capRatio;
 
     /// <summary>The font file in use, or null for the built-in font.</summary>
     public string? Path { get; }

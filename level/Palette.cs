@@ -48,4 +48,36 @@ public sealed class Palette
     public Material Barrier { get; } = new("Barrier", new Rgba(0.90f, 0.20f, 0.18f));
     public Material Bin { get; } = new("Bin", new Rgba(0.25f, 0.55f, 0.35f));
     public Material Crate { get; } = new("Crate", new Rgba(0.70f, 0.52f, 0.32f));
+
+    // Crowd members and passers-by pick their clothes and hair from these by look number.
+    public Material[] Shirts { get; } =
+    {
+        new("Shirt red", new Rgba(0.90f, 0.28f, 0.26f)),
+        new("Shirt green", new Rgba(0.30f, 0.72f, 0.38f)),
+        new("Shirt yellow", new Rgba(0.98f, 0.80f, 0.22f)),
+        new("Shirt purple", new Rgba(0.58f, 0.38f, 0.82f)),
+        new("Shirt orange", new Rgba(0.98f, 0.56f, 0.20f)),
+        new("Shirt teal", new Rgba(0.18f, 0.66f, 0.70f)),
+    };
+
+    public Material[] HairTones { get; } =
+    {
+        new("Hair black", new Rgba(0.10f, 0.09f, 0.09f)),
+        new("Hair blond", new Rgba(0.92f, 0.78f, 0.42f)),
+        new("Hair ginger", new Rgba(0.80f, 0.40f, 0.16f)),
+        new("Hair brown", new Rgba(0.40f, 0.26f, 0.16f)),
+        new("Hair grey", new Rgba(0.72f, 0.72f, 0.74f)),
+    };
+
+    public Material[] Coats { get; } =
+    {
+        new("Coat camel", new Rgba(0.78f, 0.60f, 0.40f)),
+        new("Coat navy", new Rgba(0.22f, 0.28f, 0.50f)),
+        new("Coat olive", new Rgba(0.46f, 0.52f, 0.30f)),
+    };
+
+    public Material Jeans { get; } = new("Jeans", new Rgba(0.28f, 0.40f, 0.62f));
+    public Material Hat { get; } = new("Hat", new Rgba(0.30f, 0.24f, 0.22f));
+    public Material Fur { get; } = new("Fur", new Rgba(0.52f, 0.34f, 0.20f));
+    public Material MonkeyFace { get; } = new("Monkey face", new Rgba(0.93f, 0.76f, 0.60f));
 }

@@ -19,6 +19,12 @@ public sealed class Node
     private bool _activeSelf = true;
     private bool _activeInHierarchy = true;
 
+    // World pose cached behind a dirty flag. Invariant: a clean node has clean ancestors, so a
+    // dirty node's descendants are all dirty and marking can stop at the first dirty one.
+    private Matrix4x4 _worldMatrix;
+    private Quaternion _worldRotation;
+    private bool _worldDirty = true;
+
     // Read-after-set of Euler angles returns exactly what was set while the rotation is unchanged.
     private Vector3 _lastLocalEuler;
     private Quaternion _lastLocalEulerRotation = new(float.NaN, 0, 0, 0);
@@ -115,12 +121,14 @@ public sealed class Node
         _parent = parent;
         var list = parent is null ? Owner.Roots : parent._children;
         if (index < 0 || index > list.Count) list.Add(this); else list.Insert(index, this);
+        Moved();
     }
 
     internal void Detach()
     {
         if (_parent is null) Owner.Roots.Remove(this); else _parent._children.Remove(this);
         _parent = null;
+        Moved();
     }
 
     /// <summary>True when <paramref name="other"/> is this node or lies below it.</summary>
@@ -293,15 +301,34 @@ public sealed class Node
         }
     }
 
-    /// <summary>The local-to-world matrix (System.Numerics row-vector convention: v' = v × M).</summary>
+    /// <summary>
+    /// The local-to-world matrix (System.Numerics row-vector convention: v' = v × M). Cached: it is
+    /// worked out again only after this node or an ancestor moved, was reparented or rescaled.
+    /// </summary>
     public Matrix4x4 LocalToWorld
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
-                        * Matrix4x4.CreateTranslation(_localPosition);
-            return _parent is null ? local : local * _parent.LocalToWorld;
+            if (_worldDirty) RefreshWorld();
+            return _worldMatrix;
         }
+    }
+
+    private void RefreshWorld()
+    {
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
+                    * Matrix4x4.CreateTranslation(_localPosition);
+        if (_parent is null)
+        {
+            _worldMatrix = local;
+            _worldRotation = _localRotation;
+        }
+        else
+        {
+            _worldMatrix = local * _parent.LocalToWorld;
+            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+        }
+        _worldDirty = false;
     }
 
     /// <summary>World position in world units.</summary>
@@ -316,10 +343,15 @@ public sealed class Node
         }
     }
 
-    /// <summary>World rotation.</summary>
+    /// <summary>World rotation (cached with the world matrix).</summary>
     public Quaternion Rotation
     {
-        get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        get
+        {
+            if (_parent is null) return _localRotation;
+            if (_worldDirty) RefreshWorld();
+            return _worldRotation;
+        }
         set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
@@ -358,7 +390,20 @@ public sealed class Node
     /// <summary>Converts a point from this node's space to world space.</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
-    private void Moved() => Owner.TransformEpoch++;
+    /// <summary>Colliders on this node; physics hears about its moves only while there are some.</summary>
+    internal int ColliderCount { get; set; }
+
+    private void Moved() => MarkWorldDirty();
+
+    // Marks this subtree's world poses stale and tells physics about every node in it that
+    // carries a collider, so only moved colliders are posed again.
+    private void MarkWorldDirty()
+    {
+        if (_worldDirty) return;
+        _worldDirty = true;
+        if (ColliderCount > 0) Owner.Runtime?.Physics.NodeMoved(this);
+        for (var i = 0; i < _children.Count; i++) _children[i].MarkWorldDirty();
+    }
 
     /// <summary>Copies the transform and flags of <paramref name="source"/> (used when cloning).</summary>
     internal void CopyStateFrom(Node source)
@@ -369,6 +414,7 @@ public sealed class Node
         _localPosition = source._localPosition;
         _localRotation = source._localRotation;
         _localScale = source._localScale;
+        _worldDirty = true;
         _activeSelf = source._activeSelf;
         _lastLocalEuler = source._lastLocalEuler;
         _lastLocalEulerRotation = source._lastLocalEulerRotation;

@@ -11,8 +11,6 @@ internal abstract class NodeOwner
     /// <summary>The runtime stepping these nodes, or null for a template.</summary>
     public abstract Runtime? Runtime { get; }
 
-    /// <summary>Bumped by every transform change of any node here; physics re-syncs poses when it moves.</summary>
-    public long TransformEpoch { get; set; }
 
     public void Register(Node node) => node.Serial = _nextSerial++;
 

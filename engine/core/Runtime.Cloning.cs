@@ -1,6 +1,4 @@
 using System.Collections;
-using System.Collections.Concurrent;
-using System.Reflection;
 
 namespace TrayRunner.Engine;
 
@@ -68,20 +66,11 @@ public sealed partial class Runtime
         foreach (var child in source.Children) CollectClones(child, map, into);
     }
 
-    // Field lists per component type: metadata only, the same for every runtime.
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> CloneFields = new();
-
-    private static FieldInfo[] FieldsOf(Type type) => CloneFields.GetOrAdd(type, static t =>
-    {
-        var fields = new List<FieldInfo>();
-        for (var k = t; k is not null && k != typeof(Component); k = k.BaseType)
-            fields.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
-        return fields.ToArray();
-    });
-
     private static void Remap(Component clone, Dictionary<object, object> map)
     {
-        foreach (var f in FieldsOf(clone.GetType()))
+        // Only the fields that can hold a tree reference or a collection: value fields were copied
+        // with the component and are never boxed here.
+        foreach (var f in FieldPlan.For(clone.GetType()).RemapFields)
         {
             var value = f.GetValue(clone);
             if (value is null) continue;

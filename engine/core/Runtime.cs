@@ -29,11 +29,27 @@ public sealed class RuntimeOptions
 }
 
 /// <summary>
-/// Owns one loaded scene and steps it. <see cref="Step"/> is one frame, in this order:
-/// 1 a scene load asked for in the previous frame; 2 the input snapshot; 3 first-frame steps
-/// (creation order); 4 physics (fixed 1/60 s sub-steps, then trigger entries); 5 per-frame
-/// steps; 6 frame tasks whose next-frame or seconds wait has ended; 7 late per-frame steps;
-/// 8 drawing (the host's); 9 frame tasks waiting for the end of the frame; 10 destructions.
+/// Owns one loaded scene and steps it. <see cref="Step"/> is one frame; this table is the one
+/// place its order is written down (the phases in the code are numbered to match).
+/// <code>
+/// phase  what runs                                         who takes part
+/// 0      the clock advances by dt (DeltaTime, Time, FrameCount)  FrameClock
+/// 1      a scene load asked for in the previous frame       everything loaded is replaced; its
+///                                                           created hooks run here, in this frame's time
+/// 2      input: the source fills the snapshot, then the     IInputSource (window, bot, replay, test);
+///        pointer goes to the event system (clicks fire)     EventSystem, Button actions
+/// 3      first-frame steps, creation order                  components created before this frame
+/// 4      physics: moved colliders posed, fixed 1/60 s       PhysicsWorld; trigger-entered hooks
+///        sub-steps, dynamic bodies written back, triggers
+/// 5      per-frame steps, creation order                    OnUpdate
+/// 6      frame tasks whose next-frame or seconds wait ended FrameTask
+/// 7      late per-frame steps, creation order               OnLateUpdate (camera rigs)
+/// 8      drawing                                            the host's Draw (nothing when headless)
+/// 9      frame tasks waiting for the end of the frame       FrameTask
+/// 10     destructions asked for during the frame            nodes, components, registries swept
+/// </code>
+/// Anything added during a step joins at the next frame's phase 3; anything destroyed during it
+/// leaves in phase 10, so no list being walked changes under the walk.
 /// </summary>
 public sealed partial class Runtime
 {
@@ -126,8 +142,6 @@ public sealed partial class Runtime
 
     internal NodeOwner SceneOwner => _scene;
 
-    /// <summary>Bumped by any transform change in the loaded scene.</summary>
-    internal long TransformEpoch => _scene.TransformEpoch;
 
     // ------------------------------------------------------------------ scene building
 
@@ -217,6 +231,7 @@ public sealed partial class Runtime
 
     private void UnloadAll()
     {
+        ForgetFailures();
         foreach (var root in _scene.Roots.ToArray()) root.MarkDestroyedTree();
         foreach (var c in _all) SafeDetach(c);
         _all.Clear();
@@ -284,11 +299,20 @@ public sealed partial class Runtime
         }
     }
 
-    /// <summary>Logs a failed hook or task step with the component and node names.</summary>
-    internal void ReportFailure(Component c, string what, Exception e)
+    private uint _effectSeed = 0x9E3779B9u;
+
+    /// <summary>
+    /// A fresh seed for a look-only effect (a particle system's spread), from a sequence of the
+    /// runtime's own: deterministic for one scene, and never a draw from the game's random source.
+    /// </summary>
+    internal uint NextEffectSeed()
     {
-        var nodeName = c.Node.Name;
-        Log.Error($"{c.GetType().Name} on '{nodeName}': {what} failed: {e.GetType().Name}: {e.Message}");
+        // splitmix32 over a counter; never 0, which would stall an xorshift source.
+        var z = _effectSeed += 0x9E3779B9u;
+        z = (z ^ (z >> 16)) * 0x85EBCA6Bu;
+        z = (z ^ (z >> 13)) * 0xC2B2AE35u;
+        z ^= z >> 16;
+        return z == 0 ? 1u : z;
     }
 
     /// <summary>Calls the trigger-entered hook of every live component on <paramref name="triggerNode"/>.</summary>
@@ -317,7 +341,11 @@ public sealed partial class Runtime
     {
         if (node.IsDestroyed) return;
         if (_stepping) _pendingNodeDestroys.Add(node);
-        else DestroyNow(node);
+        else
+        {
+            DestroyNow(node);
+            SweepDestroyed();
+        }
     }
 
     /// <summary>Asks for <paramref name="component"/> to be destroyed at the end of the frame.</summary>
@@ -325,7 +353,11 @@ public sealed partial class Runtime
     {
         if (component.IsDestroyed) return;
         if (_stepping) _pendingComponentDestroys.Add(component);
-        else DestroyNow(component);
+        else
+        {
+            DestroyNow(component);
+            SweepDestroyed();
+        }
     }
 
     private void DestroyNow(Node node)
@@ -376,6 +408,12 @@ public sealed partial class Runtime
             for (var i = 0; i < _pendingNodeDestroys.Count; i++) DestroyNow(_pendingNodeDestroys[i]);
             _pendingNodeDestroys.Clear();
         }
+        SweepDestroyed();
+    }
+
+    // Drops destroyed components from every list, so what the lists and registries hold is live.
+    private void SweepDestroyed()
+    {
         if (!_anyDestroyed) return;
         _anyDestroyed = false;
         _all.RemoveAll(static c => c.IsDestroyed);
@@ -396,6 +434,10 @@ public sealed partial class Runtime
         _stepping = true;
         try
         {
+            // The clock moves first, so a scene loaded in phase 1 is built in this frame's time:
+            // a wait begun in one of its created hooks then resumes in the next frame, like any other.
+            Time.Advance(dt);
+
             // 1. A scene load asked for in the previous frame.
             var pending = Scenes.TakePending();
             if (pending >= 0)
@@ -405,8 +447,6 @@ public sealed partial class Runtime
                 _current = this;
                 _stepping = true;
             }
-
-            Time.Advance(dt);
 
             // 2. Input: the source fills the snapshot, then the pointer goes to the event system,
             //    so interface clicks fire here, before any component's step of this frame.
@@ -437,6 +477,7 @@ public sealed partial class Runtime
 
             // 10. Destructions asked for during the frame.
             RunDestructions();
+            ReportRepeatedFailures(force: false);
         }
         finally
         {

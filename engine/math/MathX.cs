@@ -14,6 +14,20 @@ public static class MathX
     // A zero smooth time would divide by zero; this is short enough to mean "snap".
     private const float MinSmoothTime = 0.0001f;
 
+    // Below this length a vector has no meaningful direction.
+    private const float NormalizeEpsilon = 1e-5f;
+
+    /// <summary>
+    /// <paramref name="v"/> scaled to unit length, or the zero vector when it is (almost) zero:
+    /// unlike <see cref="Vector3.Normalize(Vector3)"/>, which gives NaN there, so "no direction"
+    /// stays "no direction" instead of poisoning whatever it multiplies.
+    /// </summary>
+    public static Vector3 Normalized(Vector3 v)
+    {
+        var length = v.Length();
+        return length > NormalizeEpsilon ? v / length : Vector3.Zero;
+    }
+
     /// <summary><paramref name="value"/> limited to [<paramref name="min"/>, <paramref name="max"/>].</summary>
     public static float Clamp(float value, float min, float max) =>
         value < min ? min : value > max ? max : value;

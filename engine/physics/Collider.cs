@@ -63,7 +63,9 @@ public abstract class Collider : Component
 
     internal bool ShapeDirty;
     internal bool AwakeAtWriteBack;
-    internal bool PoseDirty;
+
+    /// <summary>In the world's queue of colliders to re-pose at the next sync.</summary>
+    internal bool Queued;
 
     internal bool IsDynamic => Rigid is not null && InWorld;
 
@@ -84,7 +86,10 @@ public abstract class Collider : Component
         Shape = null;
         InWorld = false;
         Rigid = null;
+        Queued = false;
         World = Node.Runtime!.Physics;
+        // The node tells the world when it moves only while it carries a collider.
+        Node.ColliderCount++;
         World.Refresh(this);
     }
 
@@ -95,6 +100,7 @@ public abstract class Collider : Component
         world.Remove(this);
         world.Unlink(this);
         World = null;
+        Node.ColliderCount--;
     }
 
     internal override void ActiveInHierarchyChanged(bool active) => World?.Refresh(this);

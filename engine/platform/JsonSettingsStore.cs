@@ -1,38 +1,48 @@
 using System.Globalization;
 using System.Security;
 using System.Text;
-using System.Text.Json;
 
 namespace TrayRunner.Engine;
 
 /// <summary>
 /// The player's progress as one JSON file, <c>{"version":1,"values":{"LevelNo":3}}</c>, in the data folder.
 /// Read once at construction. Each change is written before <see cref="SetInt"/> returns, atomically: a
-/// temporary file beside it is flushed to disk, the previous file is kept as <c>.bak</c>, and the new one is
-/// renamed over. A damaged file is set aside as <c>.corrupt-&lt;UTC time&gt;</c> with a warning, and the
-/// <c>.bak</c> stands in for it. Nothing here throws over the disk: a store that cannot be written warns once
-/// and keeps its values in memory.
+/// temporary file of this write's own beside it is flushed to disk, the previous file is kept as <c>.bak</c>,
+/// and the new one is renamed over. What can go wrong, and what the store does:
+/// <list type="bullet">
+/// <item>a damaged file is set aside as <c>.corrupt-&lt;UTC time&gt;</c> with a warning, and the <c>.bak</c> stands in;</item>
+/// <item>a missing file beside a good <c>.bak</c> (a kill during recovery) is restored from it, with a warning;</item>
+/// <item>one key of another type is set aside alone (and written back as it was); the other keys stand;</item>
+/// <item>a file that cannot be read (permissions), or a FIFO, device or folder at the path, is left untouched
+/// with a warning, and the session runs without saving;</item>
+/// <item>a second game on the same folder finds the folder's lock taken, warns, and runs without saving;</item>
+/// <item>saves that fail warn once per kind of failure; the rest are counted and reported by <see cref="Dispose"/>.</item>
+/// </list>
+/// Nothing here throws over the disk; the game never crashes over its store. Dispose it at exit to
+/// release the folder's lock.
 /// </summary>
-public sealed class JsonSettingsStore : ISettingsStore
+public sealed partial class JsonSettingsStore : ISettingsStore, IDisposable
 {
     /// <summary>The file format this build reads and writes.</summary>
-    public const int FormatVersion = 1;
+    public const int FormatVersion = ProgressFileFormat.Version;
 
     /// <summary>The default file name inside the data folder.</summary>
     public const string DefaultFileName = "progress.json";
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _foreign = new(StringComparer.Ordinal);
     private readonly ILog _log;
     private readonly TimeProvider _time;
     private readonly string _folder;
-    private bool _writeWarned;
 
-    // Set when a damaged file could not be moved aside: writing would overwrite it unseen, so nothing is written.
+    // Set when writing could destroy or hide something (a damaged file that could not be moved aside,
+    // an unreadable file, a FIFO or folder at the path, another game's lock): nothing is written.
     private bool _memoryOnly;
 
     /// <summary>
-    /// Opens the store at <paramref name="folder"/>/<paramref name="fileName"/>, reading it now. Warnings go to
-    /// <paramref name="log"/>; <paramref name="time"/> stamps the names of damaged files (the system clock when null).
+    /// Opens the store at <paramref name="folder"/>/<paramref name="fileName"/>, taking the folder's lock and
+    /// reading the file now. Warnings go to <paramref name="log"/>; <paramref name="time"/> stamps the names of
+    /// damaged files (the system clock when null).
     /// </summary>
     public JsonSettingsStore(string folder, ILog log, string fileName = DefaultFileName, TimeProvider? time = null)
     {
@@ -44,6 +54,8 @@ public sealed class JsonSettingsStore : ISettingsStore
         _time = time ?? TimeProvider.System;
         FilePath = Path.Combine(folder, fileName);
         BackupPath = FilePath + ".bak";
+        LockPath = FilePath + ".lock";
+        TakeLock();
         Load();
     }
 
@@ -52,6 +64,12 @@ public sealed class JsonSettingsStore : ISettingsStore
 
     /// <summary>The full path of the previous version of the progress file.</summary>
     public string BackupPath { get; }
+
+    /// <summary>The lock file held while this store is open, so two games never write one folder.</summary>
+    public string LockPath { get; }
+
+    /// <summary>False when this session keeps progress in memory only (the reason was logged once).</summary>
+    public bool CanSave => !_memoryOnly;
 
     /// <inheritdoc />
     public int GetInt(string key, int defaultValue = 0)
@@ -77,21 +95,60 @@ public sealed class JsonSettingsStore : ISettingsStore
 
     private void Load()
     {
-        string? failure;
+        switch (FileKinds.Of(FilePath))
+        {
+            case FileKind.Missing:
+                RestoreMissingFromBackup();
+                return;
+            case FileKind.Directory:
+            case FileKind.Special:
+                RunWithoutSaving($"Progress path {FilePath} is not a regular file; leaving it untouched");
+                return;
+        }
+
+        string text;
         try
         {
-            if (!File.Exists(FilePath))
-                return;
-            if (TryParse(File.ReadAllText(FilePath), _values, out failure))
-                return;
+            text = File.ReadAllText(FilePath);
         }
         catch (Exception ex) when (IsDiskFault(ex))
         {
-            failure = ex.Message;
+            // Unreadable is not damaged: the file may be perfectly good once its permissions are fixed.
+            RunWithoutSaving($"Cannot read progress file {FilePath} ({ex.Message}); leaving it as it is");
+            return;
         }
 
+        if (ProgressFileFormat.TryParse(text, _values, _foreign, out var failure))
+        {
+            if (_foreign.Count > 0)
+                _log.Warning($"Progress file {FilePath}: {string.Join(", ", _foreign.Keys.Select(k => $"\"{k}\""))} " +
+                             "not a whole number in range; ignored (kept in the file as it is), the other values stand.");
+            return;
+        }
+        RecoverDamaged(failure);
+    }
+
+    private void RestoreMissingFromBackup()
+    {
+        // No file and no backup is a first start: nothing to say.
+        if (FileKinds.Of(BackupPath) != FileKind.Regular) return;
+        if (TryLoadBackup(out var backupFailure))
+        {
+            _log.Warning($"Progress file {FilePath} is missing; restored progress from {BackupPath}.");
+            Save();
+        }
+        else
+        {
+            _log.Warning($"Progress file {FilePath} is missing and backup {BackupPath} is unusable ({backupFailure}); starting from nothing.");
+        }
+    }
+
+    private void RecoverDamaged(string? failure)
+    {
         _values.Clear();
-        string? asidePath = MoveAside();
+        _foreign.Clear();
+        // Under another game's lock the folder is not ours to rearrange.
+        var asidePath = _memoryOnly ? null : MoveAside();
         var message = new StringBuilder();
         message.Append(CultureInfo.InvariantCulture, $"Progress file {FilePath} is unreadable ({failure}); ");
         if (asidePath != null)
@@ -101,17 +158,15 @@ public sealed class JsonSettingsStore : ISettingsStore
         else
         {
             _memoryOnly = true;
-            _writeWarned = true;
             message.Append("could not move it aside, so progress will not be saved this session; ");
         }
 
-        if (TryLoadBackup(out string? backupFailure))
+        if (TryLoadBackup(out var backupFailure))
         {
             message.Append(CultureInfo.InvariantCulture, $"restored progress from {BackupPath}.");
             _log.Warning(message.ToString());
             // Put the restored values back in place now, so the next start finds them without the backup.
-            if (!_memoryOnly)
-                Save();
+            Save();
         }
         else
         {
@@ -122,18 +177,28 @@ public sealed class JsonSettingsStore : ISettingsStore
         }
     }
 
+    private void RunWithoutSaving(string why)
+    {
+        _memoryOnly = true;
+        var restored = FileKinds.Of(BackupPath) == FileKind.Regular && TryLoadBackup(out _);
+        _log.Warning(restored
+            ? $"{why}; using the values of {BackupPath}, and progress will not be saved this session."
+            : $"{why}; progress will not be saved this session.");
+    }
+
     private bool TryLoadBackup(out string? failure)
     {
         failure = null;
         try
         {
-            if (!File.Exists(BackupPath))
+            if (FileKinds.Of(BackupPath) != FileKind.Regular)
                 return false;
             var values = new Dictionary<string, int>(StringComparer.Ordinal);
-            if (!TryParse(File.ReadAllText(BackupPath), values, out failure))
+            var foreign = new Dictionary<string, string>(StringComparer.Ordinal);
+            if (!ProgressFileFormat.TryParse(File.ReadAllText(BackupPath), values, foreign, out failure))
                 return false;
-            foreach (var (k, v) in values)
-                _values[k] = v;
+            foreach (var (k, v) in values) _values[k] = v;
+            foreach (var (k, v) in foreign) _foreign[k] = v;
             return true;
         }
         catch (Exception ex) when (IsDiskFault(ex))
@@ -171,99 +236,6 @@ public sealed class JsonSettingsStore : ISettingsStore
             return null;
         }
         return null;
-    }
-
-    private void Save()
-    {
-        if (_memoryOnly)
-            return;
-        string tempPath = FilePath + ".tmp";
-        try
-        {
-            Directory.CreateDirectory(_folder);
-            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    writer.WriteStartObject();
-                    writer.WriteNumber("version", FormatVersion);
-                    writer.WriteStartObject("values");
-                    foreach (var (k, v) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
-                        writer.WriteNumber(k, v);
-                    writer.WriteEndObject();
-                    writer.WriteEndObject();
-                }
-                // The rename below must never publish a file whose bytes are still only in the page cache.
-                stream.Flush(flushToDisk: true);
-            }
-
-            // Copy rather than move, so the progress file exists at every instant.
-            if (File.Exists(FilePath))
-                File.Copy(FilePath, BackupPath, overwrite: true);
-            File.Move(tempPath, FilePath, overwrite: true);
-        }
-        catch (Exception ex) when (IsDiskFault(ex))
-        {
-            TryDelete(tempPath);
-            if (!_writeWarned)
-            {
-                _writeWarned = true;
-                _log.Warning($"Cannot save progress to {FilePath} ({ex.Message}); keeping it in memory for this session.");
-            }
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception ex) when (IsDiskFault(ex))
-        {
-            // Only a leftover temporary file; the next save replaces it.
-        }
-    }
-
-    /// <summary>Parses the file format into <paramref name="into"/>; false with a reason when it is not that format.</summary>
-    internal static bool TryParse(string text, Dictionary<string, int> into, out string? failure)
-    {
-        into.Clear();
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            JsonElement root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-                return Fail("not a JSON object", into, out failure);
-            if (!root.TryGetProperty("version", out JsonElement version)
-                || version.ValueKind != JsonValueKind.Number
-                || !version.TryGetInt32(out int v))
-                return Fail("no format version", into, out failure);
-            if (v != FormatVersion)
-                return Fail(v > FormatVersion ? $"format version {v} is newer than this game" : $"unknown format version {v}",
-                    into, out failure);
-            if (!root.TryGetProperty("values", out JsonElement values) || values.ValueKind != JsonValueKind.Object)
-                return Fail("no values object", into, out failure);
-            foreach (JsonProperty p in values.EnumerateObject())
-            {
-                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int n))
-                    return Fail($"value of \"{p.Name}\" is not an integer", into, out failure);
-                into[p.Name] = n;
-            }
-            failure = null;
-            return true;
-        }
-        catch (JsonException ex)
-        {
-            return Fail(ex.Message, into, out failure);
-        }
-    }
-
-    private static bool Fail(string reason, Dictionary<string, int> into, out string? failure)
-    {
-        into.Clear();
-        failure = reason;
-        return false;
     }
 
     private static bool IsDiskFault(Exception ex) =>

@@ -1,10 +1,57 @@
+using System.Numerics;
+
 namespace TrayRunner.Engine;
 
-/// <summary>Animation parameters by name; the level's pose drivers read them to move limbs.</summary>
+/// <summary>
+/// Animation parameters by name, and the player of a character's <see cref="Controller"/>: every frame
+/// it picks the controller's state from the bool parameters, advances that state's clip, cross-fades
+/// from the previous state and writes the pose onto the joints under this node.
+/// <para>
+/// The pose is written in the late per-frame step: game components and frame tasks set parameters in
+/// the per-frame step and the task phase, so the pose a frame shows always answers that same frame's
+/// parameters, whatever the creation order, and it has the last word over anything else that turned
+/// a joint during the frame.
+/// </para>
+/// Without a controller it only stores parameters. Parameters are kept in slots found by name, so
+/// setting and reading an existing name allocates nothing.
+/// </summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _boolSlots = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _floatSlots = new(StringComparer.Ordinal);
+    private bool[] _bools = new bool[4];
+    private float[] _floats = new float[4];
+
+    // Per character: reset on clone, filled in when the controller is first played.
+    private AnimatorController? _bound;
+    private Node?[] _joints = [];
+    private Quaternion[] _restRotation = [];
+    private Vector3[] _restPosition = [];
+    private int[] _boolMap = [];
+    private int[] _floatMap = [];
+    private JointPose[] _pose = [];
+    private JointPose[] _variant = [];
+    private JointPose[] _from = [];
+    private JointPose[] _shown = [];
+    private int _state = -1;
+    private float _time;
+    private float _fadeElapsed;
+    private float _fadeLength;
+
+    /// <summary>
+    /// The state machine this animator plays, shared with every clone; null only stores parameters.
+    /// Its joints are looked up by name under this node once, on the first frame it is played.
+    /// </summary>
+    public AnimatorController? Controller { get; set; }
+
+    /// <summary>The name of the state being shown, or null before the controller's first frame.</summary>
+    public string? CurrentState => _bound is not null && _state >= 0 ? _bound.StateArray[_state].Name : null;
+
+    /// <summary>Seconds of clip time the current state has played (its playback rate applied).</summary>
+    public float StateTime => _time;
+
+    /// <summary>True while the pose is still fading from the previous state into the current one.</summary>
+    public bool IsCrossFading => _fadeLength > 0f && _fadeElapsed < _fadeLength;
 
     /// <summary>The animator on <paramref name="node"/>, else the first one among its descendants (depth-first), else null.</summary>
     public static Animator? FindOn(Node node)
@@ -14,14 +61,177 @@ public sealed class Animator : Component
     }
 
     /// <summary>Sets boolean parameter <paramref name="name"/>.</summary>
-    public void SetBool(string name, bool value) => _bools[name] = value;
+    public void SetBool(string name, bool value) => _bools[BoolSlot(name)] = value;
 
     /// <summary>Boolean parameter <paramref name="name"/> (false when never set).</summary>
-    public bool GetBool(string name) => _bools.GetValueOrDefault(name);
+    public bool GetBool(string name) => _boolSlots.TryGetValue(name, out var i) && _bools[i];
 
     /// <summary>Sets float parameter <paramref name="name"/>.</summary>
-    public void SetFloat(string name, float value) => _floats[name] = value;
+    public void SetFloat(string name, float value) => _floats[FloatSlot(name)] = value;
 
     /// <summary>Float parameter <paramref name="name"/> (0 when never set).</summary>
-    public float GetFloat(string name) => _floats.GetValueOrDefault(name);
+    public float GetFloat(string name) => _floatSlots.TryGetValue(name, out var i) ? _floats[i] : 0f;
+
+    /// <inheritdoc />
+    protected override void OnCloned()
+    {
+        // The parameter tables were copied with the clone; the playback is this character's own.
+        _bound = null;
+        _joints = [];
+        _restRotation = [];
+        _restPosition = [];
+        _boolMap = [];
+        _floatMap = [];
+        _pose = _variant = _from = _shown = [];
+        _state = -1;
+        _time = _fadeElapsed = _fadeLength = 0f;
+    }
+
+    /// <inheritdoc />
+    protected override void OnFirstFrame()
+    {
+        if (Controller is not null) Bind(Controller);
+    }
+
+    /// <inheritdoc />
+    protected override void OnLateUpdate()
+    {
+        var controller = Controller;
+        if (controller is null) return;
+        if (!ReferenceEquals(controller, _bound)) Bind(controller);
+        Advance(controller, Time.DeltaTime);
+        Apply();
+    }
+
+    private void Bind(AnimatorController controller)
+    {
+        var names = controller.JointNames;
+        var n = names.Count;
+        _joints = new Node?[n];
+        _restRotation = new Quaternion[n];
+        _restPosition = new Vector3[n];
+        for (var j = 0; j < n; j++)
+        {
+            var joint = names[j] == Node.Name ? Node : Node.Find(names[j]);
+            if (joint is null)
+            {
+                Log.Warning($"Animator on '{Node.Name}': controller '{controller.Name}' moves a joint '{names[j]}' that is not under it; that track is left out.");
+                continue;
+            }
+            _joints[j] = joint;
+            _restRotation[j] = joint.LocalRotation;
+            _restPosition[j] = joint.LocalPosition;
+        }
+        _boolMap = Array.ConvertAll(controller.BoolNames, BoolSlot);
+        _floatMap = Array.ConvertAll(controller.FloatNames, FloatSlot);
+        _pose = new JointPose[n];
+        _variant = new JointPose[n];
+        _from = new JointPose[n];
+        _shown = new JointPose[n];
+        _state = -1;
+        _time = _fadeElapsed = _fadeLength = 0f;
+        _bound = controller;
+    }
+
+    private void Advance(AnimatorController c, float dt)
+    {
+        var target = Choose(c);
+        if (target != _state)
+        {
+            var fade = _state >= 0 ? c.FadeInto(target) : 0f;
+            // Fading from the pose last shown (not from the old state's clip) keeps a switch in the
+            // middle of another fade smooth.
+            if (fade > 0f) Array.Copy(_shown, _from, _shown.Length);
+            _fadeLength = fade;
+            _fadeElapsed = 0f;
+            _state = target;
+            _time = 0f;
+        }
+        else
+        {
+            var speedSlot = c.SpeedSlot[_state];
+            var rate = c.StateArray[_state].Speed * (speedSlot >= 0 ? _floats[_floatMap[speedSlot]] : 1f);
+            _time += dt * rate;
+            _fadeElapsed += dt;
+        }
+
+        Sample(c, _state, _pose);
+        if (IsCrossFading)
+        {
+            var w = _fadeElapsed / _fadeLength;
+            for (var j = 0; j < _shown.Length; j++) _shown[j] = JointPose.Lerp(_from[j], _pose[j], w);
+        }
+        else
+        {
+            _fadeLength = 0f;
+            Array.Copy(_pose, _shown, _pose.Length);
+        }
+    }
+
+    private int Choose(AnimatorController c)
+    {
+        var conditions = c.StateConditions;
+        var last = conditions.Length - 1;
+        for (var s = 0; s < last; s++)
+        {
+            var all = true;
+            foreach (var b in conditions[s])
+                if (!_bools[_boolMap[b]]) { all = false; break; }
+            if (all) return s;
+        }
+        return last;
+    }
+
+    private void Sample(AnimatorController c, int s, JointPose[] into)
+    {
+        var state = c.StateArray[s];
+        var joints = c.StateJoints[s];
+        Array.Clear(into);
+        SampleClip(state.Clip, joints[0], into);
+        if (state.VariantB is null) return;
+        var w = Math.Clamp(_floats[_floatMap[c.BlendSlot[s]]], 0f, 1f);
+        if (!(w > 0f)) return;
+        Array.Clear(_variant);
+        SampleClip(state.VariantB, joints[1], _variant);
+        for (var j = 0; j < into.Length; j++) into[j] = JointPose.Lerp(into[j], _variant[j], w);
+    }
+
+    private void SampleClip(PoseClip clip, int[] joints, JointPose[] into)
+    {
+        var t = clip.ClipTime(_time);
+        var tracks = clip.TrackArray;
+        for (var k = 0; k < tracks.Length; k++) into[joints[k]] = tracks[k].Sample(t);
+    }
+
+    private void Apply()
+    {
+        for (var j = 0; j < _joints.Length; j++)
+        {
+            var joint = _joints[j];
+            if (joint is null || joint.IsDestroyed) continue;
+            var pose = _shown[j];
+            joint.LocalRotation = _restRotation[j] * Euler.ToQuaternion(pose.Euler);
+            joint.LocalPosition = _restPosition[j] + pose.Offset;
+        }
+    }
+
+    private int BoolSlot(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (_boolSlots.TryGetValue(name, out var i)) return i;
+        i = _boolSlots.Count;
+        if (i == _bools.Length) Array.Resize(ref _bools, i * 2);
+        _boolSlots.Add(name, i);
+        return i;
+    }
+
+    private int FloatSlot(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (_floatSlots.TryGetValue(name, out var i)) return i;
+        i = _floatSlots.Count;
+        if (i == _floats.Length) Array.Resize(ref _floats, i * 2);
+        _floatSlots.Add(name, i);
+        return i;
+    }
 }

@@ -30,11 +30,11 @@ public sealed class Mesh
     private static readonly Lazy<Mesh>[] Shared =
     [
         new(() => throw new InvalidOperationException("A custom mesh has no shared instance.")),
-        new(() => Create(MeshKind.Box)),
-        new(() => Create(MeshKind.Sphere)),
-        new(() => Create(MeshKind.Cylinder)),
-        new(() => Create(MeshKind.Capsule)),
-        new(() => Create(MeshKind.Plane)),
+        new(() => Create(MeshKind.Box).Freeze()),
+        new(() => Create(MeshKind.Sphere).Freeze()),
+        new(() => Create(MeshKind.Cylinder).Freeze()),
+        new(() => Create(MeshKind.Capsule).Freeze()),
+        new(() => Create(MeshKind.Plane).Freeze()),
     ];
 
     /// <summary>
@@ -55,44 +55,67 @@ public sealed class Mesh
             if ((uint)i >= (uint)vertices.Length) throw new ArgumentOutOfRangeException(nameof(indices), i, $"An index points past the {vertices.Length} vertices.");
         if (normals is not null && normals.Length != vertices.Length) throw new ArgumentException("One normal per vertex.", nameof(normals));
         if (uv is not null && uv.Length != vertices.Length) throw new ArgumentException("One texture coordinate per vertex.", nameof(uv));
-        Name = name;
+        _name = name;
         Kind = kind;
-        Vertices = vertices;
-        Indices = indices;
-        Uv = uv ?? new Vector2[vertices.Length];
-        Normals = normals ?? new Vector3[vertices.Length];
-        if (normals is null) RecalculateNormals();
-        RecalculateBounds();
+        _vertices = vertices;
+        _indices = indices;
+        _uv = uv ?? new Vector2[vertices.Length];
+        _normals = normals ?? new Vector3[vertices.Length];
+        if (normals is null) ComputeNormals();
+        ComputeBounds();
     }
 
+    private string _name;
+    private Vector3[] _vertices;
+    private Vector3[] _normals;
+    private Vector2[] _uv;
+    private int[] _indices;
+
+    /// <summary>
+    /// True for the shared primitives: every user of <see cref="Box"/> draws the same instance, so
+    /// editing it would edit every box in the scene. Edit a copy from <see cref="Create"/> instead.
+    /// </summary>
+    public bool IsReadOnly { get; private set; }
+
     /// <summary>The mesh's name.</summary>
-    public string Name { get; set; }
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            ThrowIfReadOnly();
+            _name = value;
+        }
+    }
 
     /// <summary>The primitive it was made as, or <see cref="MeshKind.Custom"/>.</summary>
     public MeshKind Kind { get; }
 
+    // The arrays are handed out read-only, so geometry changes only through SetGeometry, which
+    // bumps Version for the desktop and refuses the shared primitives.
+
     /// <summary>Vertex positions in local units.</summary>
-    public Vector3[] Vertices { get; private set; }
+    public ReadOnlySpan<Vector3> Vertices => _vertices;
 
     /// <summary>Unit normals, one per vertex.</summary>
-    public Vector3[] Normals { get; private set; }
+    public ReadOnlySpan<Vector3> Normals => _normals;
 
     /// <summary>Texture coordinates, one per vertex (0..1, v down the texture).</summary>
-    public Vector2[] Uv { get; private set; }
+    public ReadOnlySpan<Vector2> Uv => _uv;
 
     /// <summary>Triangle corners, three indices per triangle.</summary>
-    public int[] Indices { get; private set; }
+    public ReadOnlySpan<int> Indices => _indices;
 
     /// <summary>The local-space box around the vertices.</summary>
     public Bounds Bounds { get; private set; }
 
-    /// <summary>Bumped by <see cref="MarkChanged"/> so the desktop uploads the mesh again.</summary>
+    /// <summary>Bumped by <see cref="SetGeometry"/> so the desktop uploads the mesh again.</summary>
     public int Version { get; private set; }
 
     /// <summary>Number of triangles.</summary>
-    public int TriangleCount => Indices.Length / 3;
+    public int TriangleCount => _indices.Length / 3;
 
-    /// <summary>The shared, never-edited instance of a primitive (one upload to the GPU for all its users).</summary>
+    /// <summary>The shared, read-only instance of a primitive (one upload to the GPU for all its users).</summary>
     public static Mesh Primitive(MeshKind kind) => kind == MeshKind.Custom
         ? throw new ArgumentException("A custom mesh has no shared instance.", nameof(kind))
         : Shared[(int)kind].Value;
@@ -128,25 +151,40 @@ public sealed class Mesh
         return new Mesh(kind.ToString(), kind, b.Positions.ToArray(), b.Indices.ToArray(), b.Normals.ToArray(), b.Uvs.ToArray());
     }
 
-    /// <summary>Replaces the geometry; normals are recomputed when not given.</summary>
+    /// <summary>
+    /// Replaces the geometry (the mesh keeps the arrays given); normals are recomputed when not
+    /// given. Throws <see cref="InvalidOperationException"/> on a shared primitive.
+    /// </summary>
     public void SetGeometry(Vector3[] vertices, int[] indices, Vector3[]? normals = null, Vector2[]? uv = null)
     {
-        var m = new Mesh(Name, vertices, indices, normals, uv);
-        Vertices = m.Vertices;
-        Indices = m.Indices;
-        Normals = m.Normals;
-        Uv = m.Uv;
+        ThrowIfReadOnly();
+        var m = new Mesh(_name, vertices, indices, normals, uv);
+        _vertices = m._vertices;
+        _indices = m._indices;
+        _normals = m._normals;
+        _uv = m._uv;
         Bounds = m.Bounds;
-        MarkChanged();
+        Version++;
     }
 
-    /// <summary>Recomputes <see cref="Bounds"/> from the vertices.</summary>
-    public void RecalculateBounds()
+    private Mesh Freeze()
     {
-        if (Vertices.Length == 0) { Bounds = default; return; }
-        var min = Vertices[0];
-        var max = Vertices[0];
-        foreach (var v in Vertices)
+        IsReadOnly = true;
+        return this;
+    }
+
+    private void ThrowIfReadOnly()
+    {
+        if (IsReadOnly)
+            throw new InvalidOperationException($"The shared {Kind} mesh is drawn by every {Kind.ToString().ToLowerInvariant()} in the scene; edit a copy from Mesh.Create({nameof(MeshKind)}.{Kind}) instead.");
+    }
+
+    private void ComputeBounds()
+    {
+        if (_vertices.Length == 0) { Bounds = default; return; }
+        var min = _vertices[0];
+        var max = _vertices[0];
+        foreach (var v in _vertices)
         {
             min = Vector3.Min(min, v);
             max = Vector3.Max(max, v);
@@ -154,24 +192,21 @@ public sealed class Mesh
         Bounds = Bounds.FromMinMax(min, max);
     }
 
-    /// <summary>Recomputes smooth normals from the faces (area-weighted).</summary>
-    public void RecalculateNormals()
+    // Smooth normals from the faces, area-weighted.
+    private void ComputeNormals()
     {
-        Array.Clear(Normals);
-        for (var t = 0; t < Indices.Length; t += 3)
+        Array.Clear(_normals);
+        for (var t = 0; t < _indices.Length; t += 3)
         {
-            int a = Indices[t], b = Indices[t + 1], c = Indices[t + 2];
-            var n = Vector3.Cross(Vertices[b] - Vertices[a], Vertices[c] - Vertices[a]);
-            Normals[a] += n;
-            Normals[b] += n;
-            Normals[c] += n;
+            int a = _indices[t], b = _indices[t + 1], c = _indices[t + 2];
+            var n = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+            _normals[a] += n;
+            _normals[b] += n;
+            _normals[c] += n;
         }
-        for (var i = 0; i < Normals.Length; i++)
-            Normals[i] = Normals[i].LengthSquared() > 1e-20f ? Vector3.Normalize(Normals[i]) : Vector3.UnitY;
+        for (var i = 0; i < _normals.Length; i++)
+            _normals[i] = _normals[i].LengthSquared() > 1e-20f ? Vector3.Normalize(_normals[i]) : Vector3.UnitY;
     }
-
-    /// <summary>Marks the arrays as edited in place, so the desktop uploads them again.</summary>
-    public void MarkChanged() => Version++;
 
     /// <inheritdoc />
     public override string ToString() => $"{Name} ({TriangleCount} triangles)";

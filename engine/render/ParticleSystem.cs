@@ -129,9 +129,11 @@ public sealed class ParticleSystem : Component
     /// <inheritdoc />
     protected override void OnCloned()
     {
-        // A clone starts with no particles in a buffer of its own.
+        // A clone starts with no particles in a buffer of its own, and a wobble of its own: with the
+        // template's seed every clone would throw exactly the same burst.
         _particles = new Particle[_particles.Length];
         _count = 0;
+        _wobble = Node.Runtime?.NextEffectSeed() ?? _wobble;
     }
 }
 

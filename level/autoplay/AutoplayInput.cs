@@ -41,11 +41,10 @@ public sealed class AutoplayInput : IInputSource
     {
         var bestScore = float.MaxValue;
         var targetX = pos.X;
-        var components = runtime.Components;
-        for (var i = 0; i < components.Count; i++)
+        var pickups = runtime.Registry.Of<CFoodController>();
+        for (var i = 0; i < pickups.Count; i++)
         {
-            if (components[i] is not CFoodController food) continue;
-            var node = food.Node;
+            var node = pickups[i].Node;
             if (!node.ActiveInHierarchy) continue;
             var p = node.Position;
             var ahead = p.Z - pos.Z;
@@ -79,11 +78,11 @@ public sealed class AutoplayInput : IInputSource
 
     private static float AvoidObstacles(Runtime runtime, Vector3 pos, float targetX, float maxX)
     {
-        var components = runtime.Components;
-        for (var i = 0; i < components.Count; i++)
+        var retirees = runtime.Registry.Of<AutoDestruct>();
+        for (var i = 0; i < retirees.Count; i++)
         {
-            if (components[i] is not AutoDestruct { isObs: true } obstacle) continue;
-            var node = obstacle.Node;
+            if (!retirees[i].isObs) continue;
+            var node = retirees[i].Node;
             if (!node.ActiveInHierarchy) continue;
             var p = node.Position;
             var ahead = p.Z - pos.Z;

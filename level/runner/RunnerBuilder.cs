@@ -66,10 +66,11 @@ public static class RunnerBuilder
     private static void BuildFigure(Node root, Palette p)
     {
         var model = root.CreateChild("Model");
-        var animator = model.AddComponent<Animator>();
-        _ = animator;
+        model.AddComponent<Animator>(a => a.Controller = RunnerClips.Controller);
 
-        var body = model.CreateChild("Body");
+        // The lean joint tilts the upper body into a turn; the clips pose what hangs below it.
+        var lean = model.CreateChild("Lean");
+        var body = lean.CreateChild("Body");
         Shapes.Capsule(body, "Torso", new Vector3(0, 1.2f, 0), new Vector3(0.62f, 0.78f, 0.40f), p.Shirt);
         Shapes.Box(body, "Apron", new Vector3(0, 0.98f, 0.19f), new Vector3(0.5f, 0.5f, 0.04f), p.Apron);
         var head = body.CreateChild("Head");
@@ -79,20 +80,15 @@ public static class RunnerBuilder
         Shapes.Sphere(head, "Eye L", new Vector3(-0.07f, 0.15f, 0.17f), new Vector3(0.05f, 0.06f, 0.03f), p.Shoes);
         Shapes.Sphere(head, "Eye R", new Vector3(0.07f, 0.15f, 0.17f), new Vector3(0.05f, 0.06f, 0.03f), p.Shoes);
 
-        var leftArm = Limb(body, "Arm L", new Vector3(-0.36f, 1.48f, 0), 0.13f, 0.62f, p.Shirt, p.Skin);
-        var rightArm = Limb(body, "Arm R", new Vector3(0.36f, 1.48f, 0), 0.13f, 0.62f, p.Shirt, p.Skin);
-        var leftLeg = Limb(model, "Leg L", new Vector3(-0.15f, 0.82f, 0), 0.17f, 0.8f, p.Trousers, p.Shoes);
-        var rightLeg = Limb(model, "Leg R", new Vector3(0.15f, 0.82f, 0), 0.17f, 0.8f, p.Trousers, p.Shoes);
+        Limb(body, "Arm L", new Vector3(-0.36f, 1.48f, 0), 0.13f, 0.62f, p.Shirt, p.Skin);
+        Limb(body, "Arm R", new Vector3(0.36f, 1.48f, 0), 0.13f, 0.62f, p.Shirt, p.Skin);
+        Limb(model, "Leg L", new Vector3(-0.15f, 0.82f, 0), 0.17f, 0.8f, p.Trousers, p.Shoes);
+        Limb(model, "Leg R", new Vector3(0.15f, 0.82f, 0), 0.17f, 0.8f, p.Trousers, p.Shoes);
 
-        model.AddComponent<WalkPoseDriver>(d =>
+        model.AddComponent<GaitMeter>(d =>
         {
             d.runner = root;
-            d.body = body;
-            d.head = head;
-            d.leftArm = leftArm;
-            d.rightArm = rightArm;
-            d.leftLeg = leftLeg;
-            d.rightLeg = rightLeg;
+            d.lean = lean;
         });
     }
 

@@ -2,7 +2,8 @@ namespace TrayRunner.Level;
 
 /// <summary>
 /// A small scene that uses every drawing and interface model once: a lit street, primitives, a
-/// flashing material, an emoji particle burst and a HUD with a label, a meter, stars and a button.
+/// flashing material, an emoji particle burst, a line-up of the characters in each of their animation
+/// states, and a HUD with a label, a meter, stars and a button.
 /// The desktop shows it with <c>--showcase</c>.
 /// </summary>
 public static class ShowcaseScene
@@ -13,6 +14,8 @@ public static class ShowcaseScene
     public static void Build(Runtime rt)
     {
         BuildWorld(rt);
+        ShowcaseCast.Build(rt, new Palette());
+        BuildLabels(rt);
         BuildHud(rt);
     }
 
@@ -74,20 +77,20 @@ public static class ShowcaseScene
             }
 
         var props = rt.CreateNode("Props");
-        Part(props, "Crate", MeshKind.Box, new Vector3(-2.2f, 0.5f, 6f), Vector3.One, new Material("Crate", new Rgba(0.72f, 0.52f, 0.3f)), yaw: 20f);
-        Part(props, "Ball", MeshKind.Sphere, new Vector3(2.3f, 0.45f, 8f), new Vector3(0.9f), new Material("Ball", new Rgba(0.92f, 0.25f, 0.25f)));
-        Part(props, "Bollard", MeshKind.Cylinder, new Vector3(-1.2f, 0.5f, 11f), new Vector3(0.5f, 1f, 0.5f), new Material("Bollard", new Rgba(0.25f, 0.55f, 0.9f)));
-        Part(props, "Pill", MeshKind.Capsule, new Vector3(1.5f, 0.8f, 13f), new Vector3(0.7f, 1.6f, 0.7f), new Material("Pill", new Rgba(0.55f, 0.85f, 0.45f)));
+        Part(props, "Crate", MeshKind.Box, new Vector3(-2.2f, 0.5f, 15f), Vector3.One, new Material("Crate", new Rgba(0.72f, 0.52f, 0.3f)), yaw: 20f);
+        Part(props, "Ball", MeshKind.Sphere, new Vector3(2.3f, 0.45f, 17f), new Vector3(0.9f), new Material("Ball", new Rgba(0.92f, 0.25f, 0.25f)));
+        Part(props, "Bollard", MeshKind.Cylinder, new Vector3(-1.2f, 0.5f, 20f), new Vector3(0.5f, 1f, 0.5f), new Material("Bollard", new Rgba(0.25f, 0.55f, 0.9f)));
+        Part(props, "Pill", MeshKind.Capsule, new Vector3(1.5f, 0.8f, 22f), new Vector3(0.7f, 1.6f, 0.7f), new Material("Pill", new Rgba(0.55f, 0.85f, 0.45f)));
         var bright = new Material("Bright", new Rgba(1f, 0.85f, 0.3f));
         bright.SetFloat(MaterialProperty.Intensity, 1.3f);
-        Part(props, "Bright", MeshKind.Box, new Vector3(-2.8f, 0.35f, 15f), new Vector3(0.7f), bright, yaw: 45f);
+        Part(props, "Bright", MeshKind.Box, new Vector3(-2.8f, 0.35f, 24f), new Vector3(0.7f), bright, yaw: 45f);
 
         // One cube flashes white on a beat through its own copy of the shared material.
-        var flasher = Part(props, "Flasher", MeshKind.Box, new Vector3(0.2f, 0.6f, 4.2f), new Vector3(1.1f, 1.1f, 1.1f), new Material("Cheese", new Rgba(1f, 0.7f, 0.15f)), yaw: 35f);
+        var flasher = Part(props, "Flasher", MeshKind.Box, new Vector3(0.2f, 0.6f, 13.2f), new Vector3(1.1f, 1.1f, 1.1f), new Material("Cheese", new Rgba(1f, 0.7f, 0.15f)), yaw: 35f);
         flasher.AddComponent<FlashPulse>();
 
         var burst = rt.CreateNode("Emoji burst");
-        burst.LocalPosition = new Vector3(0.2f, 1.4f, 4.2f);
+        burst.LocalPosition = new Vector3(0.2f, 1.4f, 13.2f);
         burst.AddComponent<ParticleSystem>(p =>
         {
             p.BurstCount = 10;
@@ -96,6 +99,23 @@ public static class ShowcaseScene
         });
         burst.AddComponent<ParticleRenderer>(r => r.SharedMaterial = new Material("Emoji", Rgba.White) { Texture = EmojiFaces.Smiley() });
         burst.AddComponent<BurstLoop>();
+    }
+
+    // Two gate-style boards whose labels face the oncoming camera, and a label that turns to it.
+    private static void BuildLabels(Runtime rt)
+    {
+        var labels = rt.CreateNode("Labels");
+        (string Text, float X, Rgba Board)[] boards = [("X2", -1.7f, new Rgba(0.2f, 0.7f, 0.35f)), ("/3", 1.7f, new Rgba(0.85f, 0.25f, 0.25f))];
+        foreach (var (text, x, board) in boards)
+        {
+            Part(labels, text, MeshKind.Box, new Vector3(x, 1.9f, 19f), new Vector3(2.6f, 1.5f, 0.12f), new Material(text, board), shadow: false);
+            var label = labels.CreateChild(text + " label");
+            label.LocalPosition = new Vector3(x, 1.9f, 18.92f);
+            label.AddComponent<TextRenderer>(t => { t.Text = text; t.FontSize = 0.8f; });
+        }
+        var tag = labels.CreateChild("Ball label");
+        tag.LocalPosition = new Vector3(2.3f, 1.3f, 8f);
+        tag.AddComponent<TextRenderer>(t => { t.Text = "BALL"; t.FontSize = 0.3f; t.Billboard = true; });
     }
 
     private static void BuildHud(Runtime rt)

@@ -13,7 +13,7 @@ public static class RowMeshes
         var unit = Mesh.Box;
         var vertices = new Vector3[unit.Vertices.Length];
         for (var i = 0; i < vertices.Length; i++) vertices[i] = centre + unit.Vertices[i] * size;
-        return new Mesh(name, vertices, (int[])unit.Indices.Clone(), (Vector3[])unit.Normals.Clone(), (Vector2[])unit.Uv.Clone());
+        return new Mesh(name, vertices, unit.Indices.ToArray(), unit.Normals.ToArray(), unit.Uv.ToArray());
     }
 
     /// <summary>

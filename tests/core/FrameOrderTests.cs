@@ -278,8 +278,9 @@ public class FrameOrderTests
             "1:a.update", "1:b.update", "1:c.update",
             "2:a.update", "2:b.update", "2:c.update",
         }, journal);
-        Assert.Equal(2, rt.Log.Errors.Count());
-        Assert.All(rt.Log.Errors, e => Assert.Contains("Meddler on 'clumsy'", e));
-        Assert.All(rt.Log.Errors, e => Assert.Contains("spilled", e));
+        // The second failure of the same step is counted, not logged again in full.
+        var error = Assert.Single(rt.Log.Errors);
+        Assert.Contains("Meddler on 'clumsy'", error);
+        Assert.Contains("spilled", error);
     }
 }

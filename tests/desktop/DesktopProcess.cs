@@ -60,6 +60,14 @@ internal static class DesktopProcess
     }
 
     public static Result RunDesktop(params string[] args) => Run(Dotnet(), [DesktopDll(), .. args]);
+
+    /// <summary>Runs the desktop with <paramref name="args"/> in a virtual screen (xvfb-run), failing clearly when it is not installed.</summary>
+    public static Result RunInWindow(params string[] args)
+    {
+        var xvfb = FindOnPath("xvfb-run");
+        Assert.True(xvfb is not null, "xvfb-run is not installed: install the xvfb package (CI does) or set TRAYRUNNER_SKIP_WINDOW_TEST=1.");
+        return Run(xvfb!, ["-a", "-s", "-screen 0 1280x1024x24", Dotnet(), DesktopDll(), .. args]);
+    }
 }
 
 /// <summary>A fact about the real window: skipped only when TRAYRUNNER_SKIP_WINDOW_TEST=1.</summary>

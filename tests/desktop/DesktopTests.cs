@@ -41,6 +41,45 @@ public class DesktopSmokeTests
         }
     }
 
+    [WindowFact]
+    public void RecordedAutoplay_Replayed_EndsOnTheSameStateHash()
+    {
+        var folder = Directory.CreateTempSubdirectory("trayrunner-replay-");
+        try
+        {
+            var file = Path.Combine(folder.FullName, "run.rec");
+            var replayData = Path.Combine(folder.FullName, "replay-data");
+
+            var recorded = DesktopProcess.RunInWindow("--autoplay", "--frames", "200", "--seed", "7", "--record", file, "--data-dir", Path.Combine(folder.FullName, "data"));
+            Assert.True(recorded.ExitCode == 0, $"record run: exit code {recorded.ExitCode}\n{recorded.Stderr}");
+            // No --frames: the replay must stop by itself when the recording ends.
+            var replayed = DesktopProcess.RunInWindow("--replay", file, "--data-dir", replayData);
+            Assert.True(replayed.ExitCode == 0, $"replay: exit code {replayed.ExitCode}\n{replayed.Stderr}");
+            var cut = DesktopProcess.RunInWindow("--replay", file, "--frames", "100", "--data-dir", replayData);
+            Assert.True(cut.ExitCode == 0, $"shortened replay: exit code {cut.ExitCode}\n{cut.Stderr}");
+
+            Assert.Equal(StateHash(recorded), StateHash(replayed));
+            Assert.Contains("200 frames in", replayed.Stderr);
+            // Stopped halfway the level is elsewhere: the hash is of the state, not of the file.
+            Assert.NotEqual(StateHash(recorded), StateHash(cut));
+            // A replay plays from the recording's level and leaves the player's progress alone.
+            Assert.False(File.Exists(Path.Combine(replayData, "progress.json")), "the replay wrote progress");
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    private static string StateHash(DesktopProcess.Result run)
+    {
+        var lines = run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(l => l.StartsWith("state hash: ", StringComparison.Ordinal)).ToArray();
+        Assert.True(lines.Length == 1, $"expected one state hash line, got:\n{run.Stdout}\n{run.Stderr}");
+        Assert.Matches("^state hash: [0-9a-f]{16}$", lines[0]);
+        return lines[0];
+    }
+
     // Light, clearly blue: the sky, not the bluish grey of asphalt.
     private static bool IsSky((byte R, byte G, byte B, byte A) c) => c.B > 170 && c.B > c.R + 35;
 
@@ -68,6 +107,12 @@ public class DesktopCommandLineTests
     [InlineData("--frames", "lots")]
     [InlineData("--size", "big")]
     [InlineData("--frames", "0")]
+    [InlineData("--record")]
+    [InlineData("--replay")]
+    [InlineData("--replay", "/no/such/folder/run.rec")]
+    [InlineData("--replay", "/")]
+    [InlineData("--record", "/no/such/folder/run.rec")]
+    [InlineData("--record", "a.rec", "--replay", "b.rec")]
     public void WrongArguments_ExitNonZeroWithMessage(params string[] args)
     {
         var run = DesktopProcess.RunDesktop(args);
@@ -93,13 +138,38 @@ public class DesktopCommandLineTests
         Assert.Contains("display", lines[0], StringComparison.OrdinalIgnoreCase);
     }
 
+    [Theory]
+    [InlineData("TRAYREC")]
+    [InlineData("not a recording at all")]
+    [InlineData("")]
+    public void Replay_DamagedFile_ExitsTwoWithOneLineSayingWhy(string content)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"trayrunner-damaged-{Guid.NewGuid():N}.rec");
+        File.WriteAllText(file, content);
+        try
+        {
+            var run = DesktopProcess.RunDesktop("--replay", file);
+
+            Assert.Equal(2, run.ExitCode);
+            var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines);
+            Assert.StartsWith("trayrunner: --replay: ", lines[0]);
+            Assert.Contains(file, lines[0]);
+            Assert.True(File.Exists(file), "the damaged recording was removed");
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     [Fact]
     public void Help_ListsEveryFlag()
     {
         var run = DesktopProcess.RunDesktop("--help");
 
         Assert.Equal(0, run.ExitCode);
-        foreach (var flag in new[] { "--frames", "--screenshot", "--autoplay", "--seed", "--level", "--data-dir", "--size", "--fullscreen", "--mute", "--version" })
+        foreach (var flag in new[] { "--frames", "--screenshot", "--autoplay", "--seed", "--level", "--data-dir", "--size", "--fullscreen", "--mute", "--record", "--replay", "--version" })
             Assert.Contains(flag, run.Stdout);
     }
 

@@ -11,7 +11,7 @@ public class LowPolyTests
         var mesh = LowPoly.Sphere;
 
         Assert.Equal(80, mesh.TriangleCount);
-        Assert.All(mesh.Vertices, v => Assert.Equal(0.5f, v.Length(), 4));
+        Assert.All(mesh.Vertices.ToArray(), v => Assert.Equal(0.5f, v.Length(), 4));
         for (var i = 0; i < mesh.Indices.Length; i += 3)
         {
             var a = mesh.Vertices[mesh.Indices[i]];

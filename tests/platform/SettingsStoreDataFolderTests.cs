@@ -50,7 +50,7 @@ public class SettingsStoreDataFolderTests
         try
         {
             string folder = DataFolder.Resolve(null, name => name == "TRAYRUNNER_DATA" ? dir : null);
-            new JsonSettingsStore(folder, new SilentLog()).SetInt("LevelNo", 1);
+            using (var store = new JsonSettingsStore(folder, new SilentLog())) store.SetInt("LevelNo", 1);
 
             Assert.True(File.Exists(Path.Combine(dir, "progress.json")));
         }

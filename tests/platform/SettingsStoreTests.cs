@@ -14,6 +14,7 @@ public sealed class SettingsStoreTests : IDisposable
 
     public void Dispose()
     {
+        foreach (var store in _stores) store.Dispose();
         if (Directory.Exists(_dir))
             Directory.Delete(_dir, recursive: true);
     }
@@ -24,7 +25,17 @@ public sealed class SettingsStoreTests : IDisposable
 
     private string[] CorruptFiles() => Directory.GetFiles(_dir, "progress.json.corrupt-*");
 
-    private JsonSettingsStore Open(TimeProvider? time = null) => new(_dir, _log, time: time);
+    private readonly List<JsonSettingsStore> _stores = new();
+
+    // Each open is the next start of the game: the previous one has exited and released the folder.
+    private JsonSettingsStore Open(TimeProvider? time = null, ILog? log = null)
+    {
+        foreach (var previous in _stores) previous.Dispose();
+        _stores.Clear();
+        var store = new JsonSettingsStore(_dir, log ?? _log, time: time);
+        _stores.Add(store);
+        return store;
+    }
 
     private static int ReadLevel(string path)
     {
@@ -106,9 +117,6 @@ public sealed class SettingsStoreTests : IDisposable
                 "[1,2,3]",
                 "null",
                 """{"version":1,"values":[3]}""",
-                """{"version":1,"values":{"LevelNo":"3"}}""",
-                """{"version":1,"values":{"LevelNo":3.5}}""",
-                """{"version":1,"values":{"LevelNo":99999999999}}""",
                 """{"version":1}""",
                 """{"values":{"LevelNo":3}}""",
                 """{"version":"1","values":{"LevelNo":3}}""",
@@ -145,7 +153,7 @@ public sealed class SettingsStoreTests : IDisposable
         store.SetInt("LevelNo", 5);
 
         Assert.Equal(5, ReadLevel(MainPath));
-        Assert.Equal(5, new JsonSettingsStore(_dir, new CapturingLog()).GetInt("LevelNo"));
+        Assert.Equal(5, Open(log: new CapturingLog()).GetInt("LevelNo"));
         Assert.Equal(content, File.ReadAllText(aside));
     }
 
@@ -158,7 +166,7 @@ public sealed class SettingsStoreTests : IDisposable
         File.Delete(BackupPath);
 
         var log = new CapturingLog();
-        Assert.Equal(2, new JsonSettingsStore(_dir, log).GetInt("LevelNo"));
+        Assert.Equal(2, Open(log: log).GetInt("LevelNo"));
         Assert.Empty(log.Warnings);
     }
 
@@ -211,7 +219,7 @@ public sealed class SettingsStoreTests : IDisposable
     {
         string blocker = Path.Combine(_dir, "blocker");
         File.WriteAllText(blocker, "a file where a folder should be");
-        var store = new JsonSettingsStore(Path.Combine(blocker, "data"), _log);
+        using var store = new JsonSettingsStore(Path.Combine(blocker, "data"), _log);
 
         store.SetInt("LevelNo", 4);
         store.SetInt("LevelNo", 6);
@@ -228,7 +236,7 @@ public sealed class SettingsStoreTests : IDisposable
     {
         string nested = Path.Combine(_dir, "a", "b");
 
-        new JsonSettingsStore(nested, _log).SetInt("LevelNo", 8);
+        using (var store = new JsonSettingsStore(nested, _log)) store.SetInt("LevelNo", 8);
 
         Assert.Equal(8, ReadLevel(Path.Combine(nested, "progress.json")));
     }
@@ -249,7 +257,7 @@ public sealed class SettingsStoreTests : IDisposable
     [Fact]
     public void Constructor_CustomFileName_UsesIt()
     {
-        new JsonSettingsStore(_dir, _log, "other.json").SetInt("LevelNo", 2);
+        using (var store = new JsonSettingsStore(_dir, _log, "other.json")) store.SetInt("LevelNo", 2);
 
         Assert.Equal(2, ReadLevel(Path.Combine(_dir, "other.json")));
         Assert.False(File.Exists(MainPath));

@@ -145,7 +145,7 @@ public class RenderBoundsTests
         var mesh = Mesh.Plane;
 
         AssertNear(new Vector3(1, 0, 1), mesh.Bounds.Size);
-        Assert.All(mesh.Normals, n => AssertNear(Vector3.UnitY, n));
+        Assert.All(mesh.Normals.ToArray(), n => AssertNear(Vector3.UnitY, n));
         var a = mesh.Vertices[mesh.Indices[0]];
         var face = Vector3.Cross(mesh.Vertices[mesh.Indices[1]] - a, mesh.Vertices[mesh.Indices[2]] - a);
         Assert.True(face.Y > 0);
@@ -157,7 +157,7 @@ public class RenderBoundsTests
         var mesh = new Mesh("Tri", [new(0, 0, 0), new(0, 0, 2), new(1, 0, 0)], [0, 1, 2]);
 
         AssertNear(new Vector3(0.5f, 0f, 1f), mesh.Bounds.Center);
-        Assert.All(mesh.Normals, n => AssertNear(Vector3.UnitY, n));
+        Assert.All(mesh.Normals.ToArray(), n => AssertNear(Vector3.UnitY, n));
         Assert.Throws<ArgumentOutOfRangeException>(() => new Mesh("Bad", [Vector3.Zero], [0, 0, 1]));
     }
 

@@ -1,0 +1,173 @@
+using System.Numerics;
+using Raylib_cs;
+using TrayRunner.Engine;
+using EngineMaterial = TrayRunner.Engine.Material;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace TrayRunner.Desktop;
+
+/// <summary>
+/// The lit meshes of a frame. Solid meshes that share a mesh and a look (colour, texture, flash,
+/// glow, brightness) go out as one instanced draw: every draw call has a cost of its own, on top of
+/// its triangles, and on a software renderer hundreds of small ones add up to a good part of the
+/// frame. See-through meshes are kept aside and drawn one by one after everything solid.
+/// </summary>
+internal sealed unsafe class MeshBatches : IDisposable
+{
+    private readonly GpuCache _gpu;
+    private readonly Shader _lit;
+    private readonly RlMaterial _litMaterial;
+    private readonly LitUniforms _litUniforms;
+    // Null where the driver would not build the instanced shader: everything is then drawn one by one.
+    private readonly Shader? _litInstanced;
+    private readonly RlMaterial _litInstancedMaterial;
+    private readonly LitUniforms _litInstancedUniforms;
+    private readonly Raylib_cs.Texture2D _whiteTexture;
+    // This frame's batches, in the order their first member was met; the pool keeps them (and their
+    // grow-only matrix arrays) from one frame to the next, and the index is cleared each frame so that
+    // animated looks do not pile up keys.
+    private readonly List<Batch> _batches = new();
+    private readonly Dictionary<BatchKey, int> _batchIndex = new();
+    private int _batchCount;
+    private readonly List<Transparent> _transparent = new();
+
+    public MeshBatches(GpuCache gpu)
+    {
+        _gpu = gpu;
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _litUniforms = new LitUniforms(_lit);
+        _litMaterial = Raylib.LoadMaterialDefault();
+        _litMaterial.Shader = _lit;
+        _whiteTexture = _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
+
+        _litInstanced = InstancedShader.Load(Shaders.LitInstancedVertex, Shaders.LitFragment);
+        _litInstancedMaterial = Raylib.LoadMaterialDefault();
+        if (_litInstanced is { } litInstanced)
+        {
+            _litInstancedMaterial.Shader = litInstanced;
+            _litInstancedUniforms = new LitUniforms(litInstanced);
+        }
+        else _litInstancedUniforms = _litUniforms;
+    }
+
+    /// <summary>Sets this frame's light, eye and haze on both lit shaders.</summary>
+    public void SetScene(in SceneLighting scene)
+    {
+        _litUniforms.SetScene(scene);
+        if (_litInstancedUniforms != _litUniforms) _litInstancedUniforms.SetScene(scene);
+    }
+
+    /// <summary>Forgets last frame's meshes.</summary>
+    public void Begin()
+    {
+        for (var i = 0; i < _batchCount; i++) _batches[i].Count = 0;
+        _batchCount = 0;
+        _batchIndex.Clear();
+        _transparent.Clear();
+    }
+
+    /// <summary>Queues <paramref name="mesh"/> with <paramref name="material"/> under <paramref name="world"/> (the node's local-to-world).</summary>
+    public void Add(Engine.Mesh mesh, EngineMaterial? material, in Matrix4x4 world)
+    {
+        if (material is not null && material.Color.A < 0.999f)
+        {
+            _transparent.Add(new Transparent(mesh, material, world));
+            return;
+        }
+        var gpuMesh = _gpu.Mesh(mesh);
+        if (gpuMesh is null) return;
+        var texture = material?.Texture is { } tex ? _gpu.Texture(tex) : _whiteTexture;
+        var key = new BatchKey(gpuMesh.Value.VaoId, texture.Id, Packed(DrawSpace.ToColor(material?.Color ?? Rgba.White)),
+            LitUniforms.FlashOf(material), LitUniforms.EmissionOf(material), LitUniforms.IntensityOf(material));
+        if (!_batchIndex.TryGetValue(key, out var index))
+        {
+            index = _batchCount++;
+            if (index == _batches.Count) _batches.Add(new Batch());
+            var fresh = _batches[index];
+            fresh.Key = key;
+            fresh.Mesh = gpuMesh.Value;
+            fresh.Texture = texture;
+            _batchIndex.Add(key, index);
+        }
+        _batches[index].Add(DrawSpace.ToDrawnModel(world));
+    }
+
+    /// <summary>Draws every solid batch queued this frame.</summary>
+    public void DrawSolid()
+    {
+        for (var i = 0; i < _batchCount; i++)
+        {
+            var batch = _batches[i];
+            var key = batch.Key;
+            // An instanced draw makes and frees a buffer for its matrices: not worth it for a lone copy.
+            if (batch.Count == 1 || _litInstanced is null)
+            {
+                SetLook(_litMaterial, _litUniforms, batch.Texture, key);
+                for (var k = 0; k < batch.Count; k++) Raylib.DrawMesh(batch.Mesh, _litMaterial, batch.Transforms[k]);
+                continue;
+            }
+            SetLook(_litInstancedMaterial, _litInstancedUniforms, batch.Texture, key);
+            fixed (Matrix4x4* transforms = batch.Transforms) Raylib.DrawMeshInstanced(batch.Mesh, _litInstancedMaterial, transforms, batch.Count);
+        }
+    }
+
+    /// <summary>
+    /// Draws the see-through meshes in the order they were queued. They go after the solid ones so
+    /// that what lies behind them is already there.
+    /// </summary>
+    public void DrawTransparent()
+    {
+        for (var i = 0; i < _transparent.Count; i++)
+        {
+            var (mesh, material, world) = _transparent[i];
+            var gpuMesh = _gpu.Mesh(mesh);
+            if (gpuMesh is null) continue;
+            var map = &_litMaterial.Maps[(int)MaterialMapIndex.Albedo];
+            map->Color = DrawSpace.ToColor(material.Color);
+            map->Texture = material.Texture is { } tex ? _gpu.Texture(tex) : _whiteTexture;
+            _litUniforms.SetLook(LitUniforms.FlashOf(material), LitUniforms.EmissionOf(material), LitUniforms.IntensityOf(material));
+            Raylib.DrawMesh(gpuMesh.Value, _litMaterial, DrawSpace.ToDrawnModel(world));
+        }
+    }
+
+    private static void SetLook(RlMaterial material, LitUniforms uniforms, Raylib_cs.Texture2D texture, in BatchKey key)
+    {
+        var map = &material.Maps[(int)MaterialMapIndex.Albedo];
+        map->Color = key.Color;
+        map->Texture = texture;
+        uniforms.SetLook(key.Flash, key.Emission, key.Intensity);
+    }
+
+    private static uint Packed(Color c) => c.R | (uint)c.G << 8 | (uint)c.B << 16 | (uint)c.A << 24;
+
+    public void Dispose()
+    {
+        Raylib.UnloadShader(_lit);
+        if (_litInstanced is { } lit) Raylib.UnloadShader(lit);
+    }
+
+    /// <summary>What decides whether two solid draws can share one instanced call.</summary>
+    private readonly record struct BatchKey(uint Vao, uint Texture, uint Rgba, float Flash, float Emission, float Intensity)
+    {
+        public Color Color => new((byte)Rgba, (byte)(Rgba >> 8), (byte)(Rgba >> 16), (byte)(Rgba >> 24));
+    }
+
+    /// <summary>One mesh in one look, and the drawn model matrix (raylib's layout) of every copy this frame.</summary>
+    private sealed class Batch
+    {
+        public BatchKey Key;
+        public RlMesh Mesh;
+        public Raylib_cs.Texture2D Texture;
+        public Matrix4x4[] Transforms = new Matrix4x4[8];
+        public int Count;
+
+        public void Add(in Matrix4x4 drawnModel)
+        {
+            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            Transforms[Count++] = drawnModel;
+        }
+    }
+
+    private readonly record struct Transparent(Engine.Mesh Mesh, EngineMaterial Material, Matrix4x4 World);
+}

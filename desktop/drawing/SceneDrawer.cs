@@ -1,0 +1,109 @@
+using System.Numerics;
+using Raylib_cs;
+using TrayRunner.Engine;
+using EngineCamera = TrayRunner.Engine.Camera;
+
+namespace TrayRunner.Desktop;
+
+/// <summary>
+/// Draws the scene from the main camera, pass by pass: the sky; every visible renderer the camera may
+/// see, handed to the drawer registered for its kind; then the solid meshes in instanced batches,
+/// the ground shadows, the see-through meshes, the world labels and last the particle billboards.
+/// Renderers, particle systems, the camera and the light come from the runtime's registry lists.
+/// </summary>
+internal sealed class SceneDrawer : IDisposable
+{
+    private static readonly Rgba DefaultSky = new(0.53f, 0.76f, 0.94f);
+    private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f));
+
+    private readonly MeshBatches _meshes;
+    private readonly ShadowPass _shadows;
+    private readonly WorldTextTextures _textTextures;
+    private readonly WorldTextPass _text;
+    private readonly ParticlePass _particles;
+    private readonly RendererDrawerTable _drawers;
+
+    public SceneDrawer(GpuCache gpu, UiFont font, ILog log)
+    {
+        _meshes = new MeshBatches(gpu);
+        _shadows = new ShadowPass(gpu);
+        _textTextures = new WorldTextTextures(font);
+        _text = new WorldTextPass(_textTextures);
+        _particles = new ParticlePass(gpu);
+        _drawers = new RendererDrawerTable(log);
+        _drawers.Register<MeshRenderer>(new MeshRendererDrawer(_meshes));
+        _drawers.Register<SkinnedMeshRenderer>(new SkinnedMeshRendererDrawer(_meshes));
+        _drawers.Register<TextRenderer>(_text);
+        _drawers.DrawnElsewhere<ParticleRenderer>();
+    }
+
+    /// <summary>Clears the frame to the sky and draws the 3D scene; nothing but the sky without a main camera.</summary>
+    public void Draw(Runtime runtime)
+    {
+        var camera = EngineCamera.FindMain(runtime);
+        var sky = camera?.BackgroundColor ?? DefaultSky;
+        Raylib.ClearBackground(DrawSpace.ToColor(sky));
+        if (camera is null) return;
+
+        var camNode = camera.Node;
+        var eye = DrawSpace.ToDrawn(camNode.Position);
+        var rlCamera = new Camera3D
+        {
+            Position = eye,
+            Target = eye + DrawSpace.ToDrawn(camNode.Forward),
+            Up = DrawSpace.ToDrawn(camNode.Up),
+            FovY = camera.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+
+        var light = Light.FindMain(runtime);
+        var lightDirection = light?.Direction ?? DefaultLightDirection;
+        var far = camera.FarClip;
+        _meshes.SetScene(new SceneLighting(
+            DrawSpace.ToDrawn(lightDirection),
+            light is null ? new Vector3(0.9f) : DrawSpace.ToVector3(light.Color) * light.Intensity,
+            light is null ? new Vector3(0.45f) : DrawSpace.ToVector3(light.AmbientColor),
+            eye,
+            DrawSpace.ToVector3(sky),
+            new Vector2(far * 0.25f, far * 0.9f)));
+
+        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
+        Raylib.BeginMode3D(rlCamera);
+
+        _meshes.Begin();
+        _shadows.Begin();
+        _text.Begin();
+        Queue(runtime.Registry.Of<Renderer>(), camera, new Frustum(camera, runtime.Screen.Width, runtime.Screen.Height));
+
+        _meshes.DrawSolid();
+        _shadows.Draw(lightDirection);
+        _meshes.DrawTransparent();
+        _text.Draw(camera);
+        _particles.Draw(runtime.Registry.Of<ParticleSystem>(), rlCamera);
+
+        Raylib.EndMode3D();
+    }
+
+    // Hands each visible renderer the camera may see to its kind's drawer, and its box to the shadows.
+    private void Queue(IReadOnlyList<Renderer> renderers, EngineCamera camera, Frustum frustum)
+    {
+        var view = camera.WorldToCamera;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsVisible || _drawers.For(r) is not { } drawer) continue;
+            var world = r.Node.LocalToWorld;
+            var bounds = r.LocalBounds.Transformed(world);
+            if (!frustum.MaySee(Vector3.Transform(bounds.Center, view), bounds.Extents.Length())) continue;
+            drawer.Add(r, world);
+            if (r.CastShadows) _shadows.AddCaster(bounds);
+        }
+    }
+
+    public void Dispose()
+    {
+        _textTextures.Dispose();
+        _shadows.Dispose();
+        _meshes.Dispose();
+    }
+}

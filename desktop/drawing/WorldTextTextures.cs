@@ -1,0 +1,108 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace TrayRunner.Desktop;
+
+/// <summary>
+/// The letters of each distinct world label, drawn once into a texture of their own (white, so one
+/// texture serves every colour) and kept while some label shows them. A label whose text changes
+/// gets the texture of its new text; a text no label has shown for a while is let go.
+/// </summary>
+internal sealed unsafe class WorldTextTextures : IDisposable
+{
+    // A clear margin round the letters, so smooth sampling and smaller mip levels do not clip them.
+    private const int Padding = 4;
+    // Textures wider than this get smaller letters: a very long label must not ask for a huge texture.
+    private const int MaxWidth = 2048;
+    private const int KeepFrames = 600;
+
+    public sealed class Entry
+    {
+        public Raylib_cs.Texture2D Texture;
+        /// <summary>The texture's size in capital heights: times the label's font size gives its size in the world.</summary>
+        public Vector2 SizeInCaps;
+        public long LastUsed;
+    }
+
+    private readonly UiFont _font;
+    private readonly Dictionary<string, Entry> _byText = new(StringComparer.Ordinal);
+    private readonly List<string> _stale = new();
+    private long _frame;
+
+    public WorldTextTextures(UiFont font) => _font = font;
+
+    /// <summary>Counts a frame; every so often lets go of texts no label has shown for a while.</summary>
+    public void NextFrame()
+    {
+        if (++_frame % KeepFrames != 0) return;
+        _stale.Clear();
+        foreach (var (text, entry) in _byText)
+            if (_frame - entry.LastUsed > KeepFrames) _stale.Add(text);
+        foreach (var text in _stale)
+        {
+            Raylib.UnloadTexture(_byText[text].Texture);
+            _byText.Remove(text);
+        }
+    }
+
+    /// <summary>The texture showing <paramref name="text"/>, drawn now if no label has shown it lately; null if it cannot be drawn.</summary>
+    public Entry? For(string text)
+    {
+        if (!_byText.TryGetValue(text, out var entry))
+        {
+            entry = Render(text);
+            if (entry is null) return null;
+            _byText.Add(text, entry);
+        }
+        entry.LastUsed = _frame;
+        return entry;
+    }
+
+    private Entry? Render(string text)
+    {
+        var utf8 = new byte[Encoding.UTF8.GetByteCount(text) + 1];
+        Encoding.UTF8.GetBytes(text, utf8);
+        var font = _font.Font;
+        // The pixel font is tiny: draw it a few times larger, in whole steps so it stays crisp.
+        var size = (float)(font.BaseSize >= 32 ? font.BaseSize : font.BaseSize * 4);
+        Image image;
+        fixed (byte* p = utf8)
+        {
+            var measured = Raylib.MeasureTextEx(font, (sbyte*)p, size, size * 0.02f);
+            if (measured.X < 1f || measured.Y < 1f) return null;
+            if (measured.X > MaxWidth - 2 * Padding) size *= (MaxWidth - 2 * Padding) / measured.X;
+            image = Raylib.ImageTextEx(font, (sbyte*)p, size, size * 0.02f, Color.White);
+        }
+        if (image.Width <= 0 || image.Height <= 0) return null;
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageResizeCanvas(ref image, image.Width + 2 * Padding, image.Height + 2 * Padding, Padding, Padding, new Color(255, 255, 255, 0));
+        // Every texel white, only the coverage in alpha: smooth sampling then blends letters into
+        // see-through white, never into black, so no dark fringe shows round them.
+        var px = (byte*)image.Data;
+        for (var i = 0; i < image.Width * image.Height; i++)
+        {
+            px[i * 4] = 255;
+            px[i * 4 + 1] = 255;
+            px[i * 4 + 2] = 255;
+        }
+        var texture = Raylib.LoadTextureFromImage(image);
+        var entry = new Entry
+        {
+            Texture = texture,
+            SizeInCaps = new Vector2(image.Width, image.Height) / _font.CapHeight(size),
+        };
+        Raylib.UnloadImage(image);
+        // Labels are read from near and far: mip levels keep the distant ones from shimmering.
+        Raylib.GenTextureMipmaps(ref entry.Texture);
+        Raylib.SetTextureFilter(entry.Texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(entry.Texture, TextureWrap.Clamp);
+        return entry;
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in _byText.Values) Raylib.UnloadTexture(entry.Texture);
+        _byText.Clear();
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+
+namespace TrayRunner.Engine;
+
+/// <summary>
+/// The keyframed motion of one named joint in a <see cref="PoseClip"/>: curves over clip time (seconds)
+/// for the local turn in Euler degrees and for the local offset from the rest position. A missing curve
+/// holds that channel at rest. Immutable, so every clone of a character shares one.
+/// </summary>
+public sealed class JointTrack
+{
+    /// <summary>A track for the joint named <paramref name="joint"/>; pass only the channels it moves.</summary>
+    public JointTrack(string joint, Curve? pitch = null, Curve? yaw = null, Curve? roll = null,
+        Curve? offsetX = null, Curve? offsetY = null, Curve? offsetZ = null)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(joint);
+        Joint = joint;
+        Pitch = pitch;
+        Yaw = yaw;
+        Roll = roll;
+        OffsetX = offsetX;
+        OffsetY = offsetY;
+        OffsetZ = offsetZ;
+        Length = MathF.Max(MathF.Max(End(pitch), MathF.Max(End(yaw), End(roll))),
+            MathF.Max(End(offsetX), MathF.Max(End(offsetY), End(offsetZ))));
+    }
+
+    /// <summary>The name of the node this track moves, looked up under the animator's node.</summary>
+    public string Joint { get; }
+
+    /// <summary>Turn about the joint's x axis, degrees.</summary>
+    public Curve? Pitch { get; }
+
+    /// <summary>Turn about the joint's y axis, degrees.</summary>
+    public Curve? Yaw { get; }
+
+    /// <summary>Turn about the joint's z axis, degrees.</summary>
+    public Curve? Roll { get; }
+
+    /// <summary>Offset along the parent's x axis from the rest position, parent units.</summary>
+    public Curve? OffsetX { get; }
+
+    /// <summary>Offset along the parent's y axis from the rest position, parent units.</summary>
+    public Curve? OffsetY { get; }
+
+    /// <summary>Offset along the parent's z axis from the rest position, parent units.</summary>
+    public Curve? OffsetZ { get; }
+
+    /// <summary>The time of the last key on any channel, seconds.</summary>
+    public float Length { get; }
+
+    /// <summary>The joint's pose at clip time <paramref name="t"/> seconds. Allocates nothing.</summary>
+    public JointPose Sample(float t) => new(
+        new Vector3(Pitch?.Evaluate(t) ?? 0f, Yaw?.Evaluate(t) ?? 0f, Roll?.Evaluate(t) ?? 0f),
+        new Vector3(OffsetX?.Evaluate(t) ?? 0f, OffsetY?.Evaluate(t) ?? 0f, OffsetZ?.Evaluate(t) ?? 0f));
+
+    private static float End(Curve? c) => c is null || c.Keys.Count == 0 ? 0f : c.Keys[c.Keys.Count - 1].Time;
+}

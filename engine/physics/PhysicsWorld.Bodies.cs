@@ -1,0 +1,72 @@
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace TrayRunner.Engine;
+
+// Rigid bodies: which collider a RigidBody drives, and turning that collider dynamic and back.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>A rigid body joined the scene: it drives the first collider on its node that has none.</summary>
+    internal void Link(RigidBody rb)
+    {
+        var comps = rb.Node.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Collider { IsDestroyed: false, Rigid: null } c || c.World != this) continue;
+            rb.Collider = c;
+            c.Rigid = rb;
+            if (c.InWorld) MakeDynamic(c, rb);
+            return;
+        }
+    }
+
+    /// <summary>A rigid body left: its collider goes back to following its node, at rest where it is.</summary>
+    internal void Unlink(RigidBody rb)
+    {
+        if (rb.Collider is not { } c) return;
+        rb.Collider = null;
+        if (c.Rigid != rb) return;
+        if (c.InWorld)
+        {
+            var body = c.Body!;
+            body.MotionType = MotionType.Kinematic;
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            _dynamic.Remove(c);
+            WorldPose(c, out c.TargetPosition, out c.TargetRotation, out _);
+        }
+        c.Rigid = null;
+    }
+
+    /// <summary>A collider left for good: its rigid body, if any, drives nothing now.</summary>
+    internal void Unlink(Collider c)
+    {
+        if (c.Rigid is { } rb && rb.Collider == c) rb.Collider = null;
+        c.Rigid = null;
+    }
+
+    private RigidBody? FindFreeRigidBody(Node node)
+    {
+        var comps = node.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is RigidBody { IsDestroyed: false, Collider: null } rb && rb.World == this) return rb;
+        return null;
+    }
+
+    private void MakeDynamic(Collider c, RigidBody rb)
+    {
+        var body = c.Body!;
+        body.MotionType = MotionType.Dynamic;
+        body.SetMassInertia(rb.Mass);
+        body.AffectedByGravity = rb.UseGravity;
+        // Bodies keep their speed in flight unless something pushes them; Jitter's default linear
+        // damping would bleed a tenth of it per second.
+        var (_, angular) = body.Damping;
+        body.Damping = (0f, angular);
+        body.Velocity = rb.StoredVelocity.ToJ();
+        body.AngularVelocity = JVector.Zero;
+        c.AwakeAtWriteBack = true;
+        _moving.Remove(c);
+        InsertById(_dynamic, c);
+    }
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
+namespace TrayRunner.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> (0–31) push each other and enter each other's triggers (default: all do).</summary>
+    public bool GetLayerCollision(int a, int b) => (_layerCollides[a] & (1 << b)) != 0;
+
+    /// <summary>Sets whether layers <paramref name="a"/> and <paramref name="b"/> collide; takes effect for pairs that begin to overlap afterwards.</summary>
+    public void SetLayerCollision(int a, int b, bool collide)
+    {
+        if (collide)
+        {
+            _layerCollides[a] |= 1 << b;
+            _layerCollides[b] |= 1 << a;
+        }
+        else
+        {
+            _layerCollides[a] &= ~(1 << b);
+            _layerCollides[b] &= ~(1 << a);
+        }
+    }
+
+    internal bool LayersCollide(int a, int b) => (_layerCollides[a & 31] & (1 << (b & 31))) != 0;
+
+    /// <summary>
+    /// Whether two colliders may push or enter each other: their layers collide and neither node
+    /// is the other or an ancestor of it (a body's child colliders travel with it, not against it).
+    /// </summary>
+    private bool MayTouch(Collider a, Collider b)
+    {
+        if (!LayersCollide(a.Node.Layer, b.Node.Layer)) return false;
+        return !a.Node.IsSelfOrDescendant(b.Node) && !b.Node.IsSelfOrDescendant(a.Node);
+    }
+
+    /// <summary>Rejects every pair with a trigger (ours to detect), pairs within one node line, and layer pairs that do not collide.</summary>
+    private sealed class PairFilter(PhysicsWorld world) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape { RigidBody.Tag: Collider a } || proxyB is not RigidBodyShape { RigidBody.Tag: Collider b })
+                return true;
+            if (a.IsTrigger || b.IsTrigger) return false;
+            return world.MayTouch(a, b);
+        }
+    }
+
+
+    /// <summary>Adds or removes <paramref name="c"/> to match whether it should take part now.</summary>
+    internal void Refresh(Collider c)
+    {
+        if (c.ShouldBeInWorld) Add(c);
+        else Remove(c);
+    }
+
+    private void Add(Collider c)
+    {
+        if (c.InWorld) return;
+        if (c.Id < 0) c.Id = _nextId++;
+        WorldPose(c, out var pos, out var rot, out var scale);
+        var shape = c.CreateShape(scale);
+        var body = _world.CreateRigidBody();
+        body.Tag = c;
+        body.AddShape(shape);
+        body.Position = pos.ToJ();
+        body.Orientation = rot.ToJ();
+        // Never Static, even for things that never move: a static body moved into a sleeping one
+        // makes no contact, and one switched to kinematic later stays asleep however it is pushed.
+        body.MotionType = MotionType.Kinematic;
+        c.Body = body;
+        c.Shape = shape;
+        c.ShapeScale = scale;
+        c.TargetPosition = pos;
+        c.TargetRotation = rot;
+        c.ShapeDirty = false;
+        c.InWorld = true;
+        InsertById(_colliders, c);
+        if (c.IsTrigger) InsertById(_triggers, c);
+
+        if (c.Rigid is null && FindFreeRigidBody(c.Node) is { } rb)
+        {
+            rb.Collider = c;
+            c.Rigid = rb;
+        }
+        if (c.Rigid is { } rigid) MakeDynamic(c, rigid);
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (!c.InWorld) return;
+        var body = c.Body!;
+        if (c.Rigid is { } rb)
+        {
+            rb.KeepVelocity(body.Velocity.ToNumerics());
+            _dynamic.Remove(c);
+        }
+        _world.Remove(body);
+        c.Body = null;
+        c.Shape = null;
+        c.InWorld = false;
+        _colliders.Remove(c);
+        _triggers.Remove(c); // by identity: the flag may just have changed
+
+        _moving.Remove(c);
+    }
+
+    /// <summary>Re-creates the body of a collider whose kind changed (trigger or not).</summary>
+    internal void ColliderRebuilt(Collider c)
+    {
+        if (!c.InWorld) return;
+        Remove(c);
+        Add(c);
+    }
+
+    internal void ShapeChanged(Collider c)
+    {
+        if (!c.InWorld) return;
+        c.ShapeDirty = true;
+        if (!c.Queued) Enqueue(c);
+    }
+
+    internal void PoseChanged(Collider c)
+    {
+        if (!c.InWorld) return;
+        if (!c.Queued) Enqueue(c);
+    }
+
+    private void RebuildShape(Collider c, Vector3 scale)
+    {
+        var body = c.Body!;
+        var old = c.Shape!;
+        var shape = c.CreateShape(scale);
+        body.AddShape(shape);
+        body.RemoveShape(old);
+        if (c.IsDynamic) body.SetMassInertia(c.Rigid!.Mass);
+        c.Shape = shape;
+        c.ShapeScale = scale;
+        c.ShapeDirty = false;
+    }
+}

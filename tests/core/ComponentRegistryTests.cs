@@ -1,0 +1,104 @@
+using TrayRunner.Engine;
+
+namespace TrayRunner.Tests.Core;
+
+/// <summary>The lists by kind follow every registration at once and every destruction at the end of its frame.</summary>
+public class ComponentRegistryTests
+{
+    private sealed class Adder : Component
+    {
+        public Node? parent;
+
+        protected override void OnUpdate()
+        {
+            if (parent is not null) Node.Runtime!.CreateNode("Late", parent).AddComponent<Light>();
+            parent = null;
+        }
+    }
+
+    private static string Names<T>(Runtime rt) where T : Component =>
+        string.Join(",", rt.Registry.Of<T>().Select(c => c.Node.Name));
+
+    public static TheoryData<string, Action<Runtime, Node[]>, string, string> Changes => new()
+    {
+        { "nothing", (_, _) => { }, "A,B,C", "A,B" },
+        { "a node destroyed outside a step", (rt, n) => rt.Destroy(n[1]), "A,C", "A" },
+        { "a component destroyed", (rt, n) => rt.Destroy(n[0].GetComponent<Camera>()!), "B,C", "A,B" },
+        { "a parent destroyed takes its child's", (rt, n) => rt.Destroy(n[0]), "C", "" },
+        { "a clone joins at the end", (rt, n) => { var t = new Template("T"); t.Root.AddComponent<Camera>(); rt.Instantiate(t).Name = "Clone"; }, "A,B,C,Clone", "A,B" },
+        { "deactivated stays listed", (_, n) => n[1].SetActive(false), "A,B,C", "A,B" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Registry_AfterChange_ListsWhatIsLiveInCreationOrder(string name, Action<Runtime, Node[]> change, string cameras, string lights)
+    {
+        var rt = new TestRuntime().Runtime;
+        var nodes = new Node[3];
+        rt.Build(r =>
+        {
+            nodes[0] = r.CreateNode("A");
+            nodes[0].AddComponent<Camera>();
+            nodes[0].AddComponent<Light>();
+            nodes[1] = r.CreateNode("B", nodes[0]);
+            nodes[1].AddComponent<Camera>();
+            nodes[1].AddComponent<Light>();
+            nodes[2] = r.CreateNode("C");
+            nodes[2].AddComponent<Camera>();
+        });
+        _ = rt.Registry.Of<Camera>(); // one kind asked for before the change, one after
+        change(rt, nodes);
+        _ = name;
+
+        Assert.Equal(cameras, Names<Camera>(rt));
+        Assert.Equal(lights, Names<Light>(rt));
+    }
+
+    [Fact]
+    public void Registry_DuringAStep_AddsAtOnceAndDropsAtTheEndOfTheFrame()
+    {
+        var t = new TestRuntime();
+        Node doomed = null!;
+        t.Build(r =>
+        {
+            doomed = r.CreateNode("Doomed");
+            doomed.AddComponent<Light>();
+            var holder = r.CreateNode("Holder");
+            holder.AddComponent<Adder>(a => a.parent = holder);
+        });
+        var lights = t.Runtime.Registry.Of<Light>();
+        t.Step();
+        Assert.Equal("Doomed,Late", Names<Light>(t.Runtime));
+
+        t.Runtime.Build(r => r.Destroy(doomed));
+        Assert.Equal("Late", Names<Light>(t.Runtime));
+        Assert.Same(lights, t.Runtime.Registry.Of<Light>());
+    }
+
+    [Fact]
+    public void Registry_BaseKind_ListsEveryDerivedKind()
+    {
+        var rt = new TestRuntime().Runtime;
+        rt.Build(r =>
+        {
+            r.CreateNode("M").AddComponent<MeshRenderer>();
+            r.CreateNode("S").AddComponent<SkinnedMeshRenderer>();
+            r.CreateNode("P").AddComponent<ParticleRenderer>();
+        });
+        Assert.Equal("M,S,P", Names<Renderer>(rt));
+        Assert.Equal("S", Names<SkinnedMeshRenderer>(rt));
+    }
+
+    [Fact]
+    public void Registry_SceneLoad_EmptiesEveryList()
+    {
+        var rt = new Runtime(new RuntimeOptions
+        {
+            Scenes = [new SceneDefinition("A", r => r.CreateNode("Old").AddComponent<Camera>()), new SceneDefinition("B", r => r.CreateNode("New").AddComponent<Camera>())],
+        });
+        rt.LoadSceneNow(0);
+        Assert.Equal("Old", Names<Camera>(rt));
+        rt.LoadSceneNow(1);
+        Assert.Equal("New", Names<Camera>(rt));
+    }
+}
