@@ -34,7 +34,7 @@ public static class StreetLevel
             g.expForce = 350f;
             g.expRadius = 4f;
             g.expOffset = new Vector3(0, 0.6f, 0.3f);
-            g.endStage = EndZoneBuilder.Build(palette, figures);
+            g.endStage = EndZoneBuilder.Build(palette);
             g.emojis = EmojiMaterials.Build();
         });
 

@@ -17,14 +17,14 @@ public static class CrowdMembers
     public const float FootprintRadius = 0.35f;
 
     /// <summary>One template per look; the end zone draws among them.</summary>
-    public static Template[] Build(Figures figures, int count = 6)
+    public static Template[] Build(Palette p, int count = 6)
     {
         var looks = new Template[count];
-        for (var i = 0; i < count; i++) looks[i] = Member(figures, i);
+        for (var i = 0; i < count; i++) looks[i] = Member(p, i);
         return looks;
     }
 
-    private static Template Member(Figures figures, int look)
+    private static Template Member(Palette p, int look)
     {
         var t = new Template($"Crowd member {look}");
         var root = t.Root;
@@ -37,7 +37,7 @@ public static class CrowdMembers
 
         var stand = root.CreateChild("Stand");
         stand.LocalPosition = new Vector3(0, RootDepth, 0);
-        figures.Person(stand, look);
+        CrowdFigure.Build(stand, p, look);
 
         var emoji = root.CreateChild("Emoji");
         emoji.LocalPosition = new Vector3(0, RootDepth + 2.15f, 0);

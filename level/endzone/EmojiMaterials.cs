@@ -83,7 +83,7 @@ public static class EmojiMaterials
 
     private static Rgba Scowl(float u, float v, Rgba skin)
     {
-        var c = Ball(u, v, new Rgba(0.98f, 0.68f, 0.2f), out var face);
+        var c = Ball(u, v, new Rgba(0.98f, 0.52f, 0.16f), out var face);
         if (face <= 0f) return Rgba.Clear;
         c = Rgba.Lerp(c, Ink, Brows(u, v));
         c = Rgba.Lerp(c, Ink, MathF.Max(Cover(Ellipse(u + 0.3f, v + 0.02f, 0.11f, 0.16f)), Cover(Ellipse(u - 0.3f, v + 0.02f, 0.11f, 0.16f))));

@@ -32,7 +32,7 @@ public static class EndZoneBuilder
     /// <summary>The street's forward frame to the zone's own (turned round about its root).</summary>
     public static Vector3 Ahead(float x, float y, float z) => new(-x, y, -z);
 
-    public static Template Build(Palette p, Figures figures)
+    public static Template Build(Palette p)
     {
         var look = new Looks();
         var t = new Template("End zone");
@@ -64,7 +64,7 @@ public static class EndZoneBuilder
         {
             e.movePos = movePos;
             e.peopleCont = crowd;
-            e.peopleTemplates = CrowdMembers.Build(figures);
+            e.peopleTemplates = CrowdMembers.Build(p);
             e.totalPeople = CrowdSize;
             e.spawnRad = 0.55f;
             e.regions = regions;
@@ -157,9 +157,9 @@ public static class EndZoneBuilder
     /// <summary>The end zone's own materials.</summary>
     private sealed class Looks
     {
-        public Material Stone { get; } = new("Plaza stone", new Rgba(0.86f, 0.82f, 0.76f));
-        public Material StonePale { get; } = new("Plaza stone pale", new Rgba(0.95f, 0.93f, 0.88f));
-        public Material StoneDark { get; } = new("Plaza stone dark", new Rgba(0.66f, 0.62f, 0.58f));
+        public Material Stone { get; } = new("Plaza stone", new Rgba(0.70f, 0.64f, 0.58f));
+        public Material StonePale { get; } = new("Plaza stone pale", new Rgba(0.88f, 0.84f, 0.76f));
+        public Material StoneDark { get; } = new("Plaza stone dark", new Rgba(0.52f, 0.47f, 0.44f));
         public Material Carpet { get; } = new("Carpet", new Rgba(0.84f, 0.12f, 0.16f));
         public Material ArchBlue { get; } = new("Arch blue", new Rgba(0.16f, 0.36f, 0.80f));
         public Material ArchWhite { get; } = new("Arch white", new Rgba(0.97f, 0.97f, 0.97f));

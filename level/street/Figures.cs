@@ -1,8 +1,8 @@
 namespace TrayRunner.Level;
 
 /// <summary>
-/// The people who watch the runner: onlookers along the street and the crowd at its end. Each is a
-/// primitive figure whose root carries the <see cref="Animator"/> the end of the level drives. One
+/// The onlookers who watch the runner go by from the pavement: faceted, boxy people, cheap enough
+/// for dozens to line the street (the crowd at the end is made of the full, animated figures). One
 /// instance per scene load holds the clothes, so every load starts from the same looks.
 /// </summary>
 public sealed class Figures
@@ -26,15 +26,14 @@ public sealed class Figures
         _hair = Materials("Hair", HairColours);
     }
 
-    /// <summary>A person standing at <paramref name="parent"/>'s origin facing its +z; returns the figure root (with the animator).</summary>
+    /// <summary>A person standing at <paramref name="parent"/>'s origin facing its +z; returns the figure root.</summary>
     public Node Person(Node parent, int look)
     {
         var shirt = Pick(_shirts, look);
         var hair = Pick(_hair, look / 2 + look);
         var figure = parent.CreateChild("Figure");
-        figure.AddComponent<Animator>();
-        // Faceted and boxy on purpose: dozens of them line the street, and smooth limbs would cost
-        // hundreds of triangles each for a figure seen from ten metres away.
+        // Faceted and boxy on purpose: smooth limbs would cost hundreds of triangles each for a
+        // figure seen from ten metres away.
         Shapes.LowPolySphere(figure, "Torso", new Vector3(0, 1.12f, 0), new Vector3(0.56f, 0.78f, 0.38f), shirt);
         Shapes.LowPolySphere(figure, "Face", new Vector3(0, 1.64f, 0), new Vector3(0.34f, 0.36f, 0.34f), _p.Skin);
         Shapes.LowPolySphere(figure, "Hair", new Vector3(0, 1.74f, -0.03f), new Vector3(0.37f, 0.22f, 0.37f), hair);
