@@ -43,12 +43,12 @@ public static class CrowdMembers
         emoji.LocalPosition = new Vector3(0, RootDepth + 2.15f, 0);
         emoji.AddComponent<ParticleSystem>(s =>
         {
-            s.BurstCount = 5;
+            s.BurstCount = 6;
             s.Lifetime = 2.4f;
             s.RiseSpeed = 1.1f;
-            s.SpreadSpeed = 0.55f;
+            s.SpreadSpeed = 0.6f;
             s.Gravity = -0.15f;
-            s.StartSize = 0.62f;
+            s.StartSize = 0.8f;
         });
         var renderer = emoji.AddComponent<ParticleRenderer>();
         root.AddComponent<PeopleCont>(c => c.emojiRen = renderer);

@@ -21,7 +21,7 @@ public static class EndZoneBuilder
     public const float FinishZ = 3f;
 
     /// <summary>The crowd's standing areas, from the root: either side of the end point and beyond it.</summary>
-    public static readonly Vector3[] Regions = [new(-5.4f, 0f, 15.5f), new(-1.3f, 0f, 18.5f), new(2.6f, 0f, 15.5f)];
+    public static readonly Vector3[] Regions = [new(-5.2f, 0f, 15f), new(-1.3f, 0f, 18.5f), new(2.1f, 0f, 15f)];
 
     public const int CrowdSize = 18;
     public const float PlazaHalfWidth = StreetLayout.PavementOuter + 0.2f;
