@@ -15,13 +15,16 @@ public static class EndZoneBuilder
     public const float RootZ = StreetSpawners.RoadEndZ + StreetLayout.TileLength;
 
     /// <summary>The end point, from the root: where the runner stops, in the middle of the end camera's view.</summary>
-    public static readonly Vector3 EndPoint = new(-1.2f, 0f, 11f);
+    public static readonly Vector3 EndPoint = new(-1.2f, 0f, 5.5f);
 
-    /// <summary>The finish line (and its trigger), from the root.</summary>
-    public const float FinishZ = 3f;
+    /// <summary>
+    /// The finish line, its arch and its trigger, from the root: over the road's last tile, just short
+    /// of where the end camera stops, so the arch is seen on the way in and never stands in the end view.
+    /// </summary>
+    public const float FinishZ = -7.5f;
 
     /// <summary>The crowd's standing areas, from the root: either side of the end point and beyond it.</summary>
-    public static readonly Vector3[] Regions = [new(-5.2f, 0f, 15f), new(-1.3f, 0f, 18.5f), new(2.1f, 0f, 15f)];
+    public static readonly Vector3[] Regions = [new(-4.1f, 0f, 11.5f), new(-1.2f, 0f, 14.5f), new(1.7f, 0f, 11.5f)];
 
     public const int CrowdSize = 18;
     public const float PlazaHalfWidth = StreetLayout.PavementOuter + 0.2f;
@@ -83,11 +86,11 @@ public static class EndZoneBuilder
         // A round of paler stone under the end point, and the carpet that leads onto it.
         Flat(Shapes.Cylinder(plaza, "Rosette rim", Ahead(EndPoint.X, 0.006f, EndPoint.Z), new Vector3(5.4f, 0.012f, 5.4f), look.StoneDark));
         Flat(Shapes.Cylinder(plaza, "Rosette", Ahead(EndPoint.X, 0.01f, EndPoint.Z), new Vector3(4.8f, 0.012f, 4.8f), look.StonePale));
-        Flat(Shapes.Box(plaza, "Carpet", Ahead(EndPoint.X, 0.014f, (FinishZ + EndPoint.Z) / 2), new Vector3(2.2f, 0.012f, EndPoint.Z - FinishZ), look.Carpet));
+        Flat(Shapes.Box(plaza, "Carpet", Ahead(EndPoint.X, 0.014f, (PlazaStart + EndPoint.Z) / 2), new Vector3(2.2f, 0.012f, EndPoint.Z - PlazaStart), look.Carpet));
         Flat(Shapes.Cylinder(plaza, "Carpet end", Ahead(EndPoint.X, 0.016f, EndPoint.Z), new Vector3(2.6f, 0.012f, 2.6f), look.Carpet));
 
         // Planters with small trees at the corners of the square.
-        foreach (var (x, z) in new[] { (-7.6f, 8f), (7.6f, 8f), (-8f, 26f), (8f, 26f) })
+        foreach (var (x, z) in new[] { (-7.6f, 4f), (7.6f, 4f), (-8f, 24f), (8f, 24f) })
         {
             var tub = plaza.CreateChild("Planter");
             tub.LocalPosition = Ahead(x, 0f, z);
@@ -101,21 +104,32 @@ public static class EndZoneBuilder
     {
         var arch = root.CreateChild("Finish arch");
         const float pillarX = StreetLayout.RoadHalfWidth + 1.0f;
-        const float top = 9.4f;
+        // Low enough to be seen over the runner's shoulder on the way in; the end camera is past it.
+        const float top = 5.6f;
         for (var side = -1; side <= 1; side += 2)
         {
             Shapes.Box(arch, "Pillar", Ahead(side * pillarX, top / 2, FinishZ), new Vector3(0.9f, top, 0.9f), look.ArchBlue);
             Shapes.Box(arch, "Pillar foot", Ahead(side * pillarX, 0.3f, FinishZ), new Vector3(1.3f, 0.6f, 1.3f), look.ArchWhite);
-            Shapes.LowPolySphere(arch, "Balloon", Ahead(side * pillarX, top + 1.1f, FinishZ), new Vector3(1.1f, 1.3f, 1.1f), side < 0 ? look.Carpet : look.Gold);
+            Shapes.LowPolySphere(arch, "Balloon", Ahead(side * pillarX, top + 1.4f, FinishZ), new Vector3(1.1f, 1.3f, 1.1f), side < 0 ? look.Carpet : look.Gold);
         }
-        Shapes.Box(arch, "Banner", Ahead(0f, top - 0.3f, FinishZ), new Vector3(pillarX * 2 + 0.9f, 1.4f, 0.5f), look.ArchBlue);
-        // Chequers on the banner's face towards the runner and on the finish line across the road.
-        const int squares = 12;
+        Shapes.Box(arch, "Banner", Ahead(0f, top - 0.2f, FinishZ), new Vector3(pillarX * 2 + 0.9f, 1.6f, 0.5f), look.ArchBlue);
+        // A chequered edge above and below the word, on the banner's face towards the runner.
+        const int squares = 24;
         var step = pillarX * 2 / squares;
         for (var i = 0; i < squares; i++)
             for (var row = 0; row < 2; row++)
-                if ((i + row) % 2 == 0)
-                    Flat(Shapes.Box(arch, "Chequer", Ahead(-pillarX + step * (i + 0.5f), top - 0.65f + row * 0.7f, FinishZ - 0.27f), new Vector3(step, 0.7f, 0.04f), look.ArchWhite));
+                Flat(Shapes.Box(arch, "Chequer", Ahead(-pillarX + step * (i + 0.5f), top - 0.2f + (row == 0 ? 0.64f : -0.64f), FinishZ - 0.27f),
+                    new Vector3(step, 0.3f, 0.04f), (i + row) % 2 == 0 ? look.ArchWhite : look.Ink));
+        var word = arch.CreateChild("Finish label");
+        word.LocalPosition = Ahead(0f, top - 0.24f, FinishZ - 0.3f);
+        // Turned back round, so the letters read the right way to the runner coming down the street.
+        word.LocalEulerAngles = new Vector3(0f, 180f, 0f);
+        word.AddComponent<TextRenderer>(t =>
+        {
+            t.Text = "FINISH";
+            t.FontSize = 0.8f;
+            t.Color = look.Gold.Color;
+        });
         const int lineSquares = 14;
         var lineStep = StreetLayout.RoadHalfWidth * 2 / lineSquares;
         for (var i = 0; i < lineSquares; i++)

@@ -19,7 +19,7 @@ public static class StreetSpawners
     public const float KeepAhead = 160f;
 
     public const float HouseGap = 0.8f;
-    public const float HousesEndZ = 305f;
+    public const float HousesEndZ = 296f;
 
     public const int OnlookersPerGroup = 6;
     public const float OnlookerGroupSpacing = 18f;

@@ -102,10 +102,13 @@ public class EndZoneLevelTests
         Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);
     }
 
-    [Fact]
-    public void EndZone_LandsPastTheLastTileWhereTheEndCameraFramesIt()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(42)]
+    public void EndZone_LandsPastTheLastTileWhereTheEndCameraFramesIt(int seed)
     {
-        var (rt, _) = Load(new AutoplayInput());
+        var (rt, _) = Load(new AutoplayInput(), seed);
         RunToResult(rt);
 
         var zone = EndZone(rt);
