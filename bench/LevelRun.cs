@@ -19,12 +19,33 @@ internal static class LevelRun
     public static void Run(int runs)
     {
         Console.WriteLine("whole-level run: load the street, autoplay at 60 fps of game time to the level's result and two seconds past it");
-        // A first run warms the JIT; the runs after it are the ones reported.
+        // Tiering keeps recompiling for several levels after the first; DOTNET_TieredCompilation=0
+        // gives optimised code from the start, and levels that read alike.
+        Console.WriteLine($"tiered compilation: {(AppContext.TryGetSwitch("System.Runtime.TieredCompilation", out var on) ? on : Environment.GetEnvironmentVariable("DOTNET_TieredCompilation") != "0")}");
+        // A whole level first, unreported: the code is still being tiered up in it, and it reads
+        // several times slower than the levels after it.
         Measure(seed: 1, report: false);
-        for (var r = 0; r < runs; r++) Measure(seed: 1 + r, report: true);
+        var medians = new List<double>(runs);
+        var p99s = new List<double>(runs);
+        var worstBytes = 0L;
+        var allocating = 0;
+        for (var r = 0; r < runs; r++)
+        {
+            var (median, p99, worst, frames) = Measure(seed: 1 + r, report: true);
+            medians.Add(median);
+            p99s.Add(p99);
+            worstBytes = Math.Max(worstBytes, worst);
+            allocating += frames;
+        }
+        medians.Sort();
+        p99s.Sort();
+        Console.WriteLine(
+            $"over {runs} levels: frame µs median {medians[runs / 2]:F1} (range {medians[0]:F1}–{medians[^1]:F1}), " +
+            $"p99 median {p99s[runs / 2]:F1}; frames allocating after the first second {allocating}, worst frame {worstBytes} B");
     }
 
-    private static void Measure(int seed, bool report)
+    /// <summary>One level; returns its median and p99 frame µs, its worst frame's bytes and how many frames after the first second allocated.</summary>
+    private static (double Median, double P99, long WorstBytes, int Allocating) Measure(int seed, bool report)
     {
         var rt = new Runtime(new RuntimeOptions
         {
@@ -58,7 +79,10 @@ internal static class LevelRun
             bytes.Add(after - before);
             if (after != before) { if (rt.Components.Count != components) cloning++; else otherAllocating++; }
         }
-        if (!report) return;
+        var allocating = 0;
+        for (var i = 60; i < bytes.Count; i++)
+            if (bytes[i] != 0) allocating++;
+        if (!report) return default;
 
         times.Sort();
         bytes.Sort();
@@ -69,5 +93,6 @@ internal static class LevelRun
             $"bytes/frame median {bytes[bytes.Count / 2]}, worst {bytes[^1]}, frames with 0 B {steady}/{bytes.Count} " +
             $"(of the rest {cloning} clone the street or the crowd, {otherAllocating} start tasks or grow a list the first time); " +
             $"carried {GameManager.instance!.curCount}/{GameManager.instance.totalFood}, pass {GameManager.instance.passVal}: {GameManager.instance.gameStage}");
+        return (times[times.Count / 2], times[(int)(times.Count * 0.99)], bytes[^1], allocating);
     }
 }

@@ -5,13 +5,37 @@ using TrayRunner.Engine;
 namespace TrayRunner.Bench;
 
 /// <summary>
-/// One physics frame and the two queries in a street-sized scene: 300 colliders moved by their
-/// nodes every frame, 20 triggers they sweep through, 30 dynamic bodies thrown now and then.
+/// One physics frame and the two queries in a street-sized scene: colliders moved by their nodes
+/// every frame, still colliders, triggers the movers sweep through, and dynamic bodies thrown up
+/// now and then over a ground wide enough that they never leave it (a steady state). Each knob
+/// adds one kind of item to the base scene, so a row minus the base row, divided by the items
+/// added, reads off the cost of one item.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBenchmarks
 {
     private const float Dt = 1f / 60f;
+
+    /// <summary>One scene's counts of each kind of item.</summary>
+    public readonly record struct SceneSize(int Movers, int Still, int Triggers, int Bodies)
+    {
+        public override string ToString() => $"m{Movers}-s{Still}-t{Triggers}-b{Bodies}";
+    }
+
+    /// <summary>The base scene, then each kind of item added on its own, then nothing at all.</summary>
+    public static IEnumerable<SceneSize> Sizes =>
+    [
+        new(300, 0, 20, 30),
+        new(600, 0, 20, 30),
+        new(300, 1000, 20, 30),
+        new(300, 0, 40, 30),
+        new(300, 0, 20, 60),
+        new(0, 0, 0, 0),
+    ];
+
+    /// <summary>The scene measured.</summary>
+    [ParamsSource(nameof(Sizes))]
+    public SceneSize Size { get; set; } = new(300, 0, 20, 30);
 
     private Runtime _runtime = null!;
     private PhysicsWorld _physics = null!;
@@ -33,17 +57,28 @@ public class PhysicsBenchmarks
         }
     }
 
-    /// <summary>Throws the dynamic bodies up every two seconds so they never all fall asleep.</summary>
+    /// <summary>
+    /// Throws the dynamic bodies up every two seconds, each a little back towards where it started,
+    /// so they never all fall asleep and never wander off the ground.
+    /// </summary>
     private sealed class Blaster : Component
     {
         public RigidBody[] Bodies = Array.Empty<RigidBody>();
+        public Vector3[] Homes = Array.Empty<Vector3>();
         private float _next;
 
         protected override void OnUpdate()
         {
             if (Time.Time < _next) return;
             _next = Time.Time + 2f;
-            foreach (var b in Bodies) b.AddExplosionForce(8f, new Vector3(0, 0, 20), 40f, 1f, ForceMode.Impulse);
+            for (var i = 0; i < Bodies.Length; i++)
+            {
+                var b = Bodies[i];
+                if (!b.TryGetCentreOfMass(out var at)) continue;
+                var back = Homes[i] - at;
+                back.Y = 0;
+                b.AddForce(new Vector3(0, 8f, 0) + back * 0.5f, ForceMode.Impulse);
+            }
         }
     }
 
@@ -57,18 +92,19 @@ public class PhysicsBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        var size = Size;
         _runtime = new Runtime();
         _physics = _runtime.Physics;
         _runtime.Build(r =>
         {
             var ground = r.CreateNode("ground");
             ground.Position = new Vector3(0, -0.5f, 20);
-            ground.AddComponent<BoxCollider>(c => c.Size = new Vector3(40, 1, 60));
+            ground.AddComponent<BoxCollider>(c => c.Size = new Vector3(400, 1, 400));
 
-            for (var i = 0; i < 300; i++)
+            for (var i = 0; i < size.Movers; i++)
             {
                 var n = r.CreateNode("mover");
-                var home = new Vector3(-15 + i % 15 * 2f, 0.6f + i / 150 * 1.5f, i / 15 % 10 * 4f);
+                var home = new Vector3(-15 + i % 15 * 2f, 0.6f + i / 150 % 2 * 1.5f, i / 15 % 10 * 4f + i / 300 * 1f);
                 n.Position = home;
                 n.Layer = 1;
                 if (i % 2 == 0) n.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.8f, 0.8f, 0.8f));
@@ -76,31 +112,51 @@ public class PhysicsBenchmarks
                 n.AddComponent<Sway>(s => { s.Home = home; s.Phase = i * 0.37f; });
             }
 
-            for (var i = 0; i < 20; i++)
+            for (var i = 0; i < size.Still; i++)
+            {
+                var n = r.CreateNode("post");
+                n.Position = new Vector3(-60 + i % 40 * 3f, 0.5f, -40 + i / 40 * 3f);
+                n.Layer = 4;
+                n.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.3f, 1f, 0.3f));
+            }
+
+            for (var i = 0; i < size.Triggers; i++)
             {
                 var n = r.CreateNode("trigger");
-                n.Position = new Vector3(-12 + i % 5 * 6f, 1, i / 5 * 10f);
+                n.Position = new Vector3(-12 + i % 5 * 6f, 1, i / 5 % 4 * 10f + i / 20 * 3f);
                 n.Layer = 2;
                 n.AddComponent<BoxCollider>(c => { c.Size = new Vector3(2, 2, 2); c.IsTrigger = true; });
                 n.AddComponent<Counter>();
             }
 
-            var bodies = new RigidBody[30];
-            for (var i = 0; i < 30; i++)
+            var bodies = new RigidBody[size.Bodies];
+            var homes = new Vector3[size.Bodies];
+            for (var i = 0; i < size.Bodies; i++)
             {
                 var n = r.CreateNode("crate");
-                n.Position = new Vector3(-10 + i % 10 * 2f, 2 + i / 10, 44 + i / 10 * 2f);
+                homes[i] = new Vector3(-10 + i % 10 * 2f, 2 + i / 10 % 3, 44 + i / 10 * 2f);
+                n.Position = homes[i];
                 n.Layer = 3;
                 n.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.5f, 0.5f, 0.5f));
                 bodies[i] = n.AddComponent<RigidBody>(b => b.Mass = 2f);
             }
-            r.CreateNode("blaster").AddComponent<Blaster>(b => b.Bodies = bodies);
+            r.CreateNode("blaster").AddComponent<Blaster>(b => { b.Bodies = bodies; b.Homes = homes; });
 
             _probe = r.CreateNode("probe");
             _probe.AddComponent<SphereCollider>(c => c.Radius = 0.5f);
         });
         // Past the first frames' one-off growth of lists, sets and Jitter's pools.
         for (var i = 0; i < 240; i++) _runtime.Step(Dt);
+    }
+
+    /// <summary>Checks the steady state: after this many more frames every body is still on the ground's top.</summary>
+    internal static int BodiesOffGround(PhysicsBenchmarks b, int frames)
+    {
+        for (var i = 0; i < frames; i++) b._runtime.Step(Dt);
+        var off = 0;
+        foreach (var rb in b._runtime.Registry.Of<RigidBody>())
+            if (!rb.TryGetCentreOfMass(out var at) || at.Y < -1f) off++;
+        return off;
     }
 
     /// <summary>Phase 4 and the rest of one frame of 1/60 s: the 300 movers re-posed, one fixed step, triggers.</summary>

@@ -4,19 +4,38 @@ namespace TrayRunner.Bench;
 
 internal static class Program
 {
-    /// <summary>`level [runs]` runs the whole-level timing; `anim-alloc` prints the animated street's bytes per frame; anything else goes to BenchmarkDotNet.</summary>
-    private static void Main(string[] args)
+    /// <summary>
+    /// `level [runs]` runs the whole-level timing; `scaling [levels]` the per-frame cost at 1×, 2×
+    /// and 4× the street's content; `soak [--levels N] [--seed N]` plays level after level checking
+    /// the game holds; `physics-steady` checks the physics bench keeps its bodies on the ground;
+    /// `anim-alloc` prints the animated street's bytes per frame; anything else goes to BenchmarkDotNet.
+    /// </summary>
+    private static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "soak") return Soak.Run(args);
         if (args.Length > 0 && args[0] == "level")
         {
             LevelRun.Run(args.Length > 1 && int.TryParse(args[1], out var runs) ? runs : 3);
-            return;
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "scaling")
+        {
+            ScalingRun.Run(args.Length > 1 && int.TryParse(args[1], out var levels) ? levels : 3);
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "physics-steady")
+        {
+            var b = new PhysicsBenchmarks();
+            b.Setup();
+            Console.WriteLine($"{PhysicsBenchmarks.BodiesOffGround(b, 20_000)} of {b.Size.Bodies} bodies off the ground after 20,000 frames");
+            return 0;
         }
         if (args.Length > 0 && args[0] == "anim-alloc")
         {
             Console.WriteLine($"{AnimationBenchmarks.BytesPerFrame(AnimationBenchmarks.Make(animate: true)):0.##} bytes allocated per frame with 100 animated figures");
-            return;
+            return 0;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
     }
 }

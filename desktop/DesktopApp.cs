@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using TrayRunner.Engine;
 using TrayRunner.Level;
@@ -14,6 +15,8 @@ internal sealed class DesktopApp
     public const string LevelKey = "LevelNo";
 
     private const float MaxFrameTime = 0.1f;
+    /// <summary>Exit code of a run stopped by a fault that came back every frame.</summary>
+    public const int StuckExitCode = 5;
     private static readonly Rgba PauseShade = new(0.05f, 0.07f, 0.12f, 0.55f);
 
     private readonly DesktopOptions _options;
@@ -24,12 +27,18 @@ internal sealed class DesktopApp
     private int _windowedWidth;
     private int _windowedHeight;
     private int _appliedTargetFps = int.MinValue;
+    private readonly KeyQueue _keys = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
 
     // What the frame loop works on; set up in Run before the first frame.
     private Runtime _runtime = null!;
     private SceneDrawer _scene = null!;
     private CanvasDrawer _canvas = null!;
     private PauseOverlay _pauseOverlay = null!;
+    private ErrorScreen _errorScreen = null!;
+    private SteeringSensitivity _sensitivity = null!;
+    private GuardedInput _input = null!;
+    private GuardedDraw _draw = null!;
     private FrameStats _stats = null!;
     private ReplayInput? _replay;
     private string _dataDir = "";
@@ -44,10 +53,11 @@ internal sealed class DesktopApp
         _replayed = replayed;
     }
 
-    /// <summary>True when a window can be opened here (an X or Wayland display on Linux).</summary>
-    public static bool HasDisplay(Func<string, string?> getEnv) =>
-        !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()
-        || !string.IsNullOrEmpty(getEnv("DISPLAY")) || !string.IsNullOrEmpty(getEnv("WAYLAND_DISPLAY"));
+    /// <summary>This frame's key presses, read from the window's queue at the start of the frame.</summary>
+    internal KeyQueue Keys => _keys;
+
+    /// <summary>The player's steering sensitivity (an options menu sets it; it saves itself).</summary>
+    internal SteeringSensitivity Sensitivity => _sensitivity;
 
     public int Run()
     {
@@ -57,6 +67,7 @@ internal sealed class DesktopApp
             ? new MemorySettingsStore([new KeyValuePair<string, int>(LevelKey, _replayed.Level)])
             : new JsonSettingsStore(_dataDir, _log);
         if (_replayed is null && _options.Level is { } level) settings.SetInt(LevelKey, level);
+        _sensitivity = new SteeringSensitivity(settings, _log);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
@@ -71,6 +82,8 @@ internal sealed class DesktopApp
         }
         // Esc pauses; only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
+        // Progress is saved as it changes: a lost connection only has the folder's lock to give back.
+        WindowWatch.Install(() => (settings as IDisposable)?.Dispose());
         _windowedWidth = _options.Width;
         _windowedHeight = _options.Height;
         if (_options.Fullscreen) ToggleFullscreen();
@@ -95,14 +108,21 @@ internal sealed class DesktopApp
         _scene = new SceneDrawer(gpu, font, _log);
         _canvas = new CanvasDrawer(gpu, font);
         _pauseOverlay = new PauseOverlay(font);
+        _errorScreen = new ErrorScreen(font);
+        _draw = new GuardedDraw(DrawAll, RecoverDrawState, new FaultGuard("the drawing", _log, Seconds));
         var planned = _replayed is null ? _options.Frames : Math.Min(_options.Frames ?? int.MaxValue, _replayed.Frames.Count);
         _stats = new FrameStats(planned ?? 0);
-        _runtime.Draw = DrawAll;
+        _runtime.Draw = _draw.Draw;
         _runtime.LoadSceneNow(0);
 
         // An empty recording has nothing to play: the loaded scene is where it ends.
         if (_replay is not { Finished: true })
-            while (!Raylib.WindowShouldClose() && RunFrame()) { }
+            while (!Raylib.WindowShouldClose() && !WindowWatch.Lost && RunFrame()) { }
+        if (WindowWatch.Lost) _log.Info("The window was closed from outside; progress is saved.");
+        _draw.Guard.ReportAtExit();
+        _input.Guard.ReportAtExit();
+        if (WindowWatch.OtherErrors > 0) _log.Warning($"The display reported {WindowWatch.OtherErrors} X error(s) that were not about the window; they were ignored.");
+        if (Stuck) _exitCode = StuckExitCode;
 
         _runtime.ReportFailureCounts();
         if (recording is not null && !SaveRecording(recording, _options.RecordPath!)) _exitCode = 4;
@@ -120,30 +140,38 @@ internal sealed class DesktopApp
     }
 
     // A replay feeds back what was recorded and ignores the window; otherwise the bot or the
-    // window plays, through the recorder when asked.
+    // window plays, through the recorder when asked. A fault in the source leaves an empty frame,
+    // which the recorder then records as it was played.
     private IInputSource ChooseInput(InputRecording? recording)
     {
-        if (_replayed is not null) return _replay = new ReplayInput(_replayed);
+        var guard = new FaultGuard("the input", _log, Seconds);
+        if (_replayed is not null) return _input = new GuardedInput(_replay = new ReplayInput(_replayed), guard);
         IInputSource live = _options.Autoplay
             ? (_options.Showcase ? new SwayInput() : new AutoplayInput())
-            : new DesktopInput();
-        return recording is null ? live : new RecordingInput(live, recording);
+            : new DesktopInput(_sensitivity);
+        _input = new GuardedInput(live, guard);
+        return recording is null ? _input : new RecordingInput(_input, recording);
     }
 
     /// <summary>
     /// One frame of the host. What it does around <see cref="Runtime.Step"/>, in order:
     /// <code>
     ///  #  phase       what the host does
-    ///  1  input       its own keys only: Esc or P pauses, F11 or Alt+Enter toggles fullscreen, and losing
+    ///  1  input       its own keys only, as presses from the window's key queue (a tap shorter than a
+    ///                 frame counts): Esc or P pauses, F11 or Alt+Enter toggles fullscreen, and losing
     ///                 focus pauses (not in a scripted run). The game's input is read inside the step, from
-    ///                 its source: the window, the bot, the recorder wrapping either, or the replay.
+    ///                 its source: the window, the bot, the recorder wrapping either, or the replay, each
+    ///                 behind a fault guard (a throwing source gives an empty frame).
     ///  2  window      the render size and the game's frame-rate wish handed on (screen, target fps)
     ///  3  frame time  the wall clock's, clamped to MaxFrameTime, 1/60 s on the first frame; a replay
     ///                 steps with the recorded time of its next frame instead
-    ///  4  pause       paused: the frozen scene drawn again under the pause shade; no step, nothing recorded
-    ///  5  step        Runtime.Step(dt): input, game logic, and drawing (scene, then canvas) in its phase 8
+    ///  4  pause       a fault that came back every frame for seconds: the error screen, no step; else
+    ///                 paused: the frozen scene drawn again under the pause shade; no step, nothing recorded
+    ///  5  step        Runtime.Step(dt): input, game logic, and drawing (scene, then canvas) in its phase 8,
+    ///                 guarded: a throwing draw skips the rest of that frame's drawing
     ///  6  last frame  --frames reached, or the replay played out: this frame is the run's last
-    ///  7  screenshot  the last frame to --screenshot; F12 into the data folder's screenshots
+    ///  7  screenshot  the last frame to --screenshot; F12 into the data folder's screenshots; the library's
+    ///                 own F12 capture held off before EndDrawing
     ///  8  stats       pace and garbage counted from the halfway frame; one line after the last frame
     /// </code>
     /// </summary>
@@ -153,7 +181,7 @@ internal sealed class DesktopApp
         // 1. Input (the host's own keys and focus).
         HandleKeys();
         var focused = Raylib.IsWindowFocused();
-        if (_wasFocused && !focused && !_options.Unthrottled) _paused = true; // the player looked away
+        if (_wasFocused && !focused && !_options.Unthrottled) SetPaused(true, "the window lost focus"); // the player looked away
         _wasFocused = focused;
 
         // 2. Window.
@@ -167,10 +195,17 @@ internal sealed class DesktopApp
             : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
 
         Raylib.BeginDrawing();
-        if (_paused)
+        if (Stuck)
+        {
+            // A fault that never goes away: say so rather than freeze on the last good picture.
+            var input = _input.Guard.Stuck;
+            _errorScreen.Draw(_runtime.Screen.Width, _runtime.Screen.Height, input ? "input" : "drawing",
+                input ? _input.Guard.LastFault : _draw.Guard.LastFault);
+        }
+        else if (_paused)
         {
             // 4. Pause.
-            DrawAll(_runtime);
+            _draw.Draw(_runtime);
             _pauseOverlay.Draw(_runtime.Screen.Width, _runtime.Screen.Height, PauseShade);
         }
         else
@@ -188,8 +223,9 @@ internal sealed class DesktopApp
 
         // 7. Screenshot.
         if (last && _options.ScreenshotPath is { } path && !Screenshot.Save(path, _log)) _exitCode = 4;
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (_keys.CountOf(HostAction.Screenshot) > 0)
             Screenshot.Save(Path.Combine(_dataDir, "screenshots", $"trayrunner-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), _log);
+        Screenshot.HoldLibraryCaptureKey();
         Raylib.EndDrawing();
 
         // 8. Stats.
@@ -220,11 +256,43 @@ internal sealed class DesktopApp
         }
     }
 
+    private bool Stuck => _draw.Guard.Stuck || _input.Guard.Stuck;
+
+    private double Seconds() => _clock.Elapsed.TotalSeconds;
+
+    // Pressed keys come from the queue, so a tap shorter than a frame still counts.
     private void HandleKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.P)) _paused = !_paused;
-        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || alt && Raylib.IsKeyPressed(KeyboardKey.Enter)) ToggleFullscreen();
+        _keys.ReadFromWindow();
+        for (var i = 0; i < _keys.Count; i++)
+        {
+            switch (_keys.Action(i))
+            {
+                case HostAction.Pause:
+                    SetPaused(!_paused, _keys.Key(i) == KeyboardKey.P ? "P" : "Esc");
+                    break;
+                case HostAction.Fullscreen:
+                    ToggleFullscreen();
+                    break;
+            }
+        }
+    }
+
+    private void SetPaused(bool paused, string why)
+    {
+        if (paused == _paused) return;
+        _paused = paused;
+        _log.Info(paused ? $"Paused ({why})." : $"Going on ({why}).");
+    }
+
+    // A fault in the middle of drawing can leave a mode open that the next frame would nest into.
+    private static void RecoverDrawState()
+    {
+        Raylib.EndShaderMode();
+        Raylib.EndBlendMode();
+        Raylib.EndScissorMode();
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
     }
 
     private void ToggleFullscreen()

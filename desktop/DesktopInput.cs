@@ -8,6 +8,7 @@ namespace TrayRunner.Desktop;
 /// The window's input as touches: real touches when the screen reports any, else the left mouse
 /// button as one finger (its movement in pixels as the finger's delta). A/D and the arrow keys add
 /// a steady sideways drag. The runtime hands the pointer to the interface's event system, so buttons click.
+/// Drag deltas reach the game scaled by the player's <see cref="SteeringSensitivity"/>; positions stay as they are.
 /// </summary>
 internal sealed class DesktopInput : IInputSource
 {
@@ -23,6 +24,9 @@ internal sealed class DesktopInput : IInputSource
     private bool _pointerWasDown;
     private Vector2 _keyPointer;
     private bool _firstFrame = true;
+    private readonly SteeringSensitivity _sensitivity;
+
+    public DesktopInput(SteeringSensitivity sensitivity) => _sensitivity = sensitivity;
 
     public void Capture(InputSnapshot snapshot, Runtime runtime)
     {
@@ -34,13 +38,14 @@ internal sealed class DesktopInput : IInputSource
 
         if (touchCount > 0)
         {
+            var touchFactor = _sensitivity.TouchFactor;
             for (var i = 0; i < touchCount; i++)
             {
                 var id = Raylib.GetTouchPointId(i);
                 var pos = Raylib.GetTouchPosition(i);
                 var delta = Vector2.Zero;
                 for (var k = 0; k < _lastTouchCount; k++)
-                    if (_lastTouchId[k] == id) delta = pos - _lastTouch[k];
+                    if (_lastTouchId[k] == id) delta = (pos - _lastTouch[k]) * touchFactor;
                 snapshot.AddTouch(new Touch(id, pos, delta));
             }
             for (var i = 0; i < touchCount; i++)
@@ -54,7 +59,9 @@ internal sealed class DesktopInput : IInputSource
         else if (Raylib.IsMouseButtonDown(MouseButton.Left))
         {
             // The very first delta is the whole pointer position; a press starts with no movement.
-            var delta = _firstFrame || !_mouseWasDown ? Vector2.Zero : Raylib.GetMouseDelta();
+            var delta = _firstFrame || !_mouseWasDown
+                ? Vector2.Zero
+                : Raylib.GetMouseDelta() * _sensitivity.MouseFactor(runtime.Screen.Width, runtime.Screen.Height);
             snapshot.AddTouch(new Touch(0, pointer, delta));
             down = true;
         }

@@ -1,5 +1,8 @@
 namespace TrayRunner.Desktop;
 
+/// <summary>A window size in pixels.</summary>
+internal readonly record struct WindowSize(int Width, int Height);
+
 /// <summary>What the command line asked for.</summary>
 internal sealed record DesktopOptions
 {

@@ -1,30 +1,68 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using TrayRunner.Engine;
+using TrayRunner.Game;
 
 namespace TrayRunner.Desktop;
 
 internal static class Program
 {
+    /// <summary>Exit code of a command line that cannot be run as given.</summary>
+    public const int BadArgumentsExitCode = 2;
+    /// <summary>Exit code when no window can open on this display.</summary>
+    public const int NoDisplayExitCode = 3;
+    /// <summary>Sides beyond this many pixels are refused: no screen is that large, and the frame would not fit in memory.</summary>
+    public const int MaxSide = 8192;
+    public const int MinSide = 64;
+
     private static int Main(string[] args)
     {
-        var frames = new Option<int?>("--frames") { Description = "Quit after N frames (runs as fast as it can)." };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame to PATH (PNG)." };
+        var frames = new Option<int?>("--frames")
+        {
+            Description = "Quit after N frames (runs as fast as it can).", HelpName = "N",
+            CustomParser = r => ParseWhole(r, "a whole number of frames, 1 or more", n => n >= 1),
+        };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame to PATH (PNG).", HelpName = "PATH" };
+        screenshot.Validators.Add(r => Refuse(r, CheckScreenshotPath(r.GetValueOrDefault<string?>())));
         var autoplay = new Option<bool>("--autoplay") { Description = "Let a bot steer." };
-        var seed = new Option<int>("--seed") { Description = "Seed of the game's random draws.", DefaultValueFactory = _ => 1 };
-        var level = new Option<int?>("--level") { Description = "Start at level N (saved as progress)." };
-        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for progress and screenshots (else TRAYRUNNER_DATA, else the user's data folder)." };
-        var size = new Option<string?>("--size") { Description = "Window size as WxH, e.g. 540x960." };
+        var seed = new Option<int>("--seed")
+        {
+            Description = "Seed of the game's random draws.", HelpName = "N", DefaultValueFactory = _ => 1,
+            CustomParser = r => ParseWhole(r, $"a whole number from {int.MinValue} to {int.MaxValue}", _ => true) ?? 1,
+        };
+        var level = new Option<int?>("--level")
+        {
+            Description = $"Start at level N, 0 to {LevelNumbers.Max} (saved as progress).", HelpName = "N",
+            CustomParser = r => ParseWhole(r, $"a level number from 0 to {LevelNumbers.Max}", LevelNumbers.IsValid),
+        };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for progress and screenshots (else TRAYRUNNER_DATA, else the user's data folder).", HelpName = "PATH" };
+        dataDir.Validators.Add(r =>
+        {
+            if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>()))
+                r.AddError("--data-dir wants a folder path; it was given an empty one (leave the option out for the usual folder).");
+        });
+        var size = new Option<WindowSize?>("--size")
+        {
+            Description = $"Window size as WxH, e.g. 540x960 (each side {MinSide} to {MaxSide}, and no larger than the screen).", HelpName = "WxH",
+            CustomParser = ParseSize,
+        };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless fullscreen." };
         var mute = new Option<bool>("--mute") { Description = "No sound." };
         var showcase = new Option<bool>("--showcase") { Description = "Show the engine showcase scene instead of the game." };
         var record = new Option<string?>("--record") { Description = "Write this run's seed, level and every frame's input and frame time to FILE; print the end state's hash.", HelpName = "FILE" };
+        record.Validators.Add(r => Refuse(r, CheckRecordPath(r.GetValueOrDefault<string?>() ?? ""), "--record: "));
         var replay = new Option<string?>("--replay") { Description = "Play the recording in FILE back (its own seed, level, input and frame times), quit at its end and print the state hash.", HelpName = "FILE" };
 
         var root = new RootCommand("TrayRunner: carry the food down the street without dropping it.")
         {
             frames, screenshot, autoplay, seed, level, dataDir, size, fullscreen, mute, showcase, record, replay,
         };
+        root.Validators.Add(r =>
+        {
+            if (r.GetResult(record) is not null && r.GetResult(replay) is not null)
+                r.AddError("--record and --replay cannot be used together: a replay plays a recording back, it does not make one.");
+        });
         root.SetAction(result =>
         {
             var options = new DesktopOptions
@@ -41,36 +79,94 @@ internal static class Program
                 RecordPath = result.GetValue(record),
                 ReplayPath = result.GetValue(replay),
             };
-            if (options.Frames is < 1)
-                return Fail("--frames needs a positive number of frames.");
-            if (options.Level is < 0)
-                return Fail("--level needs a level number of 0 or more.");
-            if (result.GetValue(size) is { } sizeText)
-            {
-                if (!TryParseSize(sizeText, out var w, out var h))
-                    return Fail($"--size wants WIDTHxHEIGHT in pixels, like 540x960; got '{sizeText}'.");
-                options = options with { Width = w, Height = h };
-            }
-            if (options is { RecordPath: not null, ReplayPath: not null })
-                return Fail("--record and --replay cannot be used together: a replay plays a recording back, it does not make one.");
-            if (options.RecordPath is { } recordPath && CheckRecordPath(recordPath) is { } recordProblem)
-                return Fail($"--record: {recordProblem}");
+            if (result.GetValue(size) is { } wanted) options = options with { Width = wanted.Width, Height = wanted.Height };
             InputRecording? replayed = null;
             if (options.ReplayPath is { } replayPath)
             {
                 if (TryLoadRecording(replayPath, out replayed) is { } replayProblem) return Fail($"--replay: {replayProblem}");
             }
-            if (!DesktopApp.HasDisplay(Environment.GetEnvironmentVariable))
-                return Fail("no display: DISPLAY and WAYLAND_DISPLAY are unset, so no window can open (try xvfb-run).");
+            var display = DisplayProbe.Probe(Environment.GetEnvironmentVariable);
+            if (!display.Usable)
+            {
+                Console.Error.WriteLine($"trayrunner: {display.Problem}");
+                return NoDisplayExitCode;
+            }
+            if (FitToScreen(options.Width, options.Height, display.ScreenWidth, display.ScreenHeight) is { } fitted)
+            {
+                Console.Error.WriteLine($"warning: a {options.Width}x{options.Height} window does not fit the {display.ScreenWidth}x{display.ScreenHeight} screen; using {fitted.Width}x{fitted.Height}.");
+                options = options with { Width = fitted.Width, Height = fitted.Height };
+            }
             return new DesktopApp(options, replayed).Run();
         });
-        return root.Parse(args).Invoke();
+        var parsed = root.Parse(args);
+        // Every complaint on one line of its own, in the game's words, with the usual exit code.
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var error in parsed.Errors) Console.Error.WriteLine($"trayrunner: {error.Message}");
+            Console.Error.WriteLine("trayrunner: see --help for the options.");
+            return BadArgumentsExitCode;
+        }
+        return parsed.Invoke();
+    }
+
+    // A whole number in words: the library's own message would name its internal types.
+    private static int? ParseWhole(ArgumentResult result, string wanted, Func<int, bool> ok)
+    {
+        var name = OptionName(result);
+        if (result.Tokens.Count == 0)
+        {
+            result.AddError($"{name} wants {wanted}; it was given nothing.");
+            return null;
+        }
+        var text = result.Tokens[0].Value;
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) || !ok(value))
+        {
+            result.AddError($"{name} wants {wanted}; got '{text}'.");
+            return null;
+        }
+        return value;
+    }
+
+    private static WindowSize? ParseSize(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (TryParseSize(text, out var w, out var h)) return new WindowSize(w, h);
+        result.AddError($"--size wants WIDTHxHEIGHT in pixels, each side {MinSide} to {MaxSide}, like 540x960; got '{text}'.");
+        return null;
+    }
+
+    private static string OptionName(ArgumentResult result) =>
+        result.Parent is OptionResult o ? o.Option.Name : "the option";
+
+    private static void Refuse(OptionResult result, string? problem, string prefix = "")
+    {
+        if (problem is not null) result.AddError(prefix + problem);
+    }
+
+    /// <summary>
+    /// The largest size of the same shape that fits a <paramref name="screenWidth"/> × <paramref name="screenHeight"/>
+    /// screen, or null when the wanted one fits (or the screen's size is unknown).
+    /// </summary>
+    internal static WindowSize? FitToScreen(int width, int height, int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0 || width <= screenWidth && height <= screenHeight) return null;
+        var k = Math.Min(screenWidth / (double)width, screenHeight / (double)height);
+        return new WindowSize(Math.Max(MinSide, (int)(width * k)), Math.Max(MinSide, (int)(height * k)));
+    }
+
+    /// <summary>Why a screenshot cannot be written to <paramref name="path"/>, or null when it can be tried.</summary>
+    internal static string? CheckScreenshotPath(string? path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return "--screenshot wants a file path ending in .png; it was given an empty one.";
+        if (!string.Equals(Path.GetExtension(path), ".png", StringComparison.OrdinalIgnoreCase))
+            return $"--screenshot writes PNG files: give a path ending in .png, not '{path}'.";
+        return CheckRecordPath(path) is { } problem ? $"--screenshot: {problem}" : null;
     }
 
     private static int Fail(string message)
     {
         Console.Error.WriteLine($"trayrunner: {message}");
-        return 2;
+        return BadArgumentsExitCode;
     }
 
     /// <summary>Why a recording cannot be written to <paramref name="path"/>, or null when it can be tried.</summary>
@@ -85,7 +181,7 @@ internal static class Program
         {
             return $"'{path}' is not a usable file name ({e.Message}).";
         }
-        if (Directory.Exists(full)) return $"'{path}' is a folder; give a file name for the recording.";
+        if (Directory.Exists(full)) return $"'{path}' is a folder; give a file name.";
         var folder = Path.GetDirectoryName(full);
         return string.IsNullOrEmpty(folder) || Directory.Exists(folder) ? null : $"the folder '{folder}' does not exist.";
     }
@@ -114,7 +210,7 @@ internal static class Program
         }
     }
 
-    /// <summary>Reads "WxH" (either x or ×), each side 64..16384 pixels.</summary>
+    /// <summary>Reads "WxH" (either x or ×), each side <see cref="MinSide"/>..<see cref="MaxSide"/> pixels.</summary>
     internal static bool TryParseSize(string text, out int width, out int height)
     {
         width = height = 0;
@@ -122,6 +218,6 @@ internal static class Program
         return parts.Length == 2
                && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
                && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
-               && width is >= 64 and <= 16384 && height is >= 64 and <= 16384;
+               && width is >= MinSide and <= MaxSide && height is >= MinSide and <= MaxSide;
     }
 }

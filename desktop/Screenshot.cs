@@ -6,6 +6,23 @@ namespace TrayRunner.Desktop;
 /// <summary>Saves what has been drawn so far this frame as a PNG.</summary>
 internal static class Screenshot
 {
+    // raylib's automation event that sets a key's held state.
+    private const uint KeyDownEvent = 2;
+
+    /// <summary>
+    /// Keeps the window library's own capture key from firing; call right before each EndDrawing.
+    /// raylib writes screenshotNNN.png into the starting folder when, just after its input poll in
+    /// EndDrawing, F12 reads as newly pressed (up before the poll, down after). Marking F12 held here,
+    /// before that poll, means it never reads as newly pressed; the game's own F12 comes from the key
+    /// queue, which the poll fills on every real press whatever the held state says.
+    /// </summary>
+    public static unsafe void HoldLibraryCaptureKey()
+    {
+        var e = new AutomationEvent { Frame = 0, Type = KeyDownEvent };
+        e.Params[0] = (int)KeyboardKey.F12;
+        Raylib.PlayAutomationEvent(e);
+    }
+
     /// <summary>Writes the frame to <paramref name="path"/> (folders made as needed); false, with an error logged, if it could not.</summary>
     public static bool Save(string path, ILog log)
     {

@@ -50,11 +50,17 @@ internal static class Shaders
             vec3 n = normalize(fragNormal);
             // A little wrap-around keeps the sides turned away from the sun from going flat.
             float diffuse = clamp((dot(n, -lightDir) + 0.15) / 1.15, 0.0, 1.0);
-            vec3 lit = base.rgb * (ambient + lightColor * diffuse) * intensity + base.rgb * emission;
+            // A see-through material (a gate's panel) takes the intensity as light of its own: it
+            // lights up from within and grows denser, so its pulse reads as a glow. A solid surface
+            // is only brightened or dimmed by it.
+            float glass = colDiffuse.a < 0.999 ? 1.0 : 0.0;
+            vec3 light = (ambient + lightColor * diffuse) * mix(intensity, 1.0, glass);
+            vec3 lit = base.rgb * (light + emission + glass * intensity * 0.85);
+            float alpha = base.a * mix(1.0, 0.5 + 0.5 * intensity, glass);
             lit = mix(lit, vec3(1.0), clamp(flash, 0.0, 1.0));
             float distance = length(fragPosition - viewPos);
             float haze = clamp((distance - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(lit, fogColor, haze * 0.8), base.a);
+            finalColor = vec4(mix(lit, fogColor, haze * 0.8), alpha);
         }
         """;
 

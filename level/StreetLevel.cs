@@ -31,13 +31,14 @@ public static class StreetLevel
             g.foodRotSpeed = 120f;
             g.shakeAmp = 4f;
             g.crashWeightage = 3;
-            g.expForce = 350f;
+            g.expForce = 200f;
             g.expRadius = 4f;
             g.expOffset = new Vector3(0, 0.6f, 0.3f);
             g.endStage = EndZoneBuilder.Build(palette);
             g.emojis = EmojiMaterials.Build();
         });
 
+        LevelLayers.ApplyMatrix(rt.Physics);
         SceneLook.Build(rt);
         StreetBuilder.Build(rt, palette, tuning);
         StreetSpawners.Build(rt, palette, figures);
@@ -45,6 +46,9 @@ public static class StreetLevel
         var runner = RunnerBuilder.Build(rt, palette, tuning);
         gm.player = runner.Root;
         gm.camTarget = runner.CameraTarget;
+        // Food on the tray is on a layer of its own, so what is thrown off flies clear of the runner.
+        foreach (var stack in runner.Stacks)
+            foreach (var item in stack.Children) item.Layer = LevelLayers.Tray;
 
         var food = rt.CreateNode("Food");
         var props = rt.CreateNode("Props");
@@ -57,7 +61,13 @@ public static class StreetLevel
                 new SpawnManager.UnitData { unit = PickupTemplates.Build(FoodKind.Donut, palette), spawnRate = 1 },
                 new SpawnManager.UnitData { unit = PickupTemplates.Build(FoodKind.Soda, palette), spawnRate = 1 },
             };
-            s.obstacles = ObstacleTemplates.Table(palette);
+            var moving = MovingObstacleTemplates.Build(palette);
+            s.obstacles =
+            [
+                .. ObstacleTemplates.Table(palette),
+                new SpawnManager.UnitData { unit = moving[0], spawnRate = 20 },
+                new SpawnManager.UnitData { unit = moving[1], spawnRate = 20 },
+            ];
             s.unitCont = food;
             s.obsCont = props;
             s.xRandMax = 3.2f;
@@ -67,6 +77,17 @@ public static class StreetLevel
             s.spawnDis = tuning.SpawnStart;
             s.totalSpawnDis = tuning.SpawnEnd;
             s.xOffset = 1.6f;
+        });
+
+        // After the spawner: its first frame must find the street already laid out.
+        rt.CreateNode("Gate placer").AddComponent<GatePlacer>(g =>
+        {
+            g.spawner = spawner.GetComponent<SpawnManager>();
+            g.multiplier = GateTemplates.Build(MultType.Multiply, palette);
+            g.divider = GateTemplates.Build(MultType.Divide, palette);
+            g.gateCont = rt.CreateNode("Gates");
+            g.firstRowZ = tuning.SpawnStart + 14f;
+            g.lastRowZ = tuning.SpawnEnd - 5f;
         });
 
         CameraRig.Build(rt, runner.CameraTarget);

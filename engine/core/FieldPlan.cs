@@ -22,8 +22,11 @@ internal sealed class FieldPlan
             fields.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
         RemapFields = fields.Where(f => MayReferToTree(f.FieldType)).ToArray();
         TypeNameHash = StateHasher.Fold(StateHasher.Seed, type.FullName ?? type.Name);
-        HashValues = CompileHash(fields);
+        // Compiling costs about a millisecond a type: only state hashes need it, cloning never does.
+        _hashValues = new Lazy<Func<Component, ulong, ulong>>(() => CompileHash(fields));
     }
+
+    private readonly Lazy<Func<Component, ulong, ulong>> _hashValues;
 
     /// <summary>The plan for <paramref name="type"/>.</summary>
     public static FieldPlan For(Type type) => Cache.GetOrAdd(type, static t => new FieldPlan(t));
@@ -35,7 +38,7 @@ internal sealed class FieldPlan
     public ulong TypeNameHash { get; }
 
     /// <summary>Folds every value field (numbers, flags, enums, strings, and structs of those) into a hash.</summary>
-    public Func<Component, ulong, ulong> HashValues { get; }
+    public Func<Component, ulong, ulong> HashValues => _hashValues.Value;
 
     // Arrays, lists and tables are always copied so a clone never edits its template's; node and
     // component references, and anything typed loosely enough to hold one, may need remapping.

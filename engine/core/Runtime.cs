@@ -193,6 +193,7 @@ public sealed partial class Runtime
             {
                 _building = false;
             }
+            SweepDestroyed();
             FlushCreated();
         }
         finally
@@ -221,7 +222,11 @@ public sealed partial class Runtime
         }
         try
         {
-            if (!wasBuilding) FlushCreated();
+            if (!wasBuilding)
+            {
+                SweepDestroyed();
+                FlushCreated();
+            }
         }
         finally
         {
@@ -344,7 +349,9 @@ public sealed partial class Runtime
         else
         {
             DestroyNow(node);
-            SweepDestroyed();
+            // While a scene is being built (a batcher may destroy hundreds of parts) the lists are
+            // swept once when the build ends, not once per destruction.
+            if (!_building) SweepDestroyed();
         }
     }
 
@@ -356,7 +363,7 @@ public sealed partial class Runtime
         else
         {
             DestroyNow(component);
-            SweepDestroyed();
+            if (!_building) SweepDestroyed();
         }
     }
 

@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld
             body.AngularVelocity = JVector.Zero;
             _dynamic.Remove(c);
             WorldPose(c, out c.TargetPosition, out c.TargetRotation, out _);
+            _wakePending = true;
         }
         c.Rigid = null;
     }
@@ -68,5 +69,6 @@ public sealed partial class PhysicsWorld
         c.AwakeAtWriteBack = true;
         _moving.Remove(c);
         InsertById(_dynamic, c);
+        _wakePending = true;
     }
 }

@@ -87,6 +87,8 @@ public sealed partial class PhysicsWorld
             c.Rigid = rb;
         }
         if (c.Rigid is { } rigid) MakeDynamic(c, rigid);
+        // A new body may land on a sleeping one; Jitter's next step decides.
+        if (_dynamic.Count > 0) _wakePending = true;
     }
 
     internal void Remove(Collider c)
@@ -106,6 +108,8 @@ public sealed partial class PhysicsWorld
         _triggers.Remove(c); // by identity: the flag may just have changed
 
         _moving.Remove(c);
+        // What rested on it, or against it, may have to fall.
+        if (_dynamic.Count > 0) _wakePending = true;
     }
 
     /// <summary>Re-creates the body of a collider whose kind changed (trigger or not).</summary>
@@ -140,5 +144,6 @@ public sealed partial class PhysicsWorld
         c.Shape = shape;
         c.ShapeScale = scale;
         c.ShapeDirty = false;
+        if (_dynamic.Count > 0) _wakePending = true;
     }
 }

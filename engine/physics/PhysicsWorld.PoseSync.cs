@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.LinearMath;
 
 namespace TrayRunner.Engine;
@@ -35,9 +36,11 @@ public sealed partial class PhysicsWorld
     /// changed, since the last sync) into their bodies; nothing else is looked at.
     /// With <paramref name="velocityOver"/> &gt; 0 (seconds of fixed steps about to run) kinematic
     /// bodies get the velocity that carries them there over those steps, so they push dynamic
-    /// bodies with the right momentum; otherwise they are placed at once.
+    /// bodies with the right momentum; otherwise they are placed at once. With <paramref name="carry"/>
+    /// false (Jitter's step will not run) they only join the moving list with their targets, and
+    /// the frame places them itself.
     /// </summary>
-    private void Sync(float velocityOver)
+    private void Sync(float velocityOver, bool carry = true)
     {
         RePosedLastSync = 0;
         for (var i = 0; i < _dirty.Count; i++)
@@ -58,13 +61,14 @@ public sealed partial class PhysicsWorld
             {
                 // The game placed a dynamic body by its transform: teleport, keep its velocity.
                 Teleport(c, body, pos, rot);
+                _wakePending = true;
                 continue;
             }
+            NoteMoveNearSleepers(c, pos);
             var displacement = pos - body.Position.ToNumerics();
             if (velocityOver > 0f && displacement.LengthSquared() < TeleportDistance * TeleportDistance)
             {
-                body.Velocity = (displacement / velocityOver).ToJ();
-                body.AngularVelocity = AngularVelocity(body.Orientation.ToNumerics(), rot, velocityOver).ToJ();
+                if (carry) GiveVelocity(body, displacement, rot, velocityOver);
                 _moving.Add(c);
             }
             else
@@ -75,6 +79,23 @@ public sealed partial class PhysicsWorld
         _dirty.Clear();
     }
 
+    private static void GiveVelocity(Jitter2.Dynamics.RigidBody body, Vector3 displacement, Quaternion rot, float seconds)
+    {
+        body.Velocity = (displacement / seconds).ToJ();
+        body.AngularVelocity = AngularVelocity(body.Orientation.ToNumerics(), rot, seconds).ToJ();
+    }
+
+    /// <summary>The moving kinematic bodies get their velocities after all: Jitter's step is to run after all.</summary>
+    private void GiveMovingVelocities(float seconds)
+    {
+        for (var i = 0; i < _moving.Count; i++)
+        {
+            var c = _moving[i];
+            var body = c.Body!;
+            GiveVelocity(body, c.TargetPosition - body.Position.ToNumerics(), c.TargetRotation, seconds);
+        }
+    }
+
     private void Teleport(Collider c, Jitter2.Dynamics.RigidBody body, Vector3 pos, Quaternion rot)
     {
         body.Position = pos.ToJ();
@@ -83,19 +104,47 @@ public sealed partial class PhysicsWorld
         _world.DynamicTree.Update(c.Shape!);
     }
 
+    /// <summary>
+    /// Places a kinematic body for a frame without Jitter's step: straight into its data, then its
+    /// bounds and the tree. Jitter's own setters would also drop the body's contacts and schedule it
+    /// to wake, about 0.8 µs a body, for a step that will not run; with nothing dynamic awake or near
+    /// it (which is when steps are skipped) it has no contacts and nothing to wake.
+    /// </summary>
+    private void Place(Collider c, Jitter2.Dynamics.RigidBody body, Vector3 pos, Quaternion rot)
+    {
+        ref var data = ref body.Data;
+        data.Position = pos.ToJ();
+        data.Orientation = rot.ToJ();
+        var shape = c.Shape!;
+        shape.UpdateWorldBoundingBox();
+        // The tree culls by each leaf's enlarged box; while the shape stays inside it (a pickup
+        // turning on the spot, a small step) the tree is still right, and re-inserting the leaf
+        // would cost more than the rest of the move.
+        var box = shape.WorldBoundingBox;
+        ref readonly var leaf = ref _world.DynamicTree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox;
+        if (box.Min.X >= leaf.Min.X && box.Min.Y >= leaf.Min.Y && box.Min.Z >= leaf.Min.Z
+            && box.Max.X <= leaf.Max.X && box.Max.Y <= leaf.Max.Y && box.Max.Z <= leaf.Max.Z) return;
+        _world.DynamicTree.Update(shape);
+    }
+
     /// <summary>Kinematic bodies stop when their nodes stop; snap any integration drift to the node's pose.</summary>
-    private void StopMoving()
+    private void StopMoving(bool stepped = true)
     {
         for (var i = 0; i < _moving.Count; i++)
         {
             var c = _moving[i];
             if (!c.InWorld || c.IsDynamic) continue;
             var body = c.Body!;
-            body.Velocity = JVector.Zero;
-            body.AngularVelocity = JVector.Zero;
+            if (stepped)
+            {
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+            }
             var drift = Vector3.DistanceSquared(body.Position.ToNumerics(), c.TargetPosition);
             var turn = MathF.Abs(Quaternion.Dot(body.Orientation.ToNumerics(), c.TargetRotation));
-            if (drift > 1e-10f || turn < 1f - 1e-6f) Teleport(c, body, c.TargetPosition, c.TargetRotation);
+            if (drift <= 1e-10f && turn >= 1f - 1e-6f) continue;
+            if (stepped) Teleport(c, body, c.TargetPosition, c.TargetRotation);
+            else Place(c, body, c.TargetPosition, c.TargetRotation);
         }
         _moving.Clear();
     }

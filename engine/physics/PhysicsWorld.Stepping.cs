@@ -1,8 +1,23 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
 namespace TrayRunner.Engine;
 
-// The frame's physics phase: the accumulator and the fixed sub-steps, in the order of the phase table.
+// The frame's physics phase: the accumulator and the fixed sub-steps, in the order of the phase
+// table, and when Jitter's own step can be left out.
 public sealed partial class PhysicsWorld
 {
+    // Something may wake a sleeping dynamic body at Jitter's next step (an impulse, a teleport, a
+    // body joining or leaving, a mover reaching one): that step must run. Jitter applies such wakes
+    // only inside its step, so a body's IsActive alone cannot tell.
+    private bool _wakePending;
+
+    /// <summary>Jitter world steps actually run, and fixed steps done without one (for tests and diagnostics).</summary>
+    internal long WorldSteps { get; private set; }
+
+    internal long SkippedSteps { get; private set; }
+
     /// <summary>
     /// Phase 4 of a frame: poses of colliders moved by their nodes are synced, fixed steps of
     /// 1/60 s run from an accumulator (at most <see cref="MaxStepsPerFrame"/>), dynamic bodies
@@ -29,17 +44,106 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            Sync(velocityOver: steps * FixedStep);
+            var simulate = NeedsWorldStep();
+            Sync(velocityOver: steps * FixedStep, carry: simulate);
+            if (!simulate && _wakePending)
+            {
+                // A mover heads for a sleeping body: Jitter's step must run, with the movers' velocities.
+                simulate = true;
+                GiveMovingVelocities(steps * FixedStep);
+            }
             for (var i = 0; i < steps; i++)
             {
-                _world.Step(FixedStep, false);
+                if (simulate)
+                {
+                    _world.Step(FixedStep, false);
+                    WorldSteps++;
+                }
+                else
+                {
+                    // Nothing dynamic is awake or about to be: Jitter's step would only carry the
+                    // kinematic bodies along their velocities (and walk its pair table, which costs
+                    // the same however empty the world). Do the carrying ourselves, placing each
+                    // body so that the tree stays current for triggers and queries.
+                    if (i < steps - 1) CarryMoving(stepsLeft: steps - i);
+                    SkippedSteps++;
+                }
                 // Kinematic bodies have arrived: stop them (and correct any drift) before the last
                 // pass looks for overlaps, so it sees every collider exactly where its node is.
-                if (i == steps - 1) StopMoving();
+                if (i == steps - 1) StopMoving(stepped: simulate);
                 DetectTriggers();
             }
+            if (simulate) _wakePending = false;
             WriteBack();
         }
         RaiseEntries();
     }
+
+    /// <summary>
+    /// Whether this frame needs Jitter's world step: a dynamic body is awake, or may wake in it.
+    /// An awake one counts as a wake pending, so the sync spares itself looking for sleepers.
+    /// </summary>
+    private bool NeedsWorldStep()
+    {
+        if (_wakePending) return true;
+        for (var i = 0; i < _dynamic.Count; i++)
+        {
+            if (!_dynamic[i].Body!.IsActive) continue;
+            _wakePending = true;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Moves the kinematic bodies an equal share of the way left to their targets, as Jitter's
+    /// integration at constant velocity would, for the sub-steps before the last of a skipped frame.
+    /// </summary>
+    private void CarryMoving(int stepsLeft)
+    {
+        var share = 1f / stepsLeft;
+        for (var i = 0; i < _moving.Count; i++)
+        {
+            var c = _moving[i];
+            if (!c.InWorld || c.IsDynamic) continue;
+            var body = c.Body!;
+            var pos = Vector3.Lerp(body.Position.ToNumerics(), c.TargetPosition, share);
+            var rot = Quaternion.Slerp(body.Orientation.ToNumerics(), c.TargetRotation, share);
+            Place(c, body, pos, rot);
+        }
+    }
+
+    /// <summary>
+    /// A kinematic collider is about to move from where its body is to <paramref name="target"/>:
+    /// if a sleeping dynamic body is near its way, Jitter's next step must run to wake it.
+    /// </summary>
+    private void NoteMoveNearSleepers(Collider c, Vector3 target)
+    {
+        if (_wakePending || _dynamic.Count == 0 || c.IsTrigger) return;
+        var box = c.Shape!.WorldBoundingBox;
+        var min = box.Min.ToNumerics();
+        var max = box.Max.ToNumerics();
+        var shift = target - c.Body!.Position.ToNumerics();
+        // The box at the target, grown by half its diagonal so any turn on the way stays inside,
+        // plus a margin for Jitter's expanded boxes.
+        var grow = new Vector3((max - min).Length() * 0.5f + 0.1f);
+        var sweepMin = Vector3.Min(min, min + shift) - grow;
+        var sweepMax = Vector3.Max(max, max + shift) + grow;
+        var sweep = JitterConvert.Box(sweepMin, sweepMax);
+        var sink = _proxies;
+        sink.Clear();
+        var into = new ProxySink(sink);
+        _world.DynamicTree.Query(ref into, in sweep);
+        for (var i = 0; i < sink.Count; i++)
+        {
+            if (sink[i] is not RigidBodyShape { RigidBody.Tag: Collider other } || !other.IsDynamic || other == c) continue;
+            if (!MayTouch(c, other)) continue;
+            _wakePending = true;
+            return;
+        }
+        sink.Clear();
+    }
+
+    /// <summary>A dynamic body was pushed, placed or changed by the game: let the next step see it.</summary>
+    internal void DynamicTouched() => _wakePending = true;
 }

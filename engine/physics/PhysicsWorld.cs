@@ -18,8 +18,9 @@ namespace TrayRunner.Engine;
 /// <item><term>1. pose sync</term><description>only the colliders queued since the last sync (their node or an
 /// ancestor moved, see <see cref="NodeMoved"/>, or their centre or size changed) get their bodies re-posed;
 /// kinematic ones get the velocity that carries them there over this frame's fixed steps (PhysicsWorld.PoseSync.cs)</description></item>
-/// <item><term>2. fixed steps</term><description>0 to <see cref="MaxStepsPerFrame"/> Jitter steps of
-/// <see cref="FixedStep"/> from the accumulator (PhysicsWorld.Stepping.cs)</description></item>
+/// <item><term>2. fixed steps</term><description>0 to <see cref="MaxStepsPerFrame"/> steps of
+/// <see cref="FixedStep"/> from the accumulator; Jitter's own step runs only while a dynamic body is awake
+/// or may wake, otherwise the moved kinematic bodies are placed directly (PhysicsWorld.Stepping.cs)</description></item>
 /// <item><term>3. kinematic stop</term><description>before the last step's trigger pass, kinematic bodies stop and
 /// snap to their nodes' poses (PhysicsWorld.PoseSync.cs)</description></item>
 /// <item><term>4. trigger pass</term><description>after each step (or once, with no step) pairs overlapping a
@@ -59,11 +60,12 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _moving = new();
 
     // Reused query sinks and scratch lists: queries and steps allocate nothing once these have grown.
-    private readonly List<IDynamicTreeProxy> _proxies = new();
-    private readonly List<Collider> _candidates = new();
-    private readonly List<(Collider Trigger, Collider Other)> _entries = new();
-    private HashSet<long> _overlaps = new();
-    private HashSet<long> _overlapsNext = new();
+    // Sized up front for a street's worth of overlaps, so the first busy frames do not grow them.
+    private readonly List<IDynamicTreeProxy> _proxies = new(64);
+    private readonly List<Collider> _candidates = new(32);
+    private readonly List<(Collider Trigger, Collider Other)> _entries = new(16);
+    private HashSet<long> _overlaps = new(64);
+    private HashSet<long> _overlapsNext = new(64);
 
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
@@ -134,6 +136,7 @@ public sealed partial class PhysicsWorld
         _overlapsNext.Clear();
         _proxies.Clear();
         _accumulator = 0;
+        _wakePending = false;
         for (var i = 0; i < _dirty.Count; i++) _dirty[i].Queued = false;
         _dirty.Clear();
         _writingBack = null;

@@ -26,7 +26,11 @@ public sealed class RigidBody : Component
         {
             if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "Mass must be positive.");
             _mass = value;
-            if (DynamicBody is { } b) b.SetMassInertia(value);
+            if (DynamicBody is { } b)
+            {
+                b.SetMassInertia(value);
+                World?.DynamicTouched();
+            }
         }
     }
 
@@ -37,7 +41,11 @@ public sealed class RigidBody : Component
         set
         {
             _useGravity = value;
-            if (DynamicBody is { } b) b.AffectedByGravity = value;
+            if (DynamicBody is { } b)
+            {
+                b.AffectedByGravity = value;
+                World?.DynamicTouched();
+            }
         }
     }
 
@@ -48,7 +56,11 @@ public sealed class RigidBody : Component
         set
         {
             _velocity = value;
-            if (DynamicBody is { } b) b.Velocity = value.ToJ();
+            if (DynamicBody is { } b)
+            {
+                b.Velocity = value.ToJ();
+                World?.DynamicTouched();
+            }
         }
     }
 
@@ -72,7 +84,11 @@ public sealed class RigidBody : Component
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         var impulse = mode == ForceMode.Force ? force * PhysicsWorld.FixedStep : force;
-        if (DynamicBody is { } b) b.ApplyImpulse(impulse.ToJ());
+        if (DynamicBody is { } b)
+        {
+            b.ApplyImpulse(impulse.ToJ());
+            World?.DynamicTouched();
+        }
         else _velocity += impulse / _mass;
     }
 

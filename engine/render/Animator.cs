@@ -215,23 +215,18 @@ public sealed class Animator : Component
         }
     }
 
-    private int BoolSlot(string name)
-    {
-        ArgumentNullException.ThrowIfNull(name);
-        if (_boolSlots.TryGetValue(name, out var i)) return i;
-        i = _boolSlots.Count;
-        if (i == _bools.Length) Array.Resize(ref _bools, i * 2);
-        _boolSlots.Add(name, i);
-        return i;
-    }
+    private int BoolSlot(string name) => Slot(_boolSlots, ref _bools, name);
 
-    private int FloatSlot(string name)
+    private int FloatSlot(string name) => Slot(_floatSlots, ref _floats, name);
+
+    // The slot of a parameter by name, made (and the value array grown) on first use.
+    private static int Slot<T>(Dictionary<string, int> slots, ref T[] values, string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (_floatSlots.TryGetValue(name, out var i)) return i;
-        i = _floatSlots.Count;
-        if (i == _floats.Length) Array.Resize(ref _floats, i * 2);
-        _floatSlots.Add(name, i);
+        if (slots.TryGetValue(name, out var i)) return i;
+        i = slots.Count;
+        if (i == values.Length) Array.Resize(ref values, Math.Max(4, i * 2));
+        slots.Add(name, i);
         return i;
     }
 }

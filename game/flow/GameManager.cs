@@ -104,6 +104,7 @@ public sealed partial class GameManager : Component
         gameStage = GameStage.Playing;
         activeFood = new List<Node>();
         people = new List<Node>();
+        RememberSlotPoses();
         if (camTarget is not null && player is not null)
             camTarget.Position = player.Position + new Vector3(0f, 4f, 0f);
     }

@@ -43,6 +43,12 @@ public sealed class PlayerController : Component
     /// <summary>Steering gain per pixel of drag, and the per-frame decay with no finger down.</summary>
     public float horForce;
 
+    /// <summary>
+    /// Obstacle strikes under way on the runner. Strikes can overlap; each counts itself in and
+    /// out, and only the last one to end sets the runner moving again.
+    /// </summary>
+    public int strikes;
+
     private Node? _tray;
     private FoodController?[] _stacks = [];
     private readonly List<Collider> _hits = new();

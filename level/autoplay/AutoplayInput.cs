@@ -12,6 +12,8 @@ public sealed class AutoplayInput : IInputSource
     private const float LookAhead = 22f;
     private const float ObstacleAhead = 7f;
     private const float ObstacleClearance = 1.3f;
+    private const float GateAhead = 12f;
+    private const float GateInset = 0.6f;
     private readonly List<PlayerController> _players = new(1);
     private Vector2 _pointer = new(540, 1400);
 
@@ -58,7 +60,33 @@ public sealed class AutoplayInput : IInputSource
                 targetX = p.X;
             }
         }
+        targetX = ChooseGate(runtime, pos, targetX);
         return AvoidObstacles(runtime, pos, Math.Clamp(targetX, -runner.maxX, runner.maxX), runner.maxX);
+    }
+
+    // Like a player reading the labels: head for the better gate of the row just ahead (the bigger
+    // multiplier, else the smaller divider), well inside it so as not to brush its neighbour.
+    private static float ChooseGate(Runtime runtime, Vector3 pos, float targetX)
+    {
+        var gates = runtime.Registry.Of<MultController>();
+        var bestScore = float.MinValue;
+        var nearest = float.MaxValue;
+        for (var i = 0; i < gates.Count; i++)
+        {
+            var gate = gates[i];
+            var node = gate.Node;
+            if (gate.Claimed || !node.ActiveInHierarchy) continue;
+            var p = node.Position;
+            var ahead = p.Z - pos.Z;
+            if (ahead < 0f || ahead > GateAhead || ahead > nearest + 1f) continue;
+            if (ahead < nearest - 1f) bestScore = float.MinValue;
+            nearest = MathF.Min(nearest, ahead);
+            var score = gate.multType == MultType.Divide ? -gate.Factor : gate.Factor;
+            if (score <= bestScore) continue;
+            bestScore = score;
+            targetX = p.X + MathF.Sign(p.X) * GateInset;
+        }
+        return targetX;
     }
 
     private static bool HasRoomFor(PlayerController runner, string tag)
@@ -84,6 +112,10 @@ public sealed class AutoplayInput : IInputSource
             if (!retirees[i].isObs) continue;
             var node = retirees[i].Node;
             if (!node.ActiveInHierarchy) continue;
+            // Passers-by and monkeys are somewhere else by the time the runner gets there: dodging
+            // where they stand now is no use, so the bot takes its chances with them as a hurried
+            // player does.
+            if (node.GetComponent<ObsController>() is not null) continue;
             var p = node.Position;
             var ahead = p.Z - pos.Z;
             if (ahead < -0.5f || ahead > ObstacleAhead) continue;

@@ -14,7 +14,7 @@ public static class CrowdMembers
     public const float RootDepth = 0.4f;
 
     /// <summary>Radius of a member's footprint on the people layer.</summary>
-    public const float FootprintRadius = 0.35f;
+    public const float FootprintRadius = 0.28f;
 
     /// <summary>One template per look; the end zone draws among them.</summary>
     public static Template[] Build(Palette p, int count = 6)

@@ -69,7 +69,7 @@ public static class EndZoneBuilder
             e.peopleCont = crowd;
             e.peopleTemplates = CrowdMembers.Build(p);
             e.totalPeople = CrowdSize;
-            e.spawnRad = 0.55f;
+            e.spawnRad = 0.15f;
             e.regions = regions;
         });
         return t;

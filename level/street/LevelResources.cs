@@ -3,8 +3,8 @@ using TrayRunner.Game;
 namespace TrayRunner.Level;
 
 /// <summary>
-/// The level's loadable templates: the obstacles the formation spawner draws from between its groups,
-/// under "Prefabs/Obstacles". The desktop, the tests and the benchmarks all hand this registry to the
+/// The level's loadable templates: the obstacles the formation spawner draws from between its groups
+/// (the passer-by and the monkey), under "Prefabs/Obstacles". The desktop, the tests and the benchmarks all hand this registry to the
 /// runtime, so the level meets the same obstacles wherever it runs.
 /// </summary>
 public static class LevelResources
@@ -13,7 +13,7 @@ public static class LevelResources
     public static ResourceRegistry Create()
     {
         var registry = new ResourceRegistry();
-        RegisterObstacles(registry, StandInObstacles.Build(new Palette()));
+        RegisterObstacles(registry, MovingObstacleTemplates.Build(new Palette()));
         return registry;
     }
 

@@ -29,6 +29,12 @@ public static class StreetBuilder
             Tree(furniture, p, new Vector3(-(StreetLayout.PavementOuter - 0.9f), 0, z + 2.5f), Hash(i));
         }
 
+        // The street's top at y = 0 is solid for food thrown off the tray; nothing else lands on it.
+        var solid = rt.CreateNode("Street ground");
+        solid.Layer = LevelLayers.Ground;
+        solid.LocalPosition = new Vector3(0, -0.5f, midZ);
+        solid.AddComponent<BoxCollider>(c => c.Size = new Vector3(80f, 1f, length + 80f));
+
         // The ground and the skyline never move and want no blob shadow: a few merged meshes draw them.
         var parts = new List<MeshRenderer>();
         ground.GetComponentsInChildren(parts);

@@ -59,6 +59,68 @@ internal static class DesktopProcess
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>Starts the desktop without waiting for it, in <paramref name="workingFolder"/>, with its environment changed as given.</summary>
+    public static Running Start(string workingFolder, Action<IDictionary<string, string?>> environment, params string[] args)
+    {
+        var info = new ProcessStartInfo(Dotnet())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = workingFolder,
+        };
+        info.ArgumentList.Add(DesktopDll());
+        foreach (var a in args) info.ArgumentList.Add(a);
+        environment(info.Environment);
+        return new Running(Process.Start(info) ?? throw new InvalidOperationException("Could not start the desktop."));
+    }
+
+    /// <summary>A desktop process still running: what it has printed so far, and a way to wait for more.</summary>
+    public sealed class Running : IDisposable
+    {
+        private readonly Process _p;
+        private readonly System.Text.StringBuilder _stderr = new();
+        private readonly System.Text.StringBuilder _stdout = new();
+
+        public Running(Process p)
+        {
+            _p = p;
+            p.ErrorDataReceived += (_, e) => { lock (_stderr) if (e.Data is not null) _stderr.AppendLine(e.Data); };
+            p.OutputDataReceived += (_, e) => { lock (_stdout) if (e.Data is not null) _stdout.AppendLine(e.Data); };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+        }
+
+        public string Stderr { get { lock (_stderr) return _stderr.ToString(); } }
+
+        /// <summary>Waits until standard error holds <paramref name="text"/>; false if it did not within <paramref name="timeout"/>.</summary>
+        public bool WaitForStderr(string text, TimeSpan timeout)
+        {
+            var until = DateTime.UtcNow + timeout;
+            while (DateTime.UtcNow < until)
+            {
+                if (Stderr.Contains(text, StringComparison.Ordinal)) return true;
+                if (_p.HasExited) return Stderr.Contains(text, StringComparison.Ordinal);
+                Thread.Sleep(50);
+            }
+            return false;
+        }
+
+        /// <summary>The exit code, or null if the process was still running after <paramref name="timeout"/>.</summary>
+        public int? WaitForExit(TimeSpan timeout)
+        {
+            if (!_p.WaitForExit(timeout)) return null;
+            _p.WaitForExit(); // the output readers finish
+            return _p.ExitCode;
+        }
+
+        public void Dispose()
+        {
+            if (!_p.HasExited) _p.Kill(entireProcessTree: true);
+            _p.Dispose();
+        }
+    }
+
     public static Result RunDesktop(params string[] args) => Run(Dotnet(), [DesktopDll(), .. args]);
 
     /// <summary>Runs the desktop with <paramref name="args"/> in a virtual screen (xvfb-run), failing clearly when it is not installed.</summary>

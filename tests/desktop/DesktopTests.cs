@@ -102,40 +102,58 @@ public class DesktopSmokeTests
 
 public class DesktopCommandLineTests
 {
+    // Each wrong command line is refused before any window opens, on lines of its own that name the
+    // option and say in words what it wants, never a type name of the parser's.
     [Theory]
-    [InlineData("--no-such-flag")]
-    [InlineData("--frames", "lots")]
-    [InlineData("--size", "big")]
-    [InlineData("--frames", "0")]
-    [InlineData("--record")]
-    [InlineData("--replay")]
-    [InlineData("--replay", "/no/such/folder/run.rec")]
-    [InlineData("--replay", "/")]
-    [InlineData("--record", "/no/such/folder/run.rec")]
-    [InlineData("--record", "a.rec", "--replay", "b.rec")]
-    public void WrongArguments_ExitNonZeroWithMessage(params string[] args)
+    [InlineData("Unrecognized", "--no-such-flag")]
+    [InlineData("a whole number of frames", "--frames", "lots")]
+    [InlineData("a whole number of frames", "--frames", "0")]
+    [InlineData("a whole number of frames", "--frames", "-3")]
+    [InlineData("a whole number of frames", "--frames", "99999999999")]
+    [InlineData("a whole number from", "--seed", "x")]
+    [InlineData("a level number from 0 to", "--level", "-1")]
+    [InlineData("a level number from 0 to", "--level", "1000000")]
+    [InlineData("a level number from 0 to", "--level", "2147483647")]
+    [InlineData("a level number from 0 to", "--level", "three")]
+    [InlineData("WIDTHxHEIGHT", "--size", "big")]
+    [InlineData("each side 64 to 8192", "--size", "16384x16384")]
+    [InlineData("each side 64 to 8192", "--size", "540x8193")]
+    [InlineData("folder path", "--data-dir", "")]
+    [InlineData("folder path", "--data-dir", "   ")]
+    [InlineData("ending in .png", "--screenshot", "/tmp/last-frame.jpg")]
+    [InlineData("ending in .png", "--screenshot", "/tmp/last-frame")]
+    [InlineData("ending in .png", "--screenshot", "")]
+    [InlineData("does not exist", "--screenshot", "/no/such/folder/shot.png")]
+    [InlineData("missing", "--record")]
+    [InlineData("missing", "--replay")]
+    [InlineData("no recording at", "--replay", "/no/such/folder/run.rec")]
+    [InlineData("is a folder", "--replay", "/")]
+    [InlineData("does not exist", "--record", "/no/such/folder/run.rec")]
+    [InlineData("cannot be used together", "--record", "a.rec", "--replay", "b.rec")]
+    public void WrongArguments_ExitTwoWithAMessageInWords(string said, params string[] args)
     {
         var run = DesktopProcess.RunDesktop(args);
 
-        Assert.NotEqual(0, run.ExitCode);
-        Assert.False(string.IsNullOrWhiteSpace(run.Stderr + run.Stdout));
-        Assert.Contains(args[0], run.Stderr + run.Stdout);
+        Assert.True(run.ExitCode == 2, $"exit code {run.ExitCode}\n{run.Stderr}");
+        var output = run.Stderr + run.Stdout;
+        Assert.Contains(args[0], output);
+        Assert.Contains(said, output);
+        Assert.DoesNotContain("System.", output);
+        Assert.All(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), line => Assert.StartsWith("trayrunner: ", line));
     }
 
-    [Fact]
-    public void NoDisplay_SaysSoInOneLineAndExitsNonZero()
+    [Theory]
+    [InlineData(540, 960, 1280, 1024, null, null)]
+    [InlineData(1280, 1024, 1280, 1024, null, null)]
+    [InlineData(1080, 1920, 1920, 1080, 607, 1080)]
+    [InlineData(4000, 4000, 1280, 1024, 1024, 1024)]
+    [InlineData(8192, 100, 1280, 1024, 1280, 64)]
+    [InlineData(2000, 2000, 0, 0, null, null)] // screen size unknown: left to the window library
+    public void FitToScreen_WantedAndScreen_KeepsShapeWithinTheScreen(int w, int h, int screenW, int screenH, int? fitW, int? fitH)
     {
-        var run = DesktopProcess.Run(DesktopProcess.Dotnet(), [DesktopProcess.DesktopDll(), "--frames", "1"], env =>
-        {
-            env.Remove("DISPLAY");
-            env.Remove("WAYLAND_DISPLAY");
-        });
+        var fitted = Program.FitToScreen(w, h, screenW, screenH);
 
-        if (!OperatingSystem.IsLinux()) return; // only Linux needs a display variable to open a window
-        Assert.NotEqual(0, run.ExitCode);
-        var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Single(lines);
-        Assert.Contains("display", lines[0], StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(fitW is null ? null : new WindowSize(fitW.Value, fitH!.Value), fitted);
     }
 
     [Theory]
@@ -181,6 +199,9 @@ public class DesktopCommandLineTests
     [InlineData("0x600", false, 0, 0)]
     [InlineData("-5x600", false, 0, 0)]
     [InlineData("800x600x2", false, 0, 0)]
+    [InlineData("8192x8192", true, 8192, 8192)]
+    [InlineData("8193x600", false, 0, 0)]
+    [InlineData("16384x16384", false, 0, 0)]
     public void TryParseSize_Text_ReadsWidthAndHeight(string text, bool ok, int w, int h)
     {
         Assert.Equal(ok, Program.TryParseSize(text, out var width, out var height));

@@ -142,11 +142,13 @@ public class EndZoneLevelTests
     }
 
     [Theory]
-    [InlineData(true, GameStage.Completed, AnimParam.IsCheer)]
-    [InlineData(false, GameStage.Failed, AnimParam.IsAngry)]
-    public void Level_PlayedToTheEnd_CrowdReactsToTheResultWithItsFaces(bool bot, GameStage stage, string flag)
+    [InlineData(true, 0, GameStage.Completed, AnimParam.IsCheer)]
+    [InlineData(false, 100, GameStage.Failed, AnimParam.IsAngry)]
+    public void Level_PlayedToTheEnd_CrowdReactsToTheResultWithItsFaces(bool bot, int passPercent, GameStage stage, string flag)
     {
         var (rt, log) = Load(bot ? new AutoplayInput() : null);
+        // The share to deliver is set so the result does not hang on how well the bot plays this street.
+        Gm.passPercent = passPercent;
         RunToResult(rt);
 
         Assert.Equal(stage, Gm.gameStage);

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace TrayRunner.Desktop;
+
+/// <summary>
+/// What the window shows once a fault has come back every frame for seconds: the game is not
+/// frozen but stopped, and this says why and what to do, instead of a still picture that looks alive.
+/// </summary>
+internal sealed class ErrorScreen
+{
+    private static readonly Color Background = new(24, 18, 22, 255);
+    private static readonly Color Title = new(255, 170, 150, 255);
+    private readonly UiFont _font;
+    private string[] _lines = [];
+    private string? _for;
+
+    public ErrorScreen(UiFont font) => _font = font;
+
+    /// <summary>Draws the screen for a fault in <paramref name="place"/>; the text is laid out again only when the fault changes.</summary>
+    public void Draw(int width, int height, string place, Exception? fault)
+    {
+        var what = fault is null ? "an unknown fault" : $"{fault.GetType().Name}: {fault.Message}";
+        if (_for != what)
+        {
+            _for = what;
+            _lines =
+            [
+                "Something went wrong",
+                $"The {place} failed in every frame, so the game has stopped.",
+                what,
+                "Your progress is saved. Close the window to quit; the log has the details.",
+            ];
+        }
+        Raylib.ClearBackground(Background);
+        var scale = Engine.Canvas.ScaleFor(width, height);
+        var size = 44f * scale;
+        var y = height * 0.3f;
+        for (var i = 0; i < _lines.Length; i++)
+        {
+            var s = i == 0 ? size * 2f : size;
+            foreach (var line in Wrap(_lines[i], s, width * 0.9f))
+            {
+                var m = Raylib.MeasureTextEx(_font.Font, line, s, s * 0.02f);
+                Raylib.DrawTextEx(_font.Font, line, new Vector2((width - m.X) / 2f, y), s, s * 0.02f, i == 0 ? Title : Color.White);
+                y += m.Y * 1.25f;
+            }
+            y += size * 0.6f;
+        }
+    }
+
+    // Only in the stopped state: allocation is no concern here.
+    private List<string> Wrap(string text, float size, float maxWidth)
+    {
+        var lines = new List<string>();
+        var current = "";
+        foreach (var word in text.Split(' '))
+        {
+            var tried = current.Length == 0 ? word : current + " " + word;
+            if (current.Length > 0 && Raylib.MeasureTextEx(_font.Font, tried, size, size * 0.02f).X > maxWidth)
+            {
+                lines.Add(current);
+                current = word;
+            }
+            else current = tried;
+        }
+        if (current.Length > 0) lines.Add(current);
+        return lines;
+    }
+}

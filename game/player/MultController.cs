@@ -1,0 +1,96 @@
+namespace TrayRunner.Game;
+
+/// <summary>
+/// A gate across the street: a multiplier or a divider whose factor is drawn when the level starts
+/// and shown on its label. It glows with a slow pulse, in step with every other gate, and reacts
+/// once, to the runner's first pass while the level is played: it flashes and multiplies the
+/// stacks or makes the runner spill weight. Child 0 carries the panel whose material glows and flashes.
+/// </summary>
+public sealed class MultController : Component
+{
+    private const float GlowBase = 0.4f;
+    private const float GlowSwing = 0.6f;
+    private const float FlashSpeed = 2f;
+
+    /// <summary>Whether the gate multiplies or divides.</summary>
+    public MultType multType;
+
+    private int multVal;
+    private bool claimed;
+    private MeshRenderer? _panel;
+    private TextRenderer? _label;
+
+    /// <summary>The factor drawn on the first frame (0 before it, and for a gate of no known kind).</summary>
+    public int Factor => multVal;
+
+    /// <summary>True once the runner has passed through; the gate never reacts again.</summary>
+    public bool Claimed => claimed;
+
+    /// <inheritdoc />
+    protected override void OnFirstFrame()
+    {
+        _panel = Node.ChildCount > 0 ? Node.GetChild(0).GetComponent<MeshRenderer>() : null;
+        // The gate's own label first, then the first one below it.
+        _label = Node.GetComponentInChildren<TextRenderer>();
+        switch (multType)
+        {
+            case MultType.Multiply:
+                multVal = Random.Range(2, 5);
+                if (_label is not null) _label.Text = "X" + multVal;
+                break;
+            case MultType.Divide:
+                multVal = Random.Range(2, 4);
+                if (_label is not null) _label.Text = "/" + multVal;
+                break;
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnUpdate()
+    {
+        if (_panel is null) return;
+        // The game clock, not a clock of the gate's own: every gate on the street pulses together.
+        var glow = GlowBase + GlowSwing * MathF.Abs(MathF.Sin(MathF.PI * Time.Time / 2f));
+        _panel.Material.SetFloat(MaterialProperty.Intensity, glow);
+    }
+
+    /// <inheritdoc />
+    protected override void OnTriggerEntered(Collider other)
+    {
+        var gm = GameManager.instance;
+        if (gm is null || gm.gameStage != GameStage.Playing || claimed) return;
+        // The runner's body collider sits on a direct child of the runner node; anything else
+        // (food flying off the tray, a passer-by) goes through without a word.
+        if (gm.player is null || other.Node.Parent != gm.player) return;
+        claimed = true;
+        if (Node.ChildCount > 0) StartTask(FlashMult(Node.GetChild(0), FlashSpeed));
+
+        if (multType == MultType.Divide)
+        {
+            gm.SpillFood(gm.activeWeight / multVal);
+            return;
+        }
+        if (multType != MultType.Multiply) return;
+        var runner = gm.player.GetComponent<PlayerController>();
+        if (runner is null) return;
+        foreach (var stack in runner.foods)
+            stack?.GetComponent<FoodController>()?.MultFood(multVal);
+    }
+
+    // One flash towards white and back, from whatever "_Flash" held when it began.
+    private IEnumerator<Wait> FlashMult(Node node, float speed)
+    {
+        var renderer = node.GetComponent<MeshRenderer>();
+        if (renderer is null) yield break;
+        var c0 = renderer.Material.GetFloat(MaterialProperty.Flash);
+        var t = 0f;
+        do
+        {
+            t += speed * Time.DeltaTime;
+            var s = MathX.Clamp01(MathF.Sin(MathF.PI * t));
+            renderer.Material.SetFloat(MaterialProperty.Flash, c0 + (1f - c0) * s);
+            yield return Wait.EndOfFrame;
+        }
+        while (t < 1f);
+    }
+}

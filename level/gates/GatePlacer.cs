@@ -1,0 +1,106 @@
+using TrayRunner.Game;
+
+namespace TrayRunner.Level;
+
+/// <summary>
+/// Stands rows of two gates across the street in the gaps the spawner's layout leaves, once the
+/// spawner has laid out the street (it must be created after the spawner, so that its first frame
+/// comes later). Rows keep a distance from each other and from every pickup and obstacle, so a gate
+/// never hides food or stands in a crossing. Each row is a choice: multiplier against divider, two
+/// multipliers of different strength, or two dividers where the player must pick the lesser loss.
+/// </summary>
+public sealed class GatePlacer : Component
+{
+    /// <summary>The spawner whose layout the gates fit into.</summary>
+    public SpawnManager? spawner;
+
+    public Template? multiplier;
+    public Template? divider;
+
+    /// <summary>Parent of the placed gates.</summary>
+    public Node? gateCont;
+
+    /// <summary>No row before this z.</summary>
+    public float firstRowZ = 30f;
+
+    /// <summary>No row past this z.</summary>
+    public float lastRowZ = 250f;
+
+    /// <summary>At least this far between two rows.</summary>
+    public float rowSpacing = 36f;
+
+    /// <summary>At least this far along z from a row to any pickup or obstacle.</summary>
+    public float clearance = 3f;
+
+    /// <summary>Lateral centre of each gate of a row (one at −x, one at +x).</summary>
+    public float halfOffset = GateTemplates.Width / 2;
+
+    // Row kinds in turn: (left, right). The mirror of each comes up at random.
+    private static readonly (MultType Left, MultType Right)[] Rows =
+    {
+        (MultType.Multiply, MultType.Divide),
+        (MultType.Multiply, MultType.Multiply),
+        (MultType.Divide, MultType.Divide),
+        (MultType.Divide, MultType.Multiply),
+        (MultType.Multiply, MultType.Multiply),
+        (MultType.Multiply, MultType.Divide),
+    };
+
+    private readonly List<float> _taken = new();
+
+    /// <summary>The z of every row placed, in order.</summary>
+    public List<float> RowsZ { get; } = new();
+
+    protected override void OnFirstFrame()
+    {
+        _taken.Clear();
+        Collect(spawner?.unitCont);
+        Collect(spawner?.obsCont);
+        _taken.Sort();
+
+        var next = firstRowZ;
+        var row = 0;
+        while (TryFindGap(next, out var z))
+        {
+            var (left, right) = Rows[row % Rows.Length];
+            if (Random.Range(0, 2) == 1) (left, right) = (right, left);
+            Place(left, new Vector3(-halfOffset, 0f, z));
+            Place(right, new Vector3(halfOffset, 0f, z));
+            RowsZ.Add(z);
+            row++;
+            next = z + rowSpacing;
+        }
+    }
+
+    private void Collect(Node? container)
+    {
+        if (container is null) return;
+        for (var i = 0; i < container.ChildCount; i++) _taken.Add(container.GetChild(i).Position.Z);
+    }
+
+    // The first z at or after `from` whose clearance on both sides is free, in the middle of its gap.
+    private bool TryFindGap(float from, out float z)
+    {
+        var previous = float.NegativeInfinity;
+        for (var i = 0; i <= _taken.Count; i++)
+        {
+            var current = i < _taken.Count ? _taken[i] : float.PositiveInfinity;
+            var lo = MathF.Max(previous + clearance, from);
+            var hi = current - clearance;
+            previous = current;
+            if (hi < lo) continue;
+            z = float.IsPositiveInfinity(hi) ? lo : (lo + hi) / 2f;
+            return z <= lastRowZ;
+        }
+        z = 0f;
+        return false;
+    }
+
+    private void Place(MultType type, Vector3 at)
+    {
+        var template = type == MultType.Divide ? divider : multiplier;
+        if (template is null) return;
+        var gate = Instantiate(template, gateCont);
+        gate.Position = at;
+    }
+}
