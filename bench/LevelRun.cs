@@ -51,7 +51,7 @@ internal static class LevelRun
         {
             Scenes = LevelScenes.All,
             Resources = LevelResources.Create(),
-            Random = new SeededRandom(seed),
+            Random = new LevelRandom(seed),
             Input = new AutoplayInput(),
             Log = new CapturingLog(),
         });

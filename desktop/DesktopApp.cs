@@ -97,7 +97,7 @@ internal sealed class DesktopApp
             Settings = settings,
             Scenes = scenes,
             Resources = LevelResources.Create(),
-            Random = new SeededRandom(seed),
+            Random = new LevelRandom(seed),
             Input = ChooseInput(recording),
             Screen = new ScreenInfo { Width = Raylib.GetRenderWidth(), Height = Raylib.GetRenderHeight() },
             App = new AppSettings { Platform = CurrentPlatform() },

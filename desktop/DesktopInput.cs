@@ -97,6 +97,10 @@ internal sealed class DesktopInput : IInputSource
         snapshot.PointerDown = down;
         snapshot.PointerFromKeys = fromKeys;
         _pointerWasDown = down;
+
+        // Enter (not Alt+Enter, the fullscreen key) or Space presses the result panel's button.
+        if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.Enter) && !Raylib.IsKeyDown(KeyboardKey.LeftAlt) && !Raylib.IsKeyDown(KeyboardKey.RightAlt) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+            TrayRunner.Level.HudBuilder.PressShownButton();
     }
 }
 

@@ -38,6 +38,9 @@ public static class StreetLevel
             g.emojis = EmojiMaterials.Build();
         });
 
+        // Before anything draws a random number: the HUD knows the level, which seeds the street.
+        HudBuilder.Build(rt);
+
         LevelLayers.ApplyMatrix(rt.Physics);
         SceneLook.Build(rt);
         StreetBuilder.Build(rt, palette, tuning);

@@ -41,6 +41,7 @@ public sealed partial class GameManager
 
         gameStage = success ? GameStage.Completed : GameStage.Failed;
         ChangePeopleAnim(success);
+        UIManager.instance?.LevelStatus(success);
     }
 
     private void EndCamMove()

@@ -50,6 +50,8 @@ public sealed class PlayerController : Component
     public int strikes;
 
     private Node? _tray;
+    private bool _fingerWasDown;
+    private bool _dragStartedOnUi;
     private FoodController?[] _stacks = [];
     private readonly List<Collider> _hits = new();
 
@@ -79,6 +81,7 @@ public sealed class PlayerController : Component
     {
         var gm = GameManager.instance;
         if (gm is null) return;
+        NoteDragStart();
         if (gm.gameStage == GameStage.Playing && !shake && playerState == PlayerState.Move)
         {
             SteerAndMove();
@@ -91,9 +94,17 @@ public sealed class PlayerController : Component
     /// <summary>Shakes the tray for a quarter of a second; steering and pick-ups pause meanwhile.</summary>
     public void Shake() => StartTask(ShakeTask());
 
+    // A drag that starts on an interface control belongs to the control, for as long as it lasts.
+    private void NoteDragStart()
+    {
+        var down = Input.TouchCount > 0;
+        if (down && !_fingerWasDown) _dragStartedOnUi = ExtensionMethod.IsPointerOverUIObject();
+        _fingerWasDown = down;
+    }
+
     private void SteerAndMove()
     {
-        if (Input.TouchCount > 0)
+        if (Input.TouchCount > 0 && !_dragStartedOnUi)
             horAcc += Input.GetTouch(0).DeltaPosition.X * horForce;
         else
             // Per frame, not per second: the wheel returns to centre in a fixed number of frames.

@@ -14,13 +14,19 @@ public sealed class AutoplayInput : IInputSource
     private const float ObstacleClearance = 1.3f;
     private const float GateAhead = 12f;
     private const float GateInset = 0.6f;
+    // A shown result button is tapped after this long, so a watcher can read the panel first.
+    private const float ReadSeconds = 1.5f;
     private readonly List<PlayerController> _players = new(1);
     private Vector2 _pointer = new(540, 1400);
+    private Button? _resultButton;
+    private double _resultShownAt;
+    private bool _tapDown;
 
     /// <inheritdoc />
     public void Capture(InputSnapshot snapshot, Runtime runtime)
     {
         snapshot.Clear();
+        if (TapResultButton(snapshot, runtime)) return;
         var gm = GameManager.instance;
         if (gm?.player is not { IsDestroyed: false } runnerNode) return;
         var runner = runnerNode.GetComponent<PlayerController>();
@@ -37,6 +43,33 @@ public sealed class AutoplayInput : IInputSource
         snapshot.PointerDown = true;
         snapshot.PointerPosition = _pointer;
         snapshot.AddTouch(new Touch(0, _pointer, new Vector2(dragPixels, 0)));
+    }
+
+    // The result panel's button: pointer down over it in one frame and up in the next, as a tap,
+    // so the event system clicks it and the next level (or the retry) loads.
+    private bool TapResultButton(InputSnapshot snapshot, Runtime runtime)
+    {
+        var shown = HudBuilder.ShownResultButton();
+        if (shown is null)
+        {
+            _resultButton = null;
+            _tapDown = false;
+            return false;
+        }
+        var now = runtime.Time.TimeAsDouble;
+        if (shown != _resultButton)
+        {
+            _resultButton = shown;
+            _resultShownAt = now;
+        }
+        if (now - _resultShownAt < ReadSeconds) return true;
+        var rect = shown.GetComponent<RectTransform>();
+        if (rect is null) return true;
+        snapshot.PointerPosition = rect.GetScreenRect(runtime.Screen.Width, runtime.Screen.Height).Center;
+        snapshot.PointerDown = !_tapDown;
+        snapshot.PointerReleased = _tapDown;
+        _tapDown = !_tapDown;
+        return true;
     }
 
     private float ChooseTargetX(Runtime runtime, PlayerController runner, Vector3 pos)

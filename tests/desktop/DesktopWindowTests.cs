@@ -128,7 +128,20 @@ public class DesktopWindowTests
     {
         var xvfb = DesktopProcess.FindOnPath("xvfb-run");
         Assert.True(xvfb is not null, "xvfb-run is not installed: install the xvfb package (CI does) or set TRAYRUNNER_SKIP_WINDOW_TEST=1.");
-        return DesktopProcess.Run(xvfb!, ["-a", "-s", server, .. game]);
+        // xvfb-run's own exit code also reports trouble tidying its temporary folder when several
+        // run at once: the game's code is written to a file of its own and read from there.
+        var codeFile = Path.Combine(Path.GetTempPath(), $"trayrunner-exit-{Guid.NewGuid():N}");
+        try
+        {
+            var run = DesktopProcess.Run(xvfb!, ["-a", "-s", server, "sh", "-c", "\"$@\"; echo $? > \"$0\"", codeFile, .. game]);
+            var code = File.Exists(codeFile) && int.TryParse(File.ReadAllText(codeFile).Trim(), out var c) ? c : run.ExitCode;
+            var stderr = string.Join('\n', run.Stderr.Split('\n').Where(l => !l.StartsWith("xvfb-run: error: problem while cleaning up", StringComparison.Ordinal)));
+            return run with { ExitCode = code, Stderr = stderr };
+        }
+        finally
+        {
+            File.Delete(codeFile);
+        }
     }
 
     // A display number nobody serves: no socket for it, no lock file.

@@ -20,6 +20,16 @@ public class EndStageTests
         public Vector3 InsideUnitSphere() => Vector3.Zero;
     }
 
+    /// <summary>A settings store that counts its writes.</summary>
+    private sealed class CountingStore : ISettingsStore
+    {
+        private readonly MemorySettingsStore _inner = new();
+        public List<(string Key, int Value)> Writes { get; } = new();
+        public int GetInt(string key, int defaultValue = 0) => _inner.GetInt(key, defaultValue);
+        public void SetInt(string key, int value) { Writes.Add((key, value)); _inner.SetInt(key, value); }
+        public bool HasKey(string key) => _inner.HasKey(key);
+    }
+
     private sealed class End
     {
         public required Runtime Rt { get; init; }
@@ -28,6 +38,7 @@ public class EndStageTests
         public required Node Runner { get; init; }
         public required Node Camera { get; init; }
         public EndStageController? Zone { get; init; }
+        public CountingStore Store { get; init; } = new();
 
         public void Step(int frames = 1)
         {
@@ -63,7 +74,7 @@ public class EndStageTests
         if (animator) figure.AddComponent<Animator>();
         var emoji = t.Root.CreateChild("Emoji");
         // Long-lived, so the bursts can still be seen once the walk is over.
-        emoji.AddComponent<ParticleSystem>(p => p.Lifetime = 5f);
+        emoji.AddComponent<ParticleSystem>(p => p.Lifetime = 10f);
         var ren = emojiRenderer ? emoji.AddComponent<ParticleRenderer>() : null;
         if (cont) t.Root.AddComponent<PeopleCont>(p => p.emojiRen = ren);
         return t;
@@ -75,11 +86,15 @@ public class EndStageTests
         Action<Runtime>? more = null,
         IRandomSource? random = null,
         Vector3? runnerAt = null,
-        string runnerTag = "Player")
+        string runnerTag = "Player",
+        bool hud = false)
     {
         GameManager.instance = null;
+        UIManager.instance = null;
+        AppRestart.Now();
         var log = new CapturingLog();
-        var rt = new Runtime(new RuntimeOptions { Log = log, Random = random ?? new ScriptedRandom() });
+        var store = new CountingStore();
+        var rt = new Runtime(new RuntimeOptions { Log = log, Random = random ?? new ScriptedRandom(), Settings = store });
         GameManager gm = null!;
         Node runner = null!, camera = null!;
         EndStageController? controller = null;
@@ -126,9 +141,29 @@ public class EndStageTests
                     zone(e);
                 });
             }
+            if (hud) Hud(r);
             more?.Invoke(r);
         });
-        return new End { Rt = rt, Log = log, Gm = gm, Runner = runner, Camera = camera, Zone = controller };
+        return new End { Rt = rt, Log = log, Gm = gm, Runner = runner, Camera = camera, Zone = controller, Store = store };
+    }
+
+    // The HUD's result display: a meter that hides, a background and a panel for each result.
+    private static void Hud(Runtime r)
+    {
+        var canvas = r.CreateNode("HUD");
+        var meter = canvas.CreateChild("Meter");
+        var background = canvas.CreateChild("Background");
+        var won = canvas.CreateChild("Won");
+        var lost = canvas.CreateChild("Lost");
+        foreach (var n in new[] { background, won, lost }) n.SetActive(false);
+        canvas.AddComponent<UIManager>(u =>
+        {
+            u.foodMeter = meter;
+            u.levelStatusBG = background;
+            u.levelStatus = [won, lost];
+            u.levelStatusCurve = Curve.Pop();
+            u.levelPop = 4f;
+        });
     }
 
     private static int NearestRegion(EndStageController zone, Vector3 p)
@@ -308,6 +343,32 @@ public class EndStageTests
         Assert.Empty(end.Log.Errors);
     }
 
+    [Theory]
+    [InlineData(8, 7, true)]
+    [InlineData(7, 7, false)]
+    public void EndMove_Result_ShownByTheHudOnceWithTheResult(int carried, int pass, bool won)
+    {
+        var end = Create(zone: e => e.totalPeople = 3, hud: true);
+        end.Step(5);
+        end.Gm.curCount = carried;
+        end.Gm.passVal = pass;
+
+        end.Runner.Position = new Vector3(2f, 0f, 30f);
+        var shownAt = GameStage.Ready;
+        for (var i = 0; i < 600; i++)
+        {
+            end.Step();
+            if (shownAt == GameStage.Ready && end.Rt.FindNode(won ? "Won" : "Lost")!.ActiveSelf) shownAt = end.Gm.gameStage;
+        }
+
+        Assert.Equal(won ? GameStage.Completed : GameStage.Failed, shownAt);
+        Assert.False(end.Rt.FindNode(won ? "Lost" : "Won")!.ActiveSelf);
+        Assert.False(end.Rt.FindNode("Meter")!.ActiveSelf);
+        // A win stores the next level once; a loss stores nothing.
+        Assert.Equal(won ? [(UIManager.LevelKey, 1)] : [], end.Store.Writes);
+        Assert.Empty(end.Log.Errors);
+    }
+
     [Fact]
     public void EndMove_Glide_EndsExactlyOnTheEndPointAfterAboutOneSecond()
     {
@@ -399,7 +460,7 @@ public class EndStageTests
         {
             g.curCount = 2;
             if (missing == "no emoji materials") g.emojis = [];
-        });
+        }, hud: true);
         end.Step();
         var broken = end.AddMember(Member(animator: missing != "no animator", cont: missing != "no PeopleCont", emojiRenderer: missing != "no emoji renderer"),
             new Vector3(-2f, 0f, 50f));
@@ -407,9 +468,10 @@ public class EndStageTests
 
         end.Gm.gameStage = GameStage.Final;
         end.Gm.EndMove(EndPoint);
-        end.RunToResult();
+        end.RunToResult(after: 300);
 
         Assert.Equal(GameStage.Completed, end.Gm.gameStage);
+        Assert.True(end.Rt.FindNode("Won")!.ActiveSelf, "the result was never shown");
         Assert.Empty(end.Log.Errors);
         Assert.True(Animator.FindOn(whole)!.GetBool(AnimParam.IsCheer));
         Assert.True(whole.GetComponentInChildren<ParticleSystem>()!.IsPlaying);
