@@ -7,13 +7,18 @@ namespace TrayRunner.Bench;
 
 /// <summary>
 /// The whole-level timing run: load the street, let the bot play at 60 frames per second of game
-/// time until the runner passes the street's end, and report the cost of each frame.
+/// time through the whole level to its result (and the crowd's reaction after it), and report the
+/// cost of each frame. Frames that build the street ahead, place the crowd or start tasks allocate;
+/// the steady-state frames in between must not.
 /// </summary>
 internal static class LevelRun
 {
+    // The crowd's walk, its emoji bursts and the camera's flight all finish within two seconds of the result.
+    private const int ReactionFrames = 120;
+
     public static void Run(int runs)
     {
-        Console.WriteLine("whole-level run: load the street, autoplay at 60 fps of game time to the street's end");
+        Console.WriteLine("whole-level run: load the street, autoplay at 60 fps of game time to the level's result and two seconds past it");
         // Tiering keeps recompiling for several levels after the first; DOTNET_TieredCompilation=0
         // gives optimised code from the start, and levels that read alike.
         Console.WriteLine($"tiered compilation: {(AppContext.TryGetSwitch("System.Runtime.TieredCompilation", out var on) ? on : Environment.GetEnvironmentVariable("DOTNET_TieredCompilation") != "0")}");
@@ -45,6 +50,7 @@ internal static class LevelRun
         var rt = new Runtime(new RuntimeOptions
         {
             Scenes = LevelScenes.All,
+            Resources = LevelResources.Create(),
             Random = new LevelRandom(seed),
             Input = new AutoplayInput(),
             Log = new CapturingLog(),
@@ -56,10 +62,14 @@ internal static class LevelRun
 
         var times = new List<double>(4000);
         var bytes = new List<long>(4000);
-        var end = LevelTuning.Default.StreetEnd - 20;
         var sw = new Stopwatch();
-        while (GameManager.instance!.player!.Position.Z < end && times.Count < 100_000)
+        var afterResult = -1;
+        var cloning = 0;
+        var otherAllocating = 0;
+        while (afterResult < ReactionFrames && times.Count < 100_000)
         {
+            if (afterResult >= 0 || GameManager.instance!.gameStage is GameStage.Completed or GameStage.Failed) afterResult++;
+            var components = rt.Components.Count;
             var before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             rt.Step(1f / 60f);
@@ -67,6 +77,7 @@ internal static class LevelRun
             var after = GC.GetAllocatedBytesForCurrentThread();
             times.Add(sw.Elapsed.TotalMicroseconds);
             bytes.Add(after - before);
+            if (after != before) { if (rt.Components.Count != components) cloning++; else otherAllocating++; }
         }
         var allocating = 0;
         for (var i = 60; i < bytes.Count; i++)
@@ -79,8 +90,9 @@ internal static class LevelRun
         Console.WriteLine(
             $"seed {seed}: load {load.Elapsed.TotalMilliseconds:F1} ms; {times.Count} frames; " +
             $"frame µs median {times[times.Count / 2]:F1}, p99 {times[(int)(times.Count * 0.99)]:F1}, worst {times[^1]:F1}; " +
-            $"bytes/frame median {bytes[bytes.Count / 2]}, worst {bytes[^1]}, frames with 0 B {steady}/{bytes.Count}; " +
-            $"carried {GameManager.instance.curCount}/{GameManager.instance.totalFood}");
+            $"bytes/frame median {bytes[bytes.Count / 2]}, worst {bytes[^1]}, frames with 0 B {steady}/{bytes.Count} " +
+            $"(of the rest {cloning} clone the street or the crowd, {otherAllocating} start tasks or grow a list the first time); " +
+            $"carried {GameManager.instance!.curCount}/{GameManager.instance.totalFood}, pass {GameManager.instance.passVal}: {GameManager.instance.gameStage}");
         return (times[times.Count / 2], times[(int)(times.Count * 0.99)], bytes[^1], allocating);
     }
 }

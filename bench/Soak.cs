@@ -53,6 +53,7 @@ internal static class Soak
             var rt = new Runtime(new RuntimeOptions
             {
                 Scenes = LevelScenes.All,
+                Resources = LevelResources.Create(),
                 Random = new SeededRandom(seed),
                 Input = new AutoplayInput(),
                 Log = _log,

@@ -106,6 +106,7 @@ internal sealed class DesktopApp
             Log = _log,
             Settings = settings,
             Scenes = scenes,
+            Resources = LevelResources.Create(),
             Random = new LevelRandom(seed),
             Input = ChooseInput(recording),
             Screen = new ScreenInfo { Width = Raylib.GetRenderWidth(), Height = Raylib.GetRenderHeight() },

@@ -3,8 +3,9 @@ using TrayRunner.Game;
 namespace TrayRunner.Level;
 
 /// <summary>
-/// The level scene: the street, the runner with its tray, the level controller, the spawner that
-/// lays out food and props, the light and the camera rig. Every level is a fresh load of it.
+/// The level scene: the street and its track-side spawners, the end zone, the runner with its tray,
+/// the level controller, the spawner that lays out food and props, the light and the camera rig.
+/// Every level is a fresh load of it.
 /// </summary>
 public static class StreetLevel
 {
@@ -14,6 +15,7 @@ public static class StreetLevel
     public static void Build(Runtime rt, LevelTuning tuning)
     {
         var palette = new Palette();
+        var figures = new Figures(palette);
 
         // The level controller comes first: everything created after it finds its instance.
         var manager = rt.CreateNode("Game Manager");
@@ -32,6 +34,8 @@ public static class StreetLevel
             g.expForce = 200f;
             g.expRadius = 4f;
             g.expOffset = new Vector3(0, 0.6f, 0.3f);
+            g.endStage = EndZoneBuilder.Build(palette);
+            g.emojis = EmojiMaterials.Build();
         });
 
         // Before anything draws a random number: the HUD knows the level, which seeds the street.
@@ -42,6 +46,7 @@ public static class StreetLevel
         SoundWatcher.Build(rt);
         SceneLook.Build(rt);
         StreetBuilder.Build(rt, palette, tuning);
+        StreetSpawners.Build(rt, palette, figures);
 
         var runner = RunnerBuilder.Build(rt, palette, tuning);
         gm.player = runner.Root;

@@ -85,6 +85,9 @@ public sealed partial class GameManager : Component
     /// <summary>The crowd of the end zone, in the order they were placed.</summary>
     public List<Node> people = new();
 
+    /// <summary>The level's end zone; it stores itself here when it starts.</summary>
+    public EndStageController? endStageCont;
+
     /// <summary>The pass value: the level is won with strictly more items than this.</summary>
     public int passVal;
 

@@ -18,6 +18,7 @@ public sealed class LevelLoopTests : IDisposable
         var rt = new Runtime(new RuntimeOptions
         {
             Scenes = LevelScenes.All,
+            Resources = LevelResources.Create(),
             Random = new LevelRandom(seed),
             Settings = store,
             Input = input,

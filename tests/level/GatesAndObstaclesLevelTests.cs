@@ -15,6 +15,7 @@ public class GatesAndObstaclesLevelTests(ITestOutputHelper output)
         var rt = new Runtime(new RuntimeOptions
         {
             Scenes = LevelScenes.All,
+            Resources = LevelResources.Create(),
             Random = new SeededRandom(seed),
             Input = input,
             Log = new CapturingLog(),

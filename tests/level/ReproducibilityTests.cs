@@ -11,7 +11,7 @@ public class ReproducibilityTests
     private const int Frames = 1500;
 
     private static Runtime Load(IInputSource input, int seed) =>
-        LoadWith(new RuntimeOptions { Scenes = LevelScenes.All, Random = new SeededRandom(seed), Input = input, Log = new CapturingLog() });
+        LoadWith(new RuntimeOptions { Scenes = LevelScenes.All, Resources = LevelResources.Create(), Random = new SeededRandom(seed), Input = input, Log = new CapturingLog() });
 
     private static Runtime LoadWith(RuntimeOptions options)
     {

@@ -5,10 +5,10 @@ namespace TrayRunner.Tests;
 /// <summary>A headless runtime with a capturing log and a scripted random source.</summary>
 internal sealed class TestRuntime
 {
-    public TestRuntime(ScriptedRandom? random = null, IInputSource? input = null, ISettingsStore? settings = null)
+    public TestRuntime(ScriptedRandom? random = null, IInputSource? input = null, ISettingsStore? settings = null, ResourceRegistry? resources = null)
     {
         Random = random ?? new ScriptedRandom();
-        Runtime = new Runtime(new RuntimeOptions { Log = Log, Random = Random, Input = input, Settings = settings });
+        Runtime = new Runtime(new RuntimeOptions { Log = Log, Random = Random, Input = input, Settings = settings, Resources = resources });
     }
 
     public CapturingLog Log { get; } = new();

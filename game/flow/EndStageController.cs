@@ -1,0 +1,125 @@
+namespace TrayRunner.Game;
+
+/// <summary>
+/// The end zone at the end of the street. As soon as it exists it places its crowd, one member per
+/// frame around its regions, and then turns every member to face the end point one step behind
+/// its final spot. When the runner walks into its trigger it hands over to the level controller's
+/// end sequence.
+/// </summary>
+public sealed class EndStageController : Component
+{
+    /// <summary>The message logged when the crowd could not be placed in full.</summary>
+    public const string LimitMessage = "Limit Reached";
+
+    private const int MaxFailedAttempts = 20;
+    private const float ScatterRadius = 2f;
+    private const float StandHeight = -0.4f;
+
+    /// <summary>The end point: where the runner stops and what the crowd faces.</summary>
+    public Node? movePos;
+
+    /// <summary>Parent node of the placed crowd members.</summary>
+    public Node? peopleCont;
+
+    /// <summary>Crowd member templates; each placement draws one uniformly.</summary>
+    public Template[] peopleTemplates = [];
+
+    /// <summary>Number of crowd members to place.</summary>
+    public int totalPeople;
+
+    /// <summary>Clearance radius: no member is placed where a sphere of this radius touches the people layer.</summary>
+    public float spawnRad;
+
+    /// <summary>Region centres; the crowd is spread over them in equal consecutive groups.</summary>
+    public Node[] regions = [];
+
+    private int curPeople;
+    private int iteration;
+    private readonly List<Collider> _hits = new();
+
+    /// <summary>True once the crowd has been arranged around the end point.</summary>
+    public bool IsArranged { get; private set; }
+
+    /// <inheritdoc />
+    protected override void OnFirstFrame()
+    {
+        var gm = GameManager.instance;
+        if (gm is not null) gm.endStageCont = this;
+        StartTask(SpawnPeople());
+    }
+
+    /// <inheritdoc />
+    protected override void OnTriggerEntered(Collider other)
+    {
+        var gm = GameManager.instance;
+        if (gm is null || gm.gameStage != GameStage.Playing || gm.player is null || movePos is null) return;
+        if (!string.Equals(other.Node.Tag, gm.player.Tag, StringComparison.Ordinal)) return;
+        gm.gameStage = GameStage.Final;
+        gm.EndMove(movePos.Position);
+    }
+
+    private IEnumerator<Wait> SpawnPeople()
+    {
+        var gm = GameManager.instance;
+        curPeople = 0;
+        iteration = 0;
+        // Every region gets at least one member, and a total that does not divide evenly is spread
+        // as evenly as it goes, so the region index never leaves the array.
+        // With a total that is a multiple of the regions this is the plain "total / regions per region".
+        var total = Math.Max(totalPeople, regions.Length);
+
+        if (gm is not null && regions.Length > 0 && peopleTemplates.Length > 0)
+        {
+            while (curPeople < total)
+            {
+                var region = regions[(int)((long)curPeople * regions.Length / total)].Position;
+                var u = Random.InsideUnitCircle();
+                var x = region.X + ScatterRadius * u.X;
+                var z = region.Z + ScatterRadius * u.Y;
+                if (Physics.OverlapSphere(new Vector3(x, 0f, z), spawnRad, gm.peopleLayer, _hits) == 0)
+                {
+                    var member = Instantiate(peopleTemplates[Random.Range(0, peopleTemplates.Length)], peopleCont);
+                    member.Position = new Vector3(x, StandHeight, z);
+                    gm.people.Add(member);
+                    curPeople++;
+                    yield return Wait.EndOfFrame;
+                    continue;
+                }
+                iteration++;
+                if (iteration > MaxFailedAttempts)
+                {
+                    Log.Error(LimitMessage);
+                    break;
+                }
+            }
+        }
+        Arrange(gm);
+    }
+
+    private void Arrange(GameManager? gm)
+    {
+        if (gm is null) return;
+        var target = movePos?.Position;
+        // Once the end sequence has begun the members may already be walking or cheering: they are
+        // given their spot where they stand instead of being pulled a step back under the player's eyes.
+        var stepBack = gm.gameStage is GameStage.Ready or GameStage.Playing;
+        var people = gm.people;
+        for (var i = 0; i < people.Count; i++)
+        {
+            var member = people[i];
+            if (member.IsDestroyed) continue;
+            member.GetComponent<PeopleCont>()?.SetEndPos(member.Position);
+            if (target is not { } end) continue;
+            var toEnd = SafeNormalize(end - member.Position);
+            member.LookAt(end, Vector3.UnitY);
+            if (stepBack) member.Position -= toEnd;
+        }
+        IsArranged = true;
+    }
+
+    private static Vector3 SafeNormalize(Vector3 v)
+    {
+        var length = v.Length();
+        return length > 1e-6f ? v / length : Vector3.Zero;
+    }
+}

@@ -1,0 +1,56 @@
+namespace TrayRunner.Level;
+
+/// <summary>
+/// The onlookers who watch the runner go by from the pavement: faceted, boxy people, cheap enough
+/// for dozens to line the street (the crowd at the end is made of the full, animated figures). One
+/// instance per scene load holds the clothes, so every load starts from the same looks.
+/// </summary>
+public sealed class Figures
+{
+    private static readonly Rgba[] ShirtColours =
+    [
+        new(0.93f, 0.33f, 0.30f), new(0.30f, 0.70f, 0.45f), new(0.98f, 0.78f, 0.25f),
+        new(0.55f, 0.40f, 0.85f), new(0.25f, 0.62f, 0.90f), new(0.96f, 0.55f, 0.70f), new(0.95f, 0.60f, 0.25f),
+    ];
+
+    private static readonly Rgba[] HairColours = [new(0.28f, 0.18f, 0.12f), new(0.12f, 0.10f, 0.10f), new(0.85f, 0.66f, 0.35f), new(0.55f, 0.28f, 0.15f)];
+
+    private readonly Palette _p;
+    private readonly Material[] _shirts;
+    private readonly Material[] _hair;
+
+    public Figures(Palette p)
+    {
+        _p = p;
+        _shirts = Materials("Shirt", ShirtColours);
+        _hair = Materials("Hair", HairColours);
+    }
+
+    /// <summary>A person standing at <paramref name="parent"/>'s origin facing its +z; returns the figure root.</summary>
+    public Node Person(Node parent, int look)
+    {
+        var shirt = Pick(_shirts, look);
+        var hair = Pick(_hair, look / 2 + look);
+        var figure = parent.CreateChild("Figure");
+        // Faceted and boxy on purpose: smooth limbs would cost hundreds of triangles each for a
+        // figure seen from ten metres away.
+        Shapes.LowPolySphere(figure, "Torso", new Vector3(0, 1.12f, 0), new Vector3(0.56f, 0.78f, 0.38f), shirt);
+        Shapes.LowPolySphere(figure, "Face", new Vector3(0, 1.64f, 0), new Vector3(0.34f, 0.36f, 0.34f), _p.Skin);
+        Shapes.LowPolySphere(figure, "Hair", new Vector3(0, 1.74f, -0.03f), new Vector3(0.37f, 0.22f, 0.37f), hair);
+        for (var side = -1; side <= 1; side += 2)
+        {
+            Shapes.Box(figure, "Leg", new Vector3(side * 0.13f, 0.4f, 0), new Vector3(0.17f, 0.8f, 0.19f), _p.Trousers);
+            Shapes.Box(figure, "Arm", new Vector3(side * 0.33f, 1.08f, 0), new Vector3(0.12f, 0.6f, 0.13f), shirt, roll: side * 8f);
+        }
+        return figure;
+    }
+
+    private static Material[] Materials(string name, Rgba[] colours)
+    {
+        var made = new Material[colours.Length];
+        for (var i = 0; i < colours.Length; i++) made[i] = new Material($"{name} {i}", colours[i]);
+        return made;
+    }
+
+    private static Material Pick(Material[] from, int index) => from[((index % from.Length) + from.Length) % from.Length];
+}
