@@ -199,11 +199,24 @@ public class LevelCueTests
 
     private static List<(int Cue, float Pitch, float Volume)> BotPlayed(int seed, int frames)
     {
-        var rt = new Runtime(new RuntimeOptions { Scenes = LevelScenes.All, Random = new SeededRandom(seed), Input = new AutoplayInput(), Log = new CapturingLog() });
+        var rt = new Runtime(new RuntimeOptions { Scenes = LevelScenes.All, Resources = LevelResources.Create(), Random = new SeededRandom(seed), Input = new AutoplayInput(), Log = new CapturingLog() });
         var capture = CueCapture.On(rt);
         rt.LoadSceneNow(0);
         for (var i = 0; i < frames; i++) rt.Step(1f / 60f);
         return capture.Fired;
+    }
+
+    // The whole level as the bot plays it, to the result panel: the end is heard in its order.
+    [Fact]
+    public void StreetLevel_BotPlayedToTheEnd_StingerThenCrowdThenPanelPop()
+    {
+        var rt = new Runtime(new RuntimeOptions { Scenes = LevelScenes.All, Resources = LevelResources.Create(), Random = new LevelRandom(7), Input = new AutoplayInput(), Log = new CapturingLog() });
+        var capture = CueCapture.On(rt);
+        rt.LoadSceneNow(0);
+        for (var i = 0; i < 60 * 150 && !capture.Fired.Any(f => f.Cue == Cues.PanelPop); i++) rt.Step(1f / 60f);
+
+        var end = capture.Names(Cues.Win, Cues.Lose, Cues.Cheer, Cues.Boo, Cues.PanelPop);
+        Assert.True(end is ["win", "cheer", "pop"] or ["lose", "boo", "pop"], string.Join(", ", end));
     }
 
     [Fact]

@@ -23,6 +23,7 @@ public sealed class LevelLoopCueTests : IDisposable
         var rt = new Runtime(new RuntimeOptions
         {
             Scenes = LevelScenes.All,
+            Resources = LevelResources.Create(),
             Random = new LevelRandom(11),
             Settings = new MemorySettingsStore(),
             Input = input,
