@@ -10,8 +10,7 @@ public class RunnerAnimationTests
 {
     private static (Runtime rt, Animator animator, Node runner) Load()
     {
-        var rt = new Runtime(new RuntimeOptions { Scenes = LevelScenes.All, Resources = LevelResources.Create(), Random = new SeededRandom(3), Log = new CapturingLog() });
-        rt.LoadSceneNow(0);
+        var rt = StreetRuntime.Load(new SeededRandom(3));
         rt.Step(1f / 60f);
         var runner = GameManager.instance!.player!;
         return (rt, Animator.FindOn(runner)!, runner);

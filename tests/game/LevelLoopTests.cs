@@ -15,16 +15,7 @@ public sealed class LevelLoopTests : IDisposable
 
     private static Runtime Start(ISettingsStore store, IInputSource? input = null, int seed = 11)
     {
-        var rt = new Runtime(new RuntimeOptions
-        {
-            Scenes = LevelScenes.All,
-            Resources = LevelResources.Create(),
-            Random = new LevelRandom(seed),
-            Settings = store,
-            Input = input,
-            Log = new CapturingLog(),
-        });
-        rt.LoadSceneNow(0);
+        var rt = StreetRuntime.Load(new LevelRandom(seed), input, settings: store);
         rt.Step(1f / 60f);
         return rt;
     }

@@ -14,16 +14,7 @@ public class EndZoneLevelTests
     private static (Runtime Rt, CapturingLog Log) Load(IInputSource? input, int seed = 1)
     {
         var log = new CapturingLog();
-        var rt = new Runtime(new RuntimeOptions
-        {
-            Scenes = LevelScenes.All,
-            Resources = LevelResources.Create(),
-            Random = new SeededRandom(seed),
-            Input = input,
-            Log = log,
-        });
-        rt.LoadSceneNow(0);
-        return (rt, log);
+        return (StreetRuntime.Load(new SeededRandom(seed), input, log), log);
     }
 
     private static GameManager Gm => GameManager.instance!;

@@ -12,16 +12,7 @@ public class GatesAndObstaclesLevelTests(ITestOutputHelper output)
 
     private static Runtime Load(IInputSource? input, int seed)
     {
-        var rt = new Runtime(new RuntimeOptions
-        {
-            Scenes = LevelScenes.All,
-            Resources = LevelResources.Create(),
-            Random = new SeededRandom(seed),
-            Input = input,
-            Log = new CapturingLog(),
-        });
-        rt.LoadSceneNow(0);
-        return rt;
+        return StreetRuntime.Load(new SeededRandom(seed), input);
     }
 
     private sealed record Played(int Multipliers, int Dividers, int PasserbyStrikes, int MonkeyStrikes, int Frames, int Carried, int PassVal);

@@ -10,15 +10,7 @@ public class ReproducibilityTests
 {
     private const int Frames = 1500;
 
-    private static Runtime Load(IInputSource input, int seed) =>
-        LoadWith(new RuntimeOptions { Scenes = LevelScenes.All, Resources = LevelResources.Create(), Random = new SeededRandom(seed), Input = input, Log = new CapturingLog() });
-
-    private static Runtime LoadWith(RuntimeOptions options)
-    {
-        var rt = new Runtime(options);
-        rt.LoadSceneNow(0);
-        return rt;
-    }
+    private static Runtime Load(IInputSource input, int seed) => StreetRuntime.Load(new SeededRandom(seed), input);
 
     // An uneven frame pace, as a real window gives, so the frame times are part of what must repeat.
     private static float FrameTime(int i) => 1f / 60f + (i * 7 % 5 - 2) * 0.0011f;

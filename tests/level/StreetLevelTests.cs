@@ -9,16 +9,7 @@ public class StreetLevelTests
 {
     private static Runtime Load(IInputSource? input, int seed = 7)
     {
-        var rt = new Runtime(new RuntimeOptions
-        {
-            Scenes = LevelScenes.All,
-            Resources = LevelResources.Create(),
-            Random = new SeededRandom(seed),
-            Input = input,
-            Log = new CapturingLog(),
-        });
-        rt.LoadSceneNow(0);
-        return rt;
+        return StreetRuntime.Load(new SeededRandom(seed), input);
     }
 
     private static void RunUntilEnd(Runtime rt, int maxFrames = 60 * 60)

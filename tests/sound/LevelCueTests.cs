@@ -199,7 +199,7 @@ public class LevelCueTests
 
     private static List<(int Cue, float Pitch, float Volume)> BotPlayed(int seed, int frames)
     {
-        var rt = new Runtime(new RuntimeOptions { Scenes = LevelScenes.All, Resources = LevelResources.Create(), Random = new SeededRandom(seed), Input = new AutoplayInput(), Log = new CapturingLog() });
+        var rt = StreetRuntime.Create(new SeededRandom(seed), new AutoplayInput());
         var capture = CueCapture.On(rt);
         rt.LoadSceneNow(0);
         for (var i = 0; i < frames; i++) rt.Step(1f / 60f);
@@ -210,7 +210,7 @@ public class LevelCueTests
     [Fact]
     public void StreetLevel_BotPlayedToTheEnd_StingerThenCrowdThenPanelPop()
     {
-        var rt = new Runtime(new RuntimeOptions { Scenes = LevelScenes.All, Resources = LevelResources.Create(), Random = new LevelRandom(7), Input = new AutoplayInput(), Log = new CapturingLog() });
+        var rt = StreetRuntime.Create(new LevelRandom(7), new AutoplayInput());
         var capture = CueCapture.On(rt);
         rt.LoadSceneNow(0);
         for (var i = 0; i < 60 * 150 && !capture.Fired.Any(f => f.Cue == Cues.PanelPop); i++) rt.Step(1f / 60f);

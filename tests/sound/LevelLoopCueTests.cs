@@ -20,15 +20,7 @@ public sealed class LevelLoopCueTests : IDisposable
     public void LevelEnd_PanelShownThenItsButtonTapped_StingerPopThenClick(bool won, string button, string stinger)
     {
         var input = new PointerScript();
-        var rt = new Runtime(new RuntimeOptions
-        {
-            Scenes = LevelScenes.All,
-            Resources = LevelResources.Create(),
-            Random = new LevelRandom(11),
-            Settings = new MemorySettingsStore(),
-            Input = input,
-            Log = new CapturingLog(),
-        });
+        var rt = StreetRuntime.Create(new LevelRandom(11), input, settings: new MemorySettingsStore());
         var capture = CueCapture.On(rt);
         rt.LoadSceneNow(0);
         rt.Step(1f / 60f);
