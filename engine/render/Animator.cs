@@ -34,6 +34,7 @@ public sealed class Animator : Component
     private JointPose[] _from = [];
     private JointPose[] _shown = [];
     private int _state = -1;
+    private float _pendingDt;
     private float _time;
     private float _fadeElapsed;
     private float _fadeLength;
@@ -43,6 +44,16 @@ public sealed class Animator : Component
     /// Its joints are looked up by name under this node once, on the first frame it is played.
     /// </summary>
     public AnimatorController? Controller { get; set; }
+
+    /// <summary>
+    /// Beyond this distance from the main camera (world units) the pose is worked out only every
+    /// <see cref="FarFrameInterval"/> frames, with the time of the frames in between: a crowd a
+    /// street away costs a fraction and still moves. 0 poses every frame at any distance.
+    /// </summary>
+    public float FullRateDistance { get; set; } = 30f;
+
+    /// <summary>Frames between two poses of an animator beyond <see cref="FullRateDistance"/> (1: every frame).</summary>
+    public int FarFrameInterval { get; set; } = 4;
 
     /// <summary>The name of the state being shown, or null before the controller's first frame.</summary>
     public string? CurrentState => _bound is not null && _state >= 0 ? _bound.StateArray[_state].Name : null;
@@ -84,7 +95,7 @@ public sealed class Animator : Component
         _floatMap = [];
         _pose = _variant = _from = _shown = [];
         _state = -1;
-        _time = _fadeElapsed = _fadeLength = 0f;
+        _time = _fadeElapsed = _fadeLength = _pendingDt = 0f;
     }
 
     /// <inheritdoc />
@@ -99,8 +110,19 @@ public sealed class Animator : Component
         var controller = Controller;
         if (controller is null) return;
         if (!ReferenceEquals(controller, _bound)) Bind(controller);
-        Advance(controller, Time.DeltaTime);
+        _pendingDt += Time.DeltaTime;
+        // Far animators take turns (by node), so their poses spread over the frames in between.
+        if (_state >= 0 && FarFrameInterval > 1 && IsFar() && (Time.FrameCount + Node.Serial) % FarFrameInterval != 0) return;
+        Advance(controller, _pendingDt);
+        _pendingDt = 0f;
         Apply();
+    }
+
+    private bool IsFar()
+    {
+        if (FullRateDistance <= 0f) return false;
+        var camera = Camera.FindMain(Runtime);
+        return camera is not null && Vector3.DistanceSquared(camera.Node.Position, Node.Position) > FullRateDistance * FullRateDistance;
     }
 
     private void Bind(AnimatorController controller)

@@ -196,3 +196,61 @@ public class AnimatorControllerTests
         Assert.Contains(expected, error.Message);
     }
 }
+
+/// <summary>Animators far from the main camera pose less often but lose no time.</summary>
+public class AnimatorDistanceTests
+{
+    private static (TestRuntime rt, Animator animator, Node arm) AtDistance(float distance)
+    {
+        var (rt, animator, arm) = Character(new AnimatorController("Walk", new AnimatorState("Walk", Ramp("Walk", 50f, loop: true))));
+        rt.Build(r =>
+        {
+            var cam = r.CreateNode("Camera");
+            cam.Tag = Camera.MainCameraTag;
+            cam.AddComponent<Camera>();
+            cam.LocalPosition = new Vector3(0, 0, -distance);
+        });
+        return (rt, animator, arm);
+    }
+
+    [Theory]
+    [InlineData(10f, 1)]
+    [InlineData(100f, 4)]
+    public void Animator_ByDistance_PosesEveryFrameNearAndEveryFourthFar(float distance, int interval)
+    {
+        var (rt, animator, arm) = AtDistance(distance);
+        rt.Step(1, Dt); // the first frame always poses
+        var changes = 0;
+        var last = Pitch(arm);
+        for (var i = 0; i < 8; i++)
+        {
+            rt.Step(1, Dt);
+            if (MathF.Abs(Pitch(arm) - last) > 1e-4f) changes++;
+            last = Pitch(arm);
+        }
+
+        Assert.Equal(8 / interval, changes);
+    }
+
+    [Fact]
+    public void Animator_Far_CatchesUpWithTheTimeOfTheSkippedFrames()
+    {
+        var (near, _, nearArm) = AtDistance(10f);
+        var (far, farAnimator, farArm) = AtDistance(100f);
+        var frames = 1;
+        near.Step(1, 0.05f);
+        far.Step(1, 0.05f);
+        // Step until the far one poses again: both must then show the same moment of the clip.
+        var before = Pitch(farArm);
+        while (MathF.Abs(Pitch(farArm) - before) < 1e-4f && frames < 10)
+        {
+            near.Step(1, 0.05f);
+            far.Step(1, 0.05f);
+            frames++;
+        }
+
+        Assert.True(frames > 1);
+        Assert.Equal(Pitch(nearArm), Pitch(farArm), 3);
+        Assert.Equal(0.05f * (frames - 1), farAnimator.StateTime, 4);
+    }
+}
