@@ -50,6 +50,7 @@ internal sealed class DesktopApp
     private GuardedDraw _draw = null!;
     private FrameStats _stats = null!;
     private ReplayInput? _replay;
+    private ReloadSoak? _soak;
     private string _dataDir = "";
     private int _frames;
     private int _exitCode;
@@ -130,6 +131,7 @@ internal sealed class DesktopApp
         _stats = new FrameStats(planned ?? 0);
         _runtime.Draw = _draw.Draw;
         _runtime.LoadSceneNow(0);
+        if (_options.ReloadSoak is { } reloads) _soak = new ReloadSoak(reloads);
 
         // An empty recording has nothing to play: the loaded scene is where it ends.
         if (_replay is not { Finished: true })
@@ -247,7 +249,8 @@ internal sealed class DesktopApp
         _stats.FrameDone(_frames);
 
         // 6. Last frame.
-        var last = _options.Frames is { } n && _frames >= n || _replay is { Finished: true } || _quit;
+        var last = _options.Frames is { } n && _frames >= n || _replay is { Finished: true } || _quit
+                   || _soak is not null && !_soak.AfterFrame(_runtime, Console.Out);
         if (last && _options.OpenMenu && !_menu.IsOpen) _menu.Press(MenuKey.Pause);
         if (!Stuck)
         {

@@ -55,15 +55,23 @@ internal static class Program
         var replay = new Option<string?>("--replay") { Description = "Play the recording in FILE back (its own seed, level, input and frame times), quit at its end and print the state hash.", HelpName = "FILE" };
 
         var openMenu = new Option<bool>("--open-menu") { Description = "Open the pause menu on the last frame (with --frames and --screenshot, a picture of it)." };
+        var reloadSoak = new Option<int?>("--reload-soak")
+        {
+            Description = $"Reload the level N times ({ReloadSoak.FirstReported} or more), a few frames each, and print the memory at the {ReloadSoak.FirstReported}th and the last reload.",
+            HelpName = "N", Hidden = true,
+            CustomParser = r => ParseWhole(r, $"a whole number of reloads, {ReloadSoak.FirstReported} or more", n => n >= ReloadSoak.FirstReported),
+        };
         var overlay = new Option<bool>("--overlay") { Description = "Start with the frame overlay (F3) shown." };
         var root = new RootCommand("TrayRunner: carry the food down the street without dropping it.")
         {
-            frames, screenshot, autoplay, seed, level, dataDir, size, fullscreen, mute, showcase, record, replay, openMenu, overlay,
+            frames, screenshot, autoplay, seed, level, dataDir, size, fullscreen, mute, showcase, record, replay, openMenu, overlay, reloadSoak,
         };
         root.Validators.Add(r =>
         {
             if (r.GetResult(record) is not null && r.GetResult(replay) is not null)
                 r.AddError("--record and --replay cannot be used together: a replay plays a recording back, it does not make one.");
+            if (r.GetResult(reloadSoak) is not null && (r.GetResult(record) is not null || r.GetResult(replay) is not null || r.GetResult(frames) is not null))
+                r.AddError("--reload-soak runs on its own: it cannot be combined with --frames, --record or --replay (it decides its own frames and restarts the level).");
         });
         root.SetAction(result =>
         {
@@ -82,6 +90,7 @@ internal static class Program
                 ReplayPath = result.GetValue(replay),
                 OpenMenu = result.GetValue(openMenu),
                 ShowOverlay = result.GetValue(overlay),
+                ReloadSoak = result.GetValue(reloadSoak),
             };
             if (result.GetValue(size) is { } wanted) options = options with { Width = wanted.Width, Height = wanted.Height };
             InputRecording? replayed = null;
