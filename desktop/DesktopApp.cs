@@ -277,6 +277,7 @@ internal sealed class DesktopApp
     {
         _stats.StartDraw();
         _scene.Draw(rt);
+        if (_scene.SceneChanged) _canvas.PruneTexts();
         _canvas.Draw(rt, rt.Screen.Width, rt.Screen.Height);
         _stats.StopDraw();
     }
