@@ -81,10 +81,7 @@ internal sealed class DesktopApp
         _gameOptions = GameOptions.Load(settings, _log, _options.Mute);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (!_options.Unthrottled) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, "TrayRunner");
+        OpenWindow();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("trayrunner: could not open a window (is a display and OpenGL 3.3 available?)");
@@ -156,6 +153,34 @@ internal sealed class DesktopApp
         // Releases the data folder's lock and reports saves that kept failing.
         (settings as IDisposable)?.Dispose();
         return _exitCode;
+    }
+
+    // Multisampling is a hint fixed before the window opens, and only the open window's context can
+    // say which renderer it got. So "auto" opens it with 4x MSAA and, if the renderer turns out to be
+    // a software one (where MSAA costs about a third of the frame), opens it again without; when the
+    // environment already forces software rendering, it opens without at once.
+    private void OpenWindow()
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (!_options.Unthrottled) flags |= ConfigFlags.VSyncHint;
+        var msaa = _options.Msaa switch
+        {
+            MsaaMode.On => true,
+            MsaaMode.Off => false,
+            _ => !GlRenderer.SoftwareForced(Environment.GetEnvironmentVariable),
+        };
+        Raylib.SetConfigFlags(msaa ? flags | ConfigFlags.Msaa4xHint : flags);
+        Raylib.InitWindow(_options.Width, _options.Height, "TrayRunner");
+        if (!Raylib.IsWindowReady()) return;
+        var renderer = GlRenderer.Name();
+        if (_options.Msaa == MsaaMode.Auto && msaa && GlRenderer.IsSoftware(renderer))
+        {
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(_options.Width, _options.Height, "TrayRunner");
+            msaa = false;
+        }
+        _log.Info($"Renderer: {renderer ?? "unknown"}; 4x MSAA {(msaa ? "on" : "off")}{(_options.Msaa == MsaaMode.Auto ? " (auto; --msaa on|off to choose)" : "")}.");
     }
 
     // A replay feeds back what was recorded and ignores the window; otherwise the bot or the
