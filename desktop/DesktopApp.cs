@@ -51,6 +51,7 @@ internal sealed class DesktopApp
     private FrameStats _stats = null!;
     private ReplayInput? _replay;
     private ReloadSoak? _soak;
+    private GpuCache _gpu = null!;
     private string _dataDir = "";
     private int _frames;
     private int _exitCode;
@@ -111,7 +112,7 @@ internal sealed class DesktopApp
             App = new AppSettings { Platform = CurrentPlatform() },
         });
 
-        var gpu = new GpuCache();
+        var gpu = _gpu = new GpuCache();
         var font = _font = new UiFont(_log);
         _scene = new SceneDrawer(gpu, font, _log);
         _canvas = new CanvasDrawer(gpu, font);
@@ -275,7 +276,7 @@ internal sealed class DesktopApp
 
         // 6. Last frame.
         var last = _options.Frames is { } n && _frames >= n || _replay is { Finished: true } || _quit
-                   || _soak is not null && !_soak.AfterFrame(_runtime, Console.Out);
+                   || _soak is not null && !_soak.AfterFrame(_runtime, _gpu, Console.Out);
         if (last && _options.OpenMenu && !_menu.IsOpen) _menu.Press(MenuKey.Pause);
         if (!Stuck)
         {

@@ -25,14 +25,14 @@ internal sealed class ReloadSoak
     /// Called after every frame: asks for the next reload when this load has had its frames, and prints
     /// the memory line at the reported reloads. Returns false once the last reload has had its frames.
     /// </summary>
-    public bool AfterFrame(Engine.Runtime runtime, TextWriter output)
+    public bool AfterFrame(Engine.Runtime runtime, GpuCache gpu, TextWriter output)
     {
         if (++_framesSinceLoad < FramesPerLoad) return true;
         if (_done == FirstReported || _done == _reloads)
         {
             // A full collection first, so the heap figure is what is live, not what is waiting to be swept.
             var heap = GC.GetTotalMemory(forceFullCollection: true);
-            output.WriteLine($"reload {_done}: working set {Environment.WorkingSet / 1048576.0:F1} MB, managed heap {heap / 1048576.0:F1} MB");
+            output.WriteLine($"reload {_done}: working set {Environment.WorkingSet / 1048576.0:F1} MB, managed heap {heap / 1048576.0:F1} MB, on the GPU {gpu.MeshCount} meshes and {gpu.TextureCount} textures");
         }
         if (_done == _reloads) return false;
         runtime.Scenes.LoadScene(runtime.Scenes.ActiveSceneIndex);
