@@ -30,9 +30,13 @@ internal sealed class ReloadSoak
         if (++_framesSinceLoad < FramesPerLoad) return true;
         if (_done == FirstReported || _done == _reloads)
         {
-            // A full collection first, so the heap figure is what is live, not what is waiting to be swept.
+            // A full collection first, so the heap figure is what is live, not what is waiting to be swept;
+            // an aggressive one, so the collector also hands back the spare room it keeps for the next
+            // allocations (it grows with the load's garbage and would read as a leak in the working set).
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            GC.WaitForPendingFinalizers();
             var heap = GC.GetTotalMemory(forceFullCollection: true);
-            output.WriteLine($"reload {_done}: working set {Environment.WorkingSet / 1048576.0:F1} MB, managed heap {heap / 1048576.0:F1} MB, on the GPU {gpu.MeshCount} meshes and {gpu.TextureCount} textures");
+            output.WriteLine($"reload {_done}: working set {Environment.WorkingSet / 1048576.0:F1} MB, managed heap {heap / 1048576.0:F1} MB (GC committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1} MB), on the GPU {gpu.MeshCount} meshes and {gpu.TextureCount} textures");
         }
         if (_done == _reloads) return false;
         runtime.Scenes.LoadScene(runtime.Scenes.ActiveSceneIndex);
