@@ -181,11 +181,16 @@ internal sealed unsafe class CanvasDrawer
         }
     }
 
-    private void PruneTexts()
+    /// <summary>
+    /// Forgets the labels of destroyed texts. Called after a scene swap too: a finished scene's labels
+    /// would otherwise keep that whole scene alive until the next periodic prune.
+    /// </summary>
+    public void PruneTexts()
     {
         _stale.Clear();
         foreach (var t in _texts.Keys)
             if (t.IsDestroyed) _stale.Add(t);
         foreach (var t in _stale) _texts.Remove(t);
+        _stale.Clear();
     }
 }

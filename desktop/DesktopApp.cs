@@ -50,6 +50,8 @@ internal sealed class DesktopApp
     private GuardedDraw _draw = null!;
     private FrameStats _stats = null!;
     private ReplayInput? _replay;
+    private ReloadSoak? _soak;
+    private GpuCache _gpu = null!;
     private string _dataDir = "";
     private int _frames;
     private int _exitCode;
@@ -80,10 +82,7 @@ internal sealed class DesktopApp
         _gameOptions = GameOptions.Load(settings, _log, _options.Mute);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (!_options.Unthrottled) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, "TrayRunner");
+        OpenWindow();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("trayrunner: could not open a window (is a display and OpenGL 3.3 available?)");
@@ -113,7 +112,7 @@ internal sealed class DesktopApp
             App = new AppSettings { Platform = CurrentPlatform() },
         });
 
-        var gpu = new GpuCache();
+        var gpu = _gpu = new GpuCache();
         var font = _font = new UiFont(_log);
         _scene = new SceneDrawer(gpu, font, _log);
         _canvas = new CanvasDrawer(gpu, font);
@@ -130,6 +129,7 @@ internal sealed class DesktopApp
         _stats = new FrameStats(planned ?? 0);
         _runtime.Draw = _draw.Draw;
         _runtime.LoadSceneNow(0);
+        if (_options.ReloadSoak is { } reloads) _soak = new ReloadSoak(reloads);
 
         // An empty recording has nothing to play: the loaded scene is where it ends.
         if (_replay is not { Finished: true })
@@ -154,6 +154,34 @@ internal sealed class DesktopApp
         // Releases the data folder's lock and reports saves that kept failing.
         (settings as IDisposable)?.Dispose();
         return _exitCode;
+    }
+
+    // Multisampling is a hint fixed before the window opens, and only the open window's context can
+    // say which renderer it got. So "auto" opens it with 4x MSAA and, if the renderer turns out to be
+    // a software one (where MSAA costs about a third of the frame), opens it again without; when the
+    // environment already forces software rendering, it opens without at once.
+    private void OpenWindow()
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (!_options.Unthrottled) flags |= ConfigFlags.VSyncHint;
+        var msaa = _options.Msaa switch
+        {
+            MsaaMode.On => true,
+            MsaaMode.Off => false,
+            _ => !GlRenderer.SoftwareForced(Environment.GetEnvironmentVariable),
+        };
+        Raylib.SetConfigFlags(msaa ? flags | ConfigFlags.Msaa4xHint : flags);
+        Raylib.InitWindow(_options.Width, _options.Height, "TrayRunner");
+        if (!Raylib.IsWindowReady()) return;
+        var renderer = GlRenderer.Name();
+        if (_options.Msaa == MsaaMode.Auto && msaa && GlRenderer.IsSoftware(renderer))
+        {
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(_options.Width, _options.Height, "TrayRunner");
+            msaa = false;
+        }
+        _log.Info($"Renderer: {renderer ?? "unknown"}; 4x MSAA {(msaa ? "on" : "off")}{(_options.Msaa == MsaaMode.Auto ? " (auto; --msaa on|off to choose)" : "")}.");
     }
 
     // A replay feeds back what was recorded and ignores the window; otherwise the bot or the
@@ -247,7 +275,8 @@ internal sealed class DesktopApp
         _stats.FrameDone(_frames);
 
         // 6. Last frame.
-        var last = _options.Frames is { } n && _frames >= n || _replay is { Finished: true } || _quit;
+        var last = _options.Frames is { } n && _frames >= n || _replay is { Finished: true } || _quit
+                   || _soak is not null && !_soak.AfterFrame(_runtime, _gpu, Console.Out);
         if (last && _options.OpenMenu && !_menu.IsOpen) _menu.Press(MenuKey.Pause);
         if (!Stuck)
         {
@@ -274,6 +303,7 @@ internal sealed class DesktopApp
     {
         _stats.StartDraw();
         _scene.Draw(rt);
+        if (_scene.SceneChanged) _canvas.PruneTexts();
         _canvas.Draw(rt, rt.Screen.Width, rt.Screen.Height);
         _stats.StopDraw();
     }

@@ -27,6 +27,12 @@ internal sealed record DesktopOptions
     /// <summary>Start with the F3 frame overlay shown (<c>--overlay</c>).</summary>
     public bool ShowOverlay { get; init; }
 
+    /// <summary>Edge smoothing (<c>--msaa</c>): on, off, or chosen from the renderer.</summary>
+    public MsaaMode Msaa { get; init; } = MsaaMode.Auto;
+
+    /// <summary>Reload the level this many times, a few frames each, printing memory at the 5th and the last (<c>--reload-soak</c>).</summary>
+    public int? ReloadSoak { get; init; }
+
     /// <summary>Unthrottled when a frame count is given: a scripted run should take as little time as it can.</summary>
-    public bool Unthrottled => Frames is not null;
+    public bool Unthrottled => Frames is not null || ReloadSoak is not null;
 }

@@ -1,4 +1,6 @@
 using Raylib_cs;
+using TrayRunner.Engine;
+using EngineImage = TrayRunner.Engine.Image;
 using EngineMesh = TrayRunner.Engine.Mesh;
 using EngineTexture = TrayRunner.Engine.Texture2D;
 using RlMesh = Raylib_cs.Mesh;
@@ -7,11 +9,16 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace TrayRunner.Desktop;
 
 /// <summary>
-/// GPU copies of the engine's meshes and textures, uploaded on first use and again only when their
-/// version changes, so a steady frame uploads nothing.
+/// GPU copies of the engine's meshes and textures, by identity: uploaded on first use and again only
+/// when their version changes, so a steady frame uploads nothing. Every scene load makes meshes and
+/// textures of its own, so copies are also let go: <see cref="Sweep"/> keeps what a live renderer or
+/// interface image still holds, or what was drawn lately, and unloads the rest (see <see cref="GpuLedger{TKey,TValue}"/>).
 /// </summary>
 internal sealed unsafe class GpuCache : IDisposable
 {
+    /// <summary>Frames a copy nobody holds or draws is kept by the periodic sweep (a scene swap sweeps at once).</summary>
+    public const int KeepFrames = 300;
+
     private sealed class MeshEntry
     {
         public RlMesh Mesh;
@@ -25,21 +32,68 @@ internal sealed unsafe class GpuCache : IDisposable
         public bool Smooth;
     }
 
-    private readonly Dictionary<EngineMesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<EngineTexture, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly GpuLedger<EngineMesh, MeshEntry> _meshes = new();
+    private readonly GpuLedger<EngineTexture, TextureEntry> _textures = new();
+    private readonly List<MeshEntry> _releasedMeshes = new();
+    private readonly List<TextureEntry> _releasedTextures = new();
     private byte[] _pixelBuffer = [];
+
+    /// <summary>Mesh copies held on the GPU.</summary>
+    public int MeshCount => _meshes.Count;
+
+    /// <summary>Texture copies held on the GPU.</summary>
+    public int TextureCount => _textures.Count;
+
+    /// <summary>Starts a new frame of the bookkeeping.</summary>
+    public void NextFrame()
+    {
+        _meshes.NextFrame();
+        _textures.NextFrame();
+    }
+
+    /// <summary>
+    /// Marks what the loaded scene's renderers and images hold as wanted, then unloads every copy
+    /// nobody wanted for <see cref="KeepFrames"/> frames, or, right after a scene swap
+    /// (<paramref name="sceneChanged"/>), every copy the new scene does not hold.
+    /// </summary>
+    public void Sweep(Runtime runtime, bool sceneChanged)
+    {
+        var renderers = runtime.Registry.Of<Renderer>();
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            _meshes.Want(r switch
+            {
+                MeshRenderer m => m.Mesh,
+                SkinnedMeshRenderer s => s.SharedMesh,
+                _ => null,
+            });
+            _textures.Want(r.SharedMaterial?.Texture);
+        }
+        var images = runtime.Registry.Of<EngineImage>();
+        for (var i = 0; i < images.Count; i++) _textures.Want(images[i].Texture);
+
+        var keep = sceneChanged ? 0 : KeepFrames;
+        _meshes.Release(keep, _releasedMeshes);
+        _textures.Release(keep, _releasedTextures);
+        UnloadReleased();
+    }
 
     /// <summary>The raylib mesh for <paramref name="mesh"/>; null when it cannot be drawn (empty, or too many vertices).</summary>
     public RlMesh? Mesh(EngineMesh mesh)
     {
-        if (_meshes.TryGetValue(mesh, out var entry) && entry.Version == mesh.Version) return entry.Mesh;
-        if (entry is not null)
+        if (_meshes.TryUse(mesh, out var entry))
         {
-            Raylib.UnloadMesh(entry.Mesh);
-            _meshes.Remove(mesh);
+            if (entry.Version == mesh.Version) return entry.Mesh;
+            Unload(entry);
         }
         // 16-bit indices: the largest mesh raylib draws without a special build.
-        if (mesh.Vertices.Length == 0 || mesh.Vertices.Length > ushort.MaxValue || mesh.TriangleCount == 0) return null;
+        if (mesh.Vertices.Length == 0 || mesh.Vertices.Length > ushort.MaxValue || mesh.TriangleCount == 0)
+        {
+            // Nothing on the GPU for it now; the entry stays, so a later version is uploaded in its place.
+            if (entry is not null) entry.Version = int.MinValue;
+            return null;
+        }
         var rl = new RlMesh(mesh.Vertices.Length, mesh.TriangleCount);
         // raylib frees these with its own allocator when the mesh is unloaded, so they come from it too.
         rl.Vertices = (float*)Raylib.MemAlloc((uint)(mesh.Vertices.Length * 3 * sizeof(float)));
@@ -48,14 +102,27 @@ internal sealed unsafe class GpuCache : IDisposable
         rl.Indices = (ushort*)Raylib.MemAlloc((uint)(mesh.Indices.Length * sizeof(ushort)));
         DrawSpace.FillMesh(mesh, rl);
         Raylib.UploadMesh(ref rl, false);
-        _meshes[mesh] = new MeshEntry { Mesh = rl, Version = mesh.Version };
+        if (entry is null) _meshes.Add(mesh, new MeshEntry { Mesh = rl, Version = mesh.Version });
+        else
+        {
+            entry.Mesh = rl;
+            entry.Version = mesh.Version;
+        }
         return rl;
     }
 
     /// <summary>The raylib texture for <paramref name="texture"/>, uploaded or refreshed as needed.</summary>
-    public RlTexture Texture(EngineTexture texture)
+    public RlTexture Texture(EngineTexture texture) => Texture(texture, pinned: false);
+
+    /// <summary>
+    /// The raylib texture for a texture of the drawer's own, which a raylib material holds for good:
+    /// it is never let go by a sweep.
+    /// </summary>
+    public RlTexture Pin(EngineTexture texture) => Texture(texture, pinned: true);
+
+    private RlTexture Texture(EngineTexture texture, bool pinned)
     {
-        if (_textures.TryGetValue(texture, out var entry))
+        if (_textures.TryUse(texture, out var entry))
         {
             if (entry.Version != texture.Version)
             {
@@ -74,7 +141,7 @@ internal sealed unsafe class GpuCache : IDisposable
         RlTexture uploaded;
         fixed (byte* p = _pixelBuffer)
         {
-            var image = new Image
+            var image = new Raylib_cs.Image
             {
                 Data = p,
                 Width = texture.Width,
@@ -86,7 +153,7 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         Raylib.SetTextureFilter(uploaded, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(uploaded, TextureWrap.Clamp);
-        _textures[texture] = new TextureEntry { Texture = uploaded, Version = texture.Version, Smooth = texture.Smooth };
+        _textures.Add(texture, new TextureEntry { Texture = uploaded, Version = texture.Version, Smooth = texture.Smooth }, pinned);
         return uploaded;
     }
 
@@ -105,11 +172,25 @@ internal sealed unsafe class GpuCache : IDisposable
         }
     }
 
+    private void UnloadReleased()
+    {
+        for (var i = 0; i < _releasedMeshes.Count; i++) Unload(_releasedMeshes[i]);
+        for (var i = 0; i < _releasedTextures.Count; i++) Raylib.UnloadTexture(_releasedTextures[i].Texture);
+        _releasedMeshes.Clear();
+        _releasedTextures.Clear();
+    }
+
+    // An entry whose mesh became undrawable holds nothing on the GPU.
+    private static void Unload(MeshEntry entry)
+    {
+        if (entry.Mesh.VaoId != 0) Raylib.UnloadMesh(entry.Mesh);
+        entry.Mesh = default;
+    }
+
     public void Dispose()
     {
-        foreach (var e in _meshes.Values) Raylib.UnloadMesh(e.Mesh);
-        foreach (var e in _textures.Values) Raylib.UnloadTexture(e.Texture);
-        _meshes.Clear();
-        _textures.Clear();
+        _meshes.ReleaseAll(_releasedMeshes);
+        _textures.ReleaseAll(_releasedTextures);
+        UnloadReleased();
     }
 }

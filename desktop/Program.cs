@@ -55,15 +55,28 @@ internal static class Program
         var replay = new Option<string?>("--replay") { Description = "Play the recording in FILE back (its own seed, level, input and frame times), quit at its end and print the state hash.", HelpName = "FILE" };
 
         var openMenu = new Option<bool>("--open-menu") { Description = "Open the pause menu on the last frame (with --frames and --screenshot, a picture of it)." };
+        var msaa = new Option<MsaaMode>("--msaa")
+        {
+            Description = "Edge smoothing: on, off, or auto (on, except on a software renderer).", HelpName = "on|off|auto",
+            DefaultValueFactory = _ => MsaaMode.Auto, CustomParser = ParseMsaa,
+        };
+        var reloadSoak = new Option<int?>("--reload-soak")
+        {
+            Description = $"Reload the level N times ({ReloadSoak.FirstReported} or more), a few frames each, and print the memory at the {ReloadSoak.FirstReported}th and the last reload.",
+            HelpName = "N", Hidden = true,
+            CustomParser = r => ParseWhole(r, $"a whole number of reloads, {ReloadSoak.FirstReported} or more", n => n >= ReloadSoak.FirstReported),
+        };
         var overlay = new Option<bool>("--overlay") { Description = "Start with the frame overlay (F3) shown." };
         var root = new RootCommand("TrayRunner: carry the food down the street without dropping it.")
         {
-            frames, screenshot, autoplay, seed, level, dataDir, size, fullscreen, mute, showcase, record, replay, openMenu, overlay,
+            frames, screenshot, autoplay, seed, level, dataDir, size, fullscreen, mute, showcase, record, replay, openMenu, overlay, msaa, reloadSoak,
         };
         root.Validators.Add(r =>
         {
             if (r.GetResult(record) is not null && r.GetResult(replay) is not null)
                 r.AddError("--record and --replay cannot be used together: a replay plays a recording back, it does not make one.");
+            if (r.GetResult(reloadSoak) is not null && (r.GetResult(record) is not null || r.GetResult(replay) is not null || r.GetResult(frames) is not null))
+                r.AddError("--reload-soak runs on its own: it cannot be combined with --frames, --record or --replay (it decides its own frames and restarts the level).");
         });
         root.SetAction(result =>
         {
@@ -82,6 +95,8 @@ internal static class Program
                 ReplayPath = result.GetValue(replay),
                 OpenMenu = result.GetValue(openMenu),
                 ShowOverlay = result.GetValue(overlay),
+                ReloadSoak = result.GetValue(reloadSoak),
+                Msaa = result.GetValue(msaa),
             };
             if (result.GetValue(size) is { } wanted) options = options with { Width = wanted.Width, Height = wanted.Height };
             InputRecording? replayed = null;
@@ -129,6 +144,19 @@ internal static class Program
             return null;
         }
         return value;
+    }
+
+    private static MsaaMode ParseMsaa(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        switch (text.Trim().ToLowerInvariant())
+        {
+            case "on": return MsaaMode.On;
+            case "off": return MsaaMode.Off;
+            case "auto": return MsaaMode.Auto;
+        }
+        result.AddError($"--msaa wants on, off or auto; got '{text}'.");
+        return MsaaMode.Auto;
     }
 
     private static WindowSize? ParseSize(ArgumentResult result)

@@ -22,9 +22,17 @@ internal sealed class SceneDrawer : IDisposable
     private readonly WorldTextPass _text;
     private readonly ParticlePass _particles;
     private readonly RendererDrawerTable _drawers;
+    private readonly GpuCache _gpu;
+    // Frames between two sweeps of the GPU cache while the scene stays the same.
+    private const int SweepEvery = 120;
+    private int _framesSinceSweep;
+    // The main camera of the last frame drawn: a different one means a new scene was loaded. Held
+    // weakly, so the finished scene is not kept alive through it.
+    private readonly WeakReference<EngineCamera?> _lastCamera = new(null);
 
     public SceneDrawer(GpuCache gpu, UiFont font, ILog log)
     {
+        _gpu = gpu;
         _meshes = new MeshBatches(gpu);
         _shadows = new ShadowPass(gpu);
         _textTextures = new WorldTextTextures(font);
@@ -37,6 +45,9 @@ internal sealed class SceneDrawer : IDisposable
         _drawers.DrawnElsewhere<ParticleRenderer>();
     }
 
+    /// <summary>True when the last frame drawn was the first of a newly loaded scene (its main camera is new).</summary>
+    public bool SceneChanged { get; private set; }
+
     /// <summary>Lit mesh draw calls of the last frame drawn (for the frame overlay).</summary>
     public int MeshDrawCalls => _meshes.DrawCalls;
 
@@ -44,6 +55,7 @@ internal sealed class SceneDrawer : IDisposable
     public void Draw(Runtime runtime)
     {
         var camera = EngineCamera.FindMain(runtime);
+        SweepGpu(runtime, camera);
         var sky = camera?.BackgroundColor ?? DefaultSky;
         Raylib.ClearBackground(DrawSpace.ToColor(sky));
         if (camera is null) return;
@@ -85,6 +97,18 @@ internal sealed class SceneDrawer : IDisposable
         _particles.Draw(runtime.Registry.Of<ParticleSystem>(), rlCamera);
 
         Raylib.EndMode3D();
+    }
+
+    // Lets go of GPU copies the scene no longer holds: at once after a scene swap, else every so often.
+    private void SweepGpu(Runtime runtime, EngineCamera? camera)
+    {
+        _gpu.NextFrame();
+        var changed = _lastCamera.TryGetTarget(out var last) ? !ReferenceEquals(last, camera) : camera is not null;
+        if (changed) _lastCamera.SetTarget(camera);
+        SceneChanged = changed;
+        if (!changed && ++_framesSinceSweep < SweepEvery) return;
+        _framesSinceSweep = 0;
+        _gpu.Sweep(runtime, changed);
     }
 
     // Hands each visible renderer the camera may see to its kind's drawer, and its box to the shadows.

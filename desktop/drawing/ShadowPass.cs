@@ -29,11 +29,11 @@ internal sealed unsafe class ShadowPass : IDisposable
         _gpu = gpu;
         var disc = SoftDisc.Make(64, 1.3f);
         _shadowMaterial = Raylib.LoadMaterialDefault();
-        _shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.Texture(disc);
+        _shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.Pin(disc);
 
         _shadowInstanced = InstancedShader.Load(Shaders.ShadowInstancedVertex, Shaders.ShadowInstancedFragment);
         _shadowInstancedMaterial = Raylib.LoadMaterialDefault();
-        _shadowInstancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.Texture(disc);
+        _shadowInstancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.Pin(disc);
         _shadowInstancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = DrawSpace.ToColor(ShadowTint);
         if (_shadowInstanced is { } shadowInstanced) _shadowInstancedMaterial.Shader = shadowInstanced;
     }

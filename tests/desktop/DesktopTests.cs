@@ -130,6 +130,10 @@ public class DesktopCommandLineTests
     [InlineData("is a folder", "--replay", "/")]
     [InlineData("does not exist", "--record", "/no/such/folder/run.rec")]
     [InlineData("cannot be used together", "--record", "a.rec", "--replay", "b.rec")]
+    [InlineData("a whole number of reloads, 5 or more", "--reload-soak", "4")]
+    [InlineData("a whole number of reloads, 5 or more", "--reload-soak", "many")]
+    [InlineData("wants on, off or auto", "--msaa", "4x")]
+    [InlineData("runs on its own", "--reload-soak", "10", "--frames", "60")]
     public void WrongArguments_ExitTwoWithAMessageInWords(string said, params string[] args)
     {
         var run = DesktopProcess.RunDesktop(args);
