@@ -210,7 +210,7 @@ internal sealed class DesktopApp
     ///                 behind a fault guard (a throwing source gives an empty frame).
     ///  2  window      the render size and the game's frame-rate wish handed on (screen, target fps)
     ///  3  frame time  the wall clock's, clamped to MaxFrameTime, 1/60 s on the first frame; a replay
-    ///                 steps with the recorded time of its next frame instead
+    ///                 steps with the recorded time of its next frame instead, a --frames run 1/60 s
     ///  4  pause       a fault that came back every frame for seconds: the error screen, no step; else
     ///                 menu open: the frozen scene drawn again, the menu worked by the pointer; no step,
     ///                 nothing recorded
@@ -240,8 +240,10 @@ internal sealed class DesktopApp
         ApplyFrameRate(_runtime.App);
 
         // 3. Frame time.
+        // A --frames run is scripted: a fixed 1/60 s a frame shows the same moment of the level at
+        // frame N on any machine, however fast it draws.
         var dt = _replay is not null ? _replay.NextDeltaTime
-            : _frames == 0 ? 1f / 60f
+            : _frames == 0 || _options.Frames is not null ? 1f / 60f
             : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
 
         Raylib.BeginDrawing();
