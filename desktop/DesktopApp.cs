@@ -180,6 +180,15 @@ internal sealed class DesktopApp
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(_options.Width, _options.Height, "TrayRunner");
             msaa = false;
+            // A second window right after the first can fail on a busy X server: a window with MSAA
+            // opened a moment ago, so one that is slower is better than none.
+            for (var attempt = 0; attempt < 3 && !Raylib.IsWindowReady(); attempt++)
+            {
+                Thread.Sleep(100);
+                msaa = attempt == 2;
+                Raylib.SetConfigFlags(msaa ? flags | ConfigFlags.Msaa4xHint : flags);
+                Raylib.InitWindow(_options.Width, _options.Height, "TrayRunner");
+            }
         }
         _log.Info($"Renderer: {renderer ?? "unknown"}; 4x MSAA {(msaa ? "on" : "off")}{(_options.Msaa == MsaaMode.Auto ? " (auto; --msaa on|off to choose)" : "")}.");
     }
