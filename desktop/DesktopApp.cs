@@ -202,7 +202,7 @@ internal sealed class DesktopApp
         if (_replayed is not null) return _input = new GuardedInput(_replay = new ReplayInput(_replayed), guard);
         IInputSource live = _options.Autoplay
             ? (_options.Showcase ? new SwayInput() : new AutoplayInput())
-            : new DesktopInput(_sensitivity) { Gamepad = _gamepad };
+            : new DesktopInput(_sensitivity) { Gamepad = _gamepad, Keys = _keys };
         _input = new GuardedInput(live, guard);
         return recording is null ? _input : new RecordingInput(_input, recording);
     }

@@ -28,6 +28,27 @@ internal sealed class DesktopInput : IInputSource
 
     public DesktopInput(SteeringSensitivity sensitivity) => _sensitivity = sensitivity;
 
+    /// <summary>This frame's queued key presses (the host fills it before the step), so a tap too quick to be seen held still steers for a frame.</summary>
+    public KeyQueue? Keys { get; init; }
+
+    /// <summary>
+    /// −1, 0 or +1: the held steering keys, or when none is held, the steering keys pressed and
+    /// already let go since the last frame (a quick tap steers for one frame, as a held key does).
+    /// </summary>
+    internal static int SteerDirection(bool rightHeld, bool leftHeld, KeyQueue? queued)
+    {
+        var held = (rightHeld ? 1 : 0) - (leftHeld ? 1 : 0);
+        if (held != 0 || rightHeld || queued is null) return held;
+        var tapped = 0;
+        for (var i = 0; i < queued.Count; i++)
+        {
+            var key = queued.Key(i);
+            if (key is KeyboardKey.D or KeyboardKey.Right) tapped = Math.Max(tapped, 0) + 1;
+            else if (key is KeyboardKey.A or KeyboardKey.Left) tapped = Math.Min(tapped, 0) - 1;
+        }
+        return Math.Sign(tapped);
+    }
+
     /// <summary>A gamepad whose steer and button presses join the window's input (null: none).</summary>
     public GamepadInput? Gamepad { get; init; }
 
@@ -72,8 +93,10 @@ internal sealed class DesktopInput : IInputSource
         _mouseWasDown = touchCount == 0 && Raylib.IsMouseButtonDown(MouseButton.Left);
         _firstFrame = false;
 
-        var keys = (Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right) ? 1 : 0)
-                   - (Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left) ? 1 : 0);
+        var keys = SteerDirection(
+            Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right),
+            Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left),
+            Keys);
         if (keys != 0)
         {
             var drag = new Vector2(keys * KeyDragPixels * runtime.Screen.Width / 540f, 0);

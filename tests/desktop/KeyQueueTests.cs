@@ -68,4 +68,22 @@ public class KeyQueueTests
         Assert.InRange(queue.Count, 16, 100);
         Assert.Equal(queue.Count, queue.CountOf(HostAction.Pause));
     }
+
+    [Theory]
+    // held right, held left, keys queued since the last frame → steering direction
+    [InlineData(true, false, new KeyboardKey[0], 1)]
+    [InlineData(false, true, new KeyboardKey[0], -1)]
+    [InlineData(true, true, new[] { KeyboardKey.D }, 0)]            // both held cancel, whatever was tapped
+    [InlineData(false, false, new KeyboardKey[0], 0)]
+    [InlineData(false, false, new[] { KeyboardKey.D }, 1)]          // a tap too quick to be seen held
+    [InlineData(false, false, new[] { KeyboardKey.Left }, -1)]
+    [InlineData(false, false, new[] { KeyboardKey.D, KeyboardKey.A }, -1)] // the later tap wins
+    [InlineData(false, false, new[] { KeyboardKey.P, KeyboardKey.F12 }, 0)]
+    [InlineData(true, false, new[] { KeyboardKey.A }, 1)]           // a held key beats a tap
+    public void SteerDirection_HeldAndTappedKeys_SteerLikeAHeldKeyForOneFrame(bool right, bool left, KeyboardKey[] tapped, int expected)
+    {
+        var queue = new KeyQueue();
+        queue.Fill(tapped, alt: false);
+        Assert.Equal(expected, DesktopInput.SteerDirection(right, left, queue));
+    }
 }
