@@ -124,8 +124,9 @@ internal sealed class DesktopInput : IInputSource
         snapshot.PointerFromKeys = fromKeys;
         _pointerWasDown = down;
 
-        // Enter (not Alt+Enter, the fullscreen key) or Space presses the result panel's button.
-        if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.Enter) && !Raylib.IsKeyDown(KeyboardKey.LeftAlt) && !Raylib.IsKeyDown(KeyboardKey.RightAlt) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        // Enter (not Alt+Enter, the fullscreen key) or Space presses the result panel's button: the
+        // host's key table says which presses confirm, and its queue keeps a tap too quick to see held.
+        if (Keys is not null && Keys.CountOf(HostAction.MenuConfirm) > 0)
             if (TrayRunner.Level.HudBuilder.PressShownButton()) runtime.Cues.Fire(TrayRunner.Level.Cues.Click);
         Gamepad?.Feed(snapshot, runtime);
     }

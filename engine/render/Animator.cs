@@ -35,6 +35,7 @@ public sealed class Animator : Component
     private JointPose[] _shown = [];
     private int _state = -1;
     private float _pendingDt;
+    private Camera? _camera;
     private float _time;
     private float _fadeElapsed;
     private float _fadeLength;
@@ -96,6 +97,7 @@ public sealed class Animator : Component
         _pose = _variant = _from = _shown = [];
         _state = -1;
         _time = _fadeElapsed = _fadeLength = _pendingDt = 0f;
+        _camera = null;
     }
 
     /// <inheritdoc />
@@ -121,7 +123,9 @@ public sealed class Animator : Component
     private bool IsFar()
     {
         if (FullRateDistance <= 0f) return false;
-        var camera = Camera.FindMain(Runtime);
+        // The main camera is looked up again only when the one found last is gone or switched off.
+        if (_camera is not { IsDestroyed: false, Enabled: true } || !_camera.Node.ActiveInHierarchy) _camera = Camera.FindMain(Runtime);
+        var camera = _camera;
         return camera is not null && Vector3.DistanceSquared(camera.Node.Position, Node.Position) > FullRateDistance * FullRateDistance;
     }
 

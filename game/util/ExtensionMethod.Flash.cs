@@ -11,27 +11,21 @@ public static partial class ExtensionMethod
     /// "_Flash" (0 → 1 → 0) at <paramref name="speed"/> arches per second. Writes the renderer's own
     /// material copy, so objects sharing a material flash apart. Fails on a node without a mesh renderer.
     /// </summary>
-    public static IEnumerator<Wait> BlinkMaterial(Node obj, float speed)
-    {
-        var time = obj.Runtime!.Time;
-        var objMR = obj.GetComponent<MeshRenderer>() ?? throw NoRenderer(obj, "mesh renderer", $"{nameof(BlinkMaterialSkin)} flashes skinned ones");
-        var lerp = 0f;
-        do
-        {
-            lerp = FlashAdvance(objMR, time, speed, lerp);
-            yield return Wait.EndOfFrame;
-        }
-        while (lerp < 1f);
-    }
+    public static IEnumerator<Wait> BlinkMaterial(Node obj, float speed) =>
+        Blink<MeshRenderer>(obj, speed, "mesh renderer", $"{nameof(BlinkMaterialSkin)} flashes skinned ones");
 
     /// <summary>
     /// <see cref="BlinkMaterial(Node, float)"/> for an object drawn by a skinned mesh renderer.
     /// Fails on a node without one.
     /// </summary>
-    public static IEnumerator<Wait> BlinkMaterialSkin(Node obj, float speed)
+    public static IEnumerator<Wait> BlinkMaterialSkin(Node obj, float speed) =>
+        Blink<SkinnedMeshRenderer>(obj, speed, "skinned mesh renderer", $"{nameof(BlinkMaterial)} flashes plain meshes");
+
+    // Both flash forms: the renderer is looked up on the first step, so a missing one fails the task.
+    private static IEnumerator<Wait> Blink<T>(Node obj, float speed, string kind, string hint) where T : Renderer
     {
         var time = obj.Runtime!.Time;
-        var objMR = obj.GetComponent<SkinnedMeshRenderer>() ?? throw NoRenderer(obj, "skinned mesh renderer", $"{nameof(BlinkMaterial)} flashes plain meshes");
+        var objMR = obj.GetComponent<T>() ?? throw NoRenderer(obj, kind, hint);
         var lerp = 0f;
         do
         {
