@@ -51,9 +51,6 @@ public static class StreetLevel
         var runner = RunnerBuilder.Build(rt, palette, tuning);
         gm.player = runner.Root;
         gm.camTarget = runner.CameraTarget;
-        // Food on the tray is on a layer of its own, so what is thrown off flies clear of the runner.
-        foreach (var stack in runner.Stacks)
-            foreach (var item in stack.Children) item.Layer = LevelLayers.Tray;
 
         var food = rt.CreateNode("Food");
         var props = rt.CreateNode("Props");

@@ -2,8 +2,6 @@ namespace TrayRunner.Engine;
 
 public sealed partial class Runtime
 {
-    // Seconds waits compare double clocks; this absorbs float frame times that sum a hair short.
-    private const double WaitTolerance = 1e-6;
 
     private List<FrameTask> _frameWaits = new();
     private List<FrameTask> _frameWaitsSpare = new();
@@ -130,7 +128,7 @@ public sealed partial class Runtime
             }
             var due = endOfFrame
                       || (frame >= task.ResumeFrame
-                          && (task.WaitingFor != WaitKind.Seconds || now + WaitTolerance >= task.ResumeTime));
+                          && (task.WaitingFor != WaitKind.Seconds || now + Wait.SecondsTolerance >= task.ResumeTime));
             if (due) Advance(task);
             else waiting.Add(task);
         }

@@ -19,6 +19,12 @@ public enum WaitKind
 /// </summary>
 public readonly struct Wait
 {
+    /// <summary>
+    /// Seconds a seconds wait may fall short and still end (the game clock is a sum of float frame
+    /// times, which can land a hair below the exact total). Code that times its own waits uses it too.
+    /// </summary>
+    public const double SecondsTolerance = 1e-6;
+
     private Wait(WaitKind kind, float seconds, FrameTask? task)
     {
         Kind = kind;

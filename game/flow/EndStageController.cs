@@ -110,16 +110,11 @@ public sealed class EndStageController : Component
             if (member.IsDestroyed) continue;
             member.GetComponent<PeopleCont>()?.SetEndPos(member.Position);
             if (target is not { } end) continue;
-            var toEnd = SafeNormalize(end - member.Position);
+            var toEnd = MathX.Normalized(end - member.Position);
             member.LookAt(end, Vector3.UnitY);
             if (stepBack) member.Position -= toEnd;
         }
         IsArranged = true;
     }
 
-    private static Vector3 SafeNormalize(Vector3 v)
-    {
-        var length = v.Length();
-        return length > 1e-6f ? v / length : Vector3.Zero;
-    }
 }

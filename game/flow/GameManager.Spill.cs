@@ -7,10 +7,6 @@ public sealed partial class GameManager
     private const float SpillFlightSeconds = 1f;
     private const float MinSpillThickness = 0.3f;
 
-    // The same tolerance the frame loop allows its seconds waits, so the flight ends on the frame a
-    // seconds wait would.
-    private const double FlightTolerance = 1e-6;
-
     // Each slot's pose as the scene laid it out, taken before any item can hop or fly. A spill puts
     // its item back here, not where it happened to be at the throw: an item caught mid-hop would
     // otherwise leave its slot floating for the rest of the level.
@@ -94,7 +90,7 @@ public sealed partial class GameManager
             if (now != stackAt) curFood.Position -= now - stackAt;
             stackAt = now;
         }
-        while (Time.TimeAsDouble + FlightTolerance < end);
+        while (Time.TimeAsDouble + Wait.SecondsTolerance < end); // ends on the frame a seconds wait would
 
         Destroy(box);
         Destroy(body);

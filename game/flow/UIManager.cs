@@ -197,7 +197,7 @@ public sealed partial class UIManager : Component
         if (success)
         {
             // The in-memory index moves on only when the player asks for the next level.
-            Settings.SetInt(LevelKey, NextLevelNo(levelNo));
+            Settings.SetInt(LevelKey, LevelNumbers.Next(levelNo));
             yield return Wait.Seconds(StoreDelay);
         }
         if (foodMeter is null) yield break;
@@ -213,7 +213,7 @@ public sealed partial class UIManager : Component
     {
         if (_leaving) return;
         _leaving = true;
-        levelNo = NextLevelNo(levelNo);
+        levelNo = LevelNumbers.Next(levelNo);
         Scenes.LoadScene(Scenes.ActiveSceneIndex);
     }
 
@@ -225,7 +225,6 @@ public sealed partial class UIManager : Component
         Scenes.LoadScene(Scenes.ActiveSceneIndex);
     }
 
-    private static int NextLevelNo(int index) => LevelNumbers.Next(index);
 
     /// <inheritdoc />
     protected override void OnCloned()

@@ -2,10 +2,6 @@ namespace TrayRunner.Game;
 
 public static partial class ExtensionMethod
 {
-    // Single-precision pi, as the flash's sine arch has always used it.
-    private const float FlashPi = 3.1415927f;
-    private const float DegToRad = FlashPi / 180f;
-
     /// <summary>
     /// Flashes the material of <paramref name="obj"/>'s mesh renderer through one sine arch of
     /// "_Flash" (0 → 1 → 0) at <paramref name="speed"/> arches per second. Writes the renderer's own
@@ -51,7 +47,7 @@ public static partial class ExtensionMethod
             lerp += time.DeltaTime * speed;
             // Past the end of the arch the sine may be positive again (a long frame carrying the
             // progress beyond 2): the arch is over, so it lands on the start value.
-            var value = lerp >= 1f ? cur : cur + MathX.Clamp01(MathF.Sin(lerp * 180f * DegToRad)) * inc;
+            var value = lerp >= 1f ? cur : cur + MathX.Clamp01(MathF.Sin(lerp * 180f * MathX.Deg2Rad)) * inc;
             objMR.Material.SetFloat(MaterialProperty.Emission, value);
             yield return Wait.EndOfFrame;
         }
@@ -63,7 +59,7 @@ public static partial class ExtensionMethod
     private static float FlashAdvance(Renderer objMR, FrameClock time, float speed, float lerp)
     {
         lerp = MathX.Clamp01(lerp + time.DeltaTime * speed);
-        objMR.Material.SetFloat(MaterialProperty.Flash, MathF.Sin(lerp * FlashPi));
+        objMR.Material.SetFloat(MaterialProperty.Flash, MathF.Sin(lerp * MathF.PI));
         return lerp;
     }
 

@@ -35,6 +35,8 @@ public static class RunnerBuilder
                 var item = stack.CreateChild($"{FoodKinds.Tag(kind)} {i}");
                 item.LocalPosition = new Vector3(0, i * FoodKinds.ItemHeight(kind), 0);
                 item.LocalEulerAngles = new Vector3(0, (i * 37) % 360, 0);
+                // Food on the tray is on a layer of its own, so what is thrown off flies clear of the runner.
+                item.Layer = LevelLayers.Tray;
                 item.AddComponent<FoodID>(f => f.weight = 1);
                 FoodKinds.BuildLook(kind, item, p, 1f);
                 item.SetActive(false);
