@@ -23,6 +23,7 @@ public sealed class Node
     // dirty node's descendants are all dirty and marking can stop at the first dirty one.
     private Matrix4x4 _worldMatrix;
     private Quaternion _worldRotation;
+    private Vector3 _lossyScale;
     private bool _worldDirty = true;
 
     // Read-after-set of Euler angles returns exactly what was set while the rotation is unchanged.
@@ -322,11 +323,13 @@ public sealed class Node
         {
             _worldMatrix = local;
             _worldRotation = _localRotation;
+            _lossyScale = _localScale;
         }
         else
         {
             _worldMatrix = local * _parent.LocalToWorld;
             _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            _lossyScale = _parent.LossyScale * _localScale;
         }
         _worldDirty = false;
     }
@@ -356,7 +359,15 @@ public sealed class Node
     }
 
     /// <summary>The product of the scales from the root down to this node (ignores skew).</summary>
-    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (_parent is null) return _localScale;
+            if (_worldDirty) RefreshWorld();
+            return _lossyScale;
+        }
+    }
 
     /// <summary>The node's right axis (local +x) in world space, unit length.</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);

@@ -124,13 +124,12 @@ public sealed partial class PhysicsWorld
     {
         if (!c.InWorld) return;
         c.ShapeDirty = true;
-        if (!c.Queued) Enqueue(c);
+        Enqueue(c);
     }
 
     internal void PoseChanged(Collider c)
     {
-        if (!c.InWorld) return;
-        if (!c.Queued) Enqueue(c);
+        if (c.InWorld) Enqueue(c);
     }
 
     private void RebuildShape(Collider c, Vector3 scale)

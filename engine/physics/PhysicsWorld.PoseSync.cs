@@ -21,12 +21,14 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < comps.Count; i++)
         {
             // Our own write-back already knows where the body is; only the rest of the node follows.
-            if (comps[i] is Collider { InWorld: true, Queued: false } c && c != _writingBack) Enqueue(c);
+            if (comps[i] is Collider { InWorld: true } c && c != _writingBack) Enqueue(c);
         }
     }
 
+    // Once per collider until the next sync, however often it moves.
     private void Enqueue(Collider c)
     {
+        if (c.Queued) return;
         c.Queued = true;
         _dirty.Add(c);
     }

@@ -141,7 +141,6 @@ public sealed partial class PhysicsWorld
             _wakePending = true;
             return;
         }
-        sink.Clear();
     }
 
     /// <summary>A dynamic body was pushed, placed or changed by the game: let the next step see it.</summary>

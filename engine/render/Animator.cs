@@ -114,7 +114,7 @@ public sealed class Animator : Component
         if (!ReferenceEquals(controller, _bound)) Bind(controller);
         _pendingDt += Time.DeltaTime;
         // Far animators take turns (by node), so their poses spread over the frames in between.
-        if (_state >= 0 && FarFrameInterval > 1 && IsFar() && (Time.FrameCount + Node.Serial) % FarFrameInterval != 0) return;
+        if (_state >= 0 && FarFrameInterval > 1 && (Time.FrameCount + Node.Serial) % FarFrameInterval != 0 && IsFar()) return;
         Advance(controller, _pendingDt);
         _pendingDt = 0f;
         Apply();
