@@ -355,8 +355,8 @@ internal sealed class DesktopApp
                 case HostAction.MenuLeft when _menu.IsOpen: PressMenu(MenuKey.Left, "Left"); break;
                 case HostAction.MenuRight when _menu.IsOpen: PressMenu(MenuKey.Right, "Right"); break;
                 case HostAction.MenuConfirm when _menu.IsOpen: PressMenu(MenuKey.Enter, "Enter"); break;
-                case HostAction.None when key == KeyboardKey.M: PressMenu(MenuKey.Mute, "M"); break;
-                case HostAction.None when key == KeyboardKey.F3: _overlay.Visible = !_overlay.Visible; break;
+                case HostAction.Mute: PressMenu(MenuKey.Mute, "M"); break;
+                case HostAction.Overlay: _overlay.Visible = !_overlay.Visible; break;
             }
         }
         MenuInput.ReadPad(_menuKeys, _gamepad, _menu.IsOpen, !_menu.IsOpen && GamepadInput.Available && _gamepad.FindPanelButton(_runtime) is not null);

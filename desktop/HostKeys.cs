@@ -22,6 +22,10 @@ public enum HostAction
     MenuRight,
     /// <summary>Enter or Space (without Alt): take the menu entry.</summary>
     MenuConfirm,
+    /// <summary>M: mute or unmute, anywhere.</summary>
+    Mute,
+    /// <summary>F3: the frame overlay on or off.</summary>
+    Overlay,
 }
 
 /// <summary>The host's key table: which pressed key asks for which <see cref="HostAction"/>.</summary>
@@ -39,6 +43,8 @@ internal static class HostKeys
         KeyboardKey.Left => HostAction.MenuLeft,
         KeyboardKey.Right => HostAction.MenuRight,
         KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space => HostAction.MenuConfirm,
+        KeyboardKey.M => HostAction.Mute,
+        KeyboardKey.F3 => HostAction.Overlay,
         _ => HostAction.None,
     };
 }

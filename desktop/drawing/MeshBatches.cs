@@ -58,7 +58,6 @@ internal sealed unsafe class MeshBatches : IDisposable
         if (_litInstancedUniforms != _litUniforms) _litInstancedUniforms.SetScene(scene);
     }
 
-    /// <summary>Forgets last frame's meshes.</summary>
     /// <summary>Mesh draw calls issued since <see cref="Begin"/> (an instanced batch is one).</summary>
     public int DrawCalls { get; private set; }
 

@@ -29,11 +29,12 @@ internal sealed unsafe class ShadowPass : IDisposable
         _gpu = gpu;
         var disc = SoftDisc.Make(64, 1.3f);
         _shadowMaterial = Raylib.LoadMaterialDefault();
-        _shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.Pin(disc);
+        var discTexture = _gpu.Pin(disc);
+        _shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = discTexture;
 
         _shadowInstanced = InstancedShader.Load(Shaders.ShadowInstancedVertex, Shaders.ShadowInstancedFragment);
         _shadowInstancedMaterial = Raylib.LoadMaterialDefault();
-        _shadowInstancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.Pin(disc);
+        _shadowInstancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = discTexture;
         _shadowInstancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = DrawSpace.ToColor(ShadowTint);
         if (_shadowInstanced is { } shadowInstanced) _shadowInstancedMaterial.Shader = shadowInstanced;
     }

@@ -190,10 +190,8 @@ internal sealed unsafe class PauseMenuView
     /// <summary>The volume a press at <paramref name="referenceX"/> on a slider row asks for, 0..100.</summary>
     public static int VolumeAt(MenuItem item, float referenceX)
     {
-        var row = RowRect(item);
-        var left = row.X + TrackLeft;
-        var width = row.Width - TrackLeft - TrackRight;
-        return (int)MathF.Round(Math.Clamp((referenceX - left) / width, 0f, 1f) * 100f);
+        var track = TrackOf(RowRect(item));
+        return (int)MathF.Round(Math.Clamp((referenceX - track.X) / track.Width, 0f, 1f) * 100f);
     }
 
     private byte[] Digits(int value, bool percent)
