@@ -47,7 +47,19 @@ public sealed class Node
     public string Tag { get; set; } = "Untagged";
 
     /// <summary>Physics layer, 0 to 31.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            // Which triggers its colliders may enter depends on the layer.
+            if (ColliderCount > 0) Owner.Runtime?.Physics.PairsMayChange(this);
+        }
+    }
+
+    private int _layer;
 
     internal NodeOwner Owner { get; private set; }
 
@@ -123,6 +135,8 @@ public sealed class Node
         var list = parent is null ? Owner.Roots : parent._children;
         if (index < 0 || index > list.Count) list.Add(this); else list.Insert(index, this);
         Moved();
+        // Colliders never enter triggers of their own line, so a new ancestry can change their pairs.
+        Owner.Runtime?.Physics.AncestryChanged(this);
     }
 
     internal void Detach()
@@ -421,7 +435,7 @@ public sealed class Node
     {
         Name = source.Name;
         Tag = source.Tag;
-        Layer = source.Layer;
+        _layer = source._layer;
         _localPosition = source._localPosition;
         _localRotation = source._localRotation;
         _localScale = source._localScale;

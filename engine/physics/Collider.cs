@@ -67,6 +67,15 @@ public abstract class Collider : Component
     /// <summary>In the world's queue of colliders to re-pose at the next sync.</summary>
     internal bool Queued;
 
+    /// <summary>Moved, joined, reshaped or changed layer since the last trigger pass: its pairs must be looked at again.</summary>
+    internal bool Touched;
+
+    /// <summary>For a trigger: what overlapped it at the last trigger pass, in that pass's order.</summary>
+    internal List<Collider>? Overlapping;
+
+    /// <summary>True when turning the node about the collider's centre changes nothing the world sees (a ball).</summary>
+    internal virtual bool TurnsFreely => false;
+
     internal bool IsDynamic => Rigid is not null && InWorld;
 
     internal bool ShouldBeInWorld => World is not null && !IsDestroyed && Enabled
@@ -87,6 +96,8 @@ public abstract class Collider : Component
         InWorld = false;
         Rigid = null;
         Queued = false;
+        Touched = false;
+        Overlapping = null;
         World = Node.Runtime!.Physics;
         // The node tells the world when it moves only while it carries a collider.
         Node.ColliderCount++;
@@ -151,6 +162,8 @@ public sealed class SphereCollider : Collider
             SizeChanged();
         }
     }
+
+    internal override bool TurnsFreely => true;
 
     internal override RigidBodyShape CreateShape(Vector3 lossyScale)
         => new SphereShape(Positive(_radius * MathF.Max(MaxAbs(lossyScale.X, lossyScale.Y), MathF.Abs(lossyScale.Z))));

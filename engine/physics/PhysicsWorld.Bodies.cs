@@ -57,6 +57,9 @@ public sealed partial class PhysicsWorld
     private void MakeDynamic(Collider c, RigidBody rb)
     {
         var body = c.Body!;
+        // A ball that turned in place kept its old turn in the body (it changed nothing there);
+        // simulated from here on, it starts from the node's.
+        if (body.Orientation.ToNumerics() != c.TargetRotation) body.Orientation = c.TargetRotation.ToJ();
         body.MotionType = MotionType.Dynamic;
         body.SetMassInertia(rb.Mass);
         body.AffectedByGravity = rb.UseGravity;

@@ -13,6 +13,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Sets whether layers <paramref name="a"/> and <paramref name="b"/> collide; takes effect for pairs that begin to overlap afterwards.</summary>
     public void SetLayerCollision(int a, int b, bool collide)
     {
+        // Pairs that stood still may now touch, or stop touching: every trigger looks again.
+        _fullTriggerPass = true;
         if (collide)
         {
             _layerCollides[a] |= 1 << b;
@@ -79,7 +81,12 @@ public sealed partial class PhysicsWorld
         c.ShapeDirty = false;
         c.InWorld = true;
         InsertById(_colliders, c);
-        if (c.IsTrigger) InsertById(_triggers, c);
+        if (c.IsTrigger)
+        {
+            InsertById(_triggers, c);
+            c.Overlapping ??= new List<Collider>(4);
+        }
+        Touch(c);
 
         if (c.Rigid is null && FindFreeRigidBody(c.Node) is { } rb)
         {
@@ -143,6 +150,7 @@ public sealed partial class PhysicsWorld
         c.Shape = shape;
         c.ShapeScale = scale;
         c.ShapeDirty = false;
+        Touch(c);
         if (_dynamic.Count > 0) _wakePending = true;
     }
 }

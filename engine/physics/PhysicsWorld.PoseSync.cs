@@ -45,6 +45,12 @@ public sealed partial class PhysicsWorld
     private void Sync(float velocityOver, bool carry = true)
     {
         RePosedLastSync = 0;
+        if (_dirty.Count == 0) return;
+        // Placed at once with nothing dynamic awake: the body goes straight to its pose, as in a
+        // frame whose world step is left out, instead of through Jitter's setters (which rebuild its
+        // tree leaf twice and wake it for a step that may not run). A sleeper near its way still
+        // gets the full teleport, so the next step wakes it.
+        var quiet = velocityOver == 0f && !NeedsWorldStep();
         for (var i = 0; i < _dirty.Count; i++)
         {
             var c = _dirty[i];
@@ -55,7 +61,21 @@ public sealed partial class PhysicsWorld
             RePosedLastSync++;
             WorldPose(c, out var pos, out var rot, out var scale);
             if (c.ShapeDirty || scale != c.ShapeScale) RebuildShape(c, scale);
-            if (pos == c.TargetPosition && rot == c.TargetRotation) continue;
+            if (pos == c.TargetPosition && rot == c.TargetRotation)
+            {
+                // Queued without going anywhere: reparented in place, or put back where it was.
+                // Its pairs may have changed with its ancestry, so the trigger pass looks again.
+                Touch(c);
+                continue;
+            }
+            if (pos == c.TargetPosition && c.TurnsFreely && !c.IsDynamic)
+            {
+                // A ball turning about its own centre (a pickup spinning on the spot) meets the
+                // world exactly as before; only a dynamic body needs its turn, and it takes the
+                // target's when it becomes one.
+                c.TargetRotation = rot;
+                continue;
+            }
             c.TargetPosition = pos;
             c.TargetRotation = rot;
             var body = c.Body!;
@@ -72,6 +92,10 @@ public sealed partial class PhysicsWorld
             {
                 if (carry) GiveVelocity(body, displacement, rot, velocityOver);
                 _moving.Add(c);
+            }
+            else if (quiet && !_wakePending)
+            {
+                Place(c, body, pos, rot);
             }
             else
             {
@@ -100,6 +124,7 @@ public sealed partial class PhysicsWorld
 
     private void Teleport(Collider c, Jitter2.Dynamics.RigidBody body, Vector3 pos, Quaternion rot)
     {
+        Touch(c);
         body.Position = pos.ToJ();
         body.Orientation = rot.ToJ();
         // The tree keeps its own boxes until the next step; queries now must see the new place.
@@ -114,6 +139,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void Place(Collider c, Jitter2.Dynamics.RigidBody body, Vector3 pos, Quaternion rot)
     {
+        Touch(c);
         ref var data = ref body.Data;
         data.Position = pos.ToJ();
         data.Orientation = rot.ToJ();

@@ -71,7 +71,7 @@ public sealed partial class PhysicsWorld
                 // Kinematic bodies have arrived: stop them (and correct any drift) before the last
                 // pass looks for overlaps, so it sees every collider exactly where its node is.
                 if (i == steps - 1) StopMoving(stepped: simulate);
-                DetectTriggers();
+                DetectTriggers(anyMayHaveMoved: simulate);
             }
             if (simulate) _wakePending = false;
             WriteBack();

@@ -134,6 +134,9 @@ public sealed partial class PhysicsWorld
         _entries.Clear();
         _overlaps.Clear();
         _overlapsNext.Clear();
+        foreach (var c in _touched) c.Touched = false;
+        _touched.Clear();
+        _fullTriggerPass = true;
         _proxies.Clear();
         _accumulator = 0;
         _wakePending = false;

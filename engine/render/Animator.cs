@@ -33,6 +33,10 @@ public sealed class Animator : Component
     private JointPose[] _variant = [];
     private JointPose[] _from = [];
     private JointPose[] _shown = [];
+    // What Apply last wrote on each joint, so an unchanged joint is not written again.
+    private JointPose[] _applied = [];
+    private Quaternion[] _writtenRotation = [];
+    private Vector3[] _writtenPosition = [];
     private int _state = -1;
     private float _pendingDt;
     private Camera? _camera;
@@ -94,7 +98,9 @@ public sealed class Animator : Component
         _restPosition = [];
         _boolMap = [];
         _floatMap = [];
-        _pose = _variant = _from = _shown = [];
+        _pose = _variant = _from = _shown = _applied = [];
+        _writtenRotation = [];
+        _writtenPosition = [];
         _state = -1;
         _time = _fadeElapsed = _fadeLength = _pendingDt = 0f;
         _camera = null;
@@ -154,6 +160,10 @@ public sealed class Animator : Component
         _variant = new JointPose[n];
         _from = new JointPose[n];
         _shown = new JointPose[n];
+        _applied = new JointPose[n];
+        _writtenRotation = new Quaternion[n];
+        _writtenPosition = new Vector3[n];
+        // Nothing written yet: a zero quaternion never matches a joint's rotation, so the first frame writes all.
         _state = -1;
         _time = _fadeElapsed = _fadeLength = 0f;
         _bound = controller;
@@ -236,8 +246,15 @@ public sealed class Animator : Component
             var joint = _joints[j];
             if (joint is null || joint.IsDestroyed) continue;
             var pose = _shown[j];
-            joint.LocalRotation = _restRotation[j] * Euler.ToQuaternion(pose.Euler);
+            // A joint the clip holds still (or does not move at all) and nobody else turned since
+            // keeps what it was given last frame: most joints of a standing figure, most frames.
+            if (pose == _applied[j] && joint.LocalRotation == _writtenRotation[j] && joint.LocalPosition == _writtenPosition[j]) continue;
+            joint.LocalRotation = pose.Euler == Vector3.Zero ? _restRotation[j] : _restRotation[j] * Euler.ToQuaternion(pose.Euler);
             joint.LocalPosition = _restPosition[j] + pose.Offset;
+            _applied[j] = pose;
+            // Read back: the node keeps its rotation normalised, and that is what the next frame compares.
+            _writtenRotation[j] = joint.LocalRotation;
+            _writtenPosition[j] = joint.LocalPosition;
         }
     }
 

@@ -310,4 +310,23 @@ public class PhysicsPoseSyncTests
         Assert.Equal((0, 1), backOn);
         Assert.Equal((0, 1), nextFrame);
     }
+
+    [Fact]
+    public void Ball_TurnedOnTheSpotThenGivenARigidBody_KeepsItsTurn()
+    {
+        var rt = new TestRuntime();
+        SphereCollider ball = null!;
+        rt.Build(r => ball = r.Sphere("ball", new Vector3(0, 5, 0), 0.4f));
+        rt.Step();
+        // Turned without moving: the world has nothing to re-pose for a ball.
+        var turned = Euler.ToQuaternion(new Vector3(20, 90, 0));
+        ball.Node.Rotation = turned;
+        rt.Step(2);
+
+        ball.Node.AddComponent<RigidBody>(b => b.UseGravity = false);
+        rt.Step(3);
+
+        var dot = MathF.Abs(Quaternion.Dot(ball.Node.Rotation, turned));
+        Assert.True(dot > 1f - 1e-5f, $"the ball's turn went back to {Euler.FromQuaternion(ball.Node.Rotation)}");
+    }
 }

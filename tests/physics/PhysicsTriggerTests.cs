@@ -132,4 +132,88 @@ public class PhysicsTriggerTests
 
         Assert.Equal(new[] { "stranger" }, log.Entries);
     }
+
+    /// <summary>Spins its node about the vertical on the spot, like a pickup waiting on the street.</summary>
+    private sealed class Spinner : Component
+    {
+        protected override void OnUpdate() => Node.Rotate(new Vector3(0, 180f * Time.DeltaTime, 0));
+    }
+
+    // A still ball inside a still trigger, whose pair does not count until something other than a
+    // move changes: neither collider goes anywhere, and the entry must still come.
+    public static TheoryData<string> StillPairChanges => new() { "layer", "layer matrix", "reparent", "reparent spinning", "reactivate" };
+
+    [Theory]
+    [MemberData(nameof(StillPairChanges))]
+    public void Trigger_StillPairBeginsToCountWithoutAMove_EntersOnTheNextPass(string change)
+    {
+        var rt = new TestRuntime();
+        EntryLog log = null!;
+        SphereCollider ball = null!;
+        rt.Build(r =>
+        {
+            log = Trigger(r, Vector3.Zero, new Vector3(2, 2, 2));
+            ball = r.Sphere("ball", new Vector3(0.2f, 0, 0), 0.3f, layer: change is "layer" or "layer matrix" ? 7 : 0);
+            if (change.StartsWith("reparent")) ball.Node.SetParent(log.Node);
+            // A ball turning on the spot stays where the world had it: only its line of parents changes.
+            if (change == "reparent spinning") ball.Node.AddComponent<Spinner>();
+        });
+        rt.Runtime.Physics.SetLayerCollision(0, 7, false);
+        if (change == "reactivate") ball.Node.SetActive(false);
+        rt.Step(5);
+        Assert.Empty(log.Entries);
+
+        switch (change)
+        {
+            case "layer": ball.Node.Layer = 0; break;
+            case "layer matrix": rt.Runtime.Physics.SetLayerCollision(0, 7, true); break;
+            case "reparent" or "reparent spinning": ball.Node.SetParent(null); break;
+            case "reactivate": ball.Node.SetActive(true); break;
+        }
+        rt.Step(5);
+
+        Assert.Equal(new[] { "ball" }, log.Entries);
+        Assert.True(Vector3.Distance(new Vector3(0.2f, 0, 0), ball.Node.Position) < 1e-5f, $"the ball moved to {ball.Node.Position}");
+    }
+
+    [Fact]
+    public void Trigger_StillPairStopsCountingByLayer_EntersAgainWhenItCountsOnceMore()
+    {
+        var rt = new TestRuntime();
+        EntryLog log = null!;
+        SphereCollider ball = null!;
+        rt.Build(r =>
+        {
+            log = Trigger(r, Vector3.Zero, new Vector3(2, 2, 2));
+            ball = r.Sphere("ball", Vector3.Zero, 0.3f);
+        });
+        rt.Runtime.Physics.SetLayerCollision(0, 7, false);
+        rt.Step(3);
+        ball.Node.Layer = 7;
+        rt.Step(3);
+        ball.Node.Layer = 0;
+        rt.Step(3);
+
+        Assert.Equal(new[] { "ball", "ball" }, log.Entries);
+    }
+
+    [Fact]
+    public void Trigger_BallTriggerSpinningOnTheSpot_StillGuestEntersOnceAndWalkerOnce()
+    {
+        var rt = new TestRuntime();
+        EntryLog log = null!;
+        rt.Build(r =>
+        {
+            var pickup = r.Sphere("pickup", new Vector3(0, 0, 5), 0.45f, trigger: true);
+            pickup.Node.AddComponent<Spinner>();
+            log = pickup.Node.AddComponent<EntryLog>();
+            r.Sphere("guest", new Vector3(0, 0.2f, 5), 0.1f);
+            var runner = r.Box("runner", Vector3.Zero, new Vector3(0.8f, 1.8f, 0.7f));
+            runner.Node.AddComponent<Mover>(m => m.Velocity = new Vector3(0, 0, 6));
+        });
+
+        rt.Step(120); // the runner walks twelve units, through the pickup and past it
+
+        Assert.Equal(new[] { "guest", "runner" }, log.Entries);
+    }
 }

@@ -96,4 +96,75 @@ public class EventFeedTests
 
         Assert.Equal(0, clicks);
     }
+
+    /// <summary>One pointer state per frame, set by the test between steps.</summary>
+    private sealed class HeldPointer : IInputSource
+    {
+        public Vector2 At;
+        public bool Down;
+
+        public void Capture(InputSnapshot snapshot, Runtime runtime)
+        {
+            snapshot.Clear();
+            snapshot.PointerPosition = At;
+            snapshot.PointerDown = Down;
+        }
+    }
+
+    // The button disappears and comes back under a pointer: with no control on screen the pointer
+    // meets nothing, exactly as when the hit test finds nothing under it.
+    public static TheoryData<string, int> HiddenButton => new()
+    {
+        { "pressed, hidden, released", 0 },
+        { "pressed while hidden, shown, released", 0 },
+        { "hidden, shown, tapped", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HiddenButton))]
+    public void Pointer_ButtonHiddenAndShownAroundAPress_ClicksOnlyAPressThatBeganOnIt(string sequence, int clicks)
+    {
+        var hud = new HudFixture();
+        var pointer = new HeldPointer { At = OnButton };
+        hud.Rt.Runtime.InputSource = pointer;
+        hud.Rt.Step();
+        Assert.True(hud.Button.IsHovered);
+
+        switch (sequence)
+        {
+            case "pressed, hidden, released":
+                pointer.Down = true;
+                hud.Rt.Step();
+                hud.ButtonNode.SetActive(false);
+                pointer.Down = false;
+                hud.Rt.Step();
+                Assert.False(hud.Button.IsPressed);
+                Assert.False(hud.Button.IsHovered);
+                hud.ButtonNode.SetActive(true);
+                hud.Rt.Step();
+                break;
+            case "pressed while hidden, shown, released":
+                hud.ButtonNode.SetActive(false);
+                hud.Rt.Step();
+                Assert.False(hud.Button.IsHovered);
+                pointer.Down = true;
+                hud.Rt.Step();
+                hud.ButtonNode.SetActive(true);
+                pointer.Down = false;
+                hud.Rt.Step();
+                break;
+            case "hidden, shown, tapped":
+                hud.ButtonNode.SetActive(false);
+                hud.Rt.Step(2);
+                hud.ButtonNode.SetActive(true);
+                pointer.Down = true;
+                hud.Rt.Step();
+                pointer.Down = false;
+                hud.Rt.Step();
+                break;
+        }
+
+        Assert.Equal(clicks, hud.Clicks);
+        Assert.True(hud.Button.IsHovered);
+    }
 }
