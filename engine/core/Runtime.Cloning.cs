@@ -27,7 +27,6 @@ public sealed partial class Runtime
             var root = CloneNode(template.Root, parent, map);
             CollectClones(template.Root, map, clones);
             foreach (var c in clones) Remap(c, map);
-            map.Clear();
             foreach (var c in clones) c.InvokeCloned();
 
             _current = this;
