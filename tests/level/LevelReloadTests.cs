@@ -43,7 +43,7 @@ public sealed class LevelReloadTests : IDisposable
     }
 
     [Fact]
-    public void Level_LoadedAfterOtherLevelsWerePlayed_HashesAsInAFreshRuntimeEveryFrame()
+    public void Level_LoadedAfterOtherLevelsWerePlayed_HashesAsInAFreshRuntimeThroughout()
     {
         const int seed = 1;
         // Through the whole of the level: the crowd at its end is cloned with effects of its own.
@@ -84,9 +84,9 @@ public sealed class LevelReloadTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1)] // struck on the way: food flies off the tray, the tray ends short and the crowd fumes
-    [InlineData(7)] // carried past the pass value: the crowd cheers
-    public void SharedAssets_LevelPlayedToItsResult_Unchanged(int seed)
+    [InlineData(1, false)] // struck on the way: food flies off the tray, the tray ends short and the crowd fumes
+    [InlineData(7, true)] // carried past the pass value: the crowd cheers
+    public void SharedAssets_LevelPlayedToItsResult_Unchanged(int seed, bool won)
     {
         var rt = StreetRuntime.Load(new SeededRandom(seed), new AutoplayInput());
         var assets = LevelAssets.Of(rt);
@@ -94,6 +94,7 @@ public sealed class LevelReloadTests : IDisposable
 
         PlayToResult(rt);
 
+        Assert.Equal(won ? GameStage.Completed : GameStage.Failed, Gm.gameStage);
         // The level did glow and flash its gates and show emoji faces: on its own materials.
         var renderers = rt.Registry.Of<Renderer>();
         Assert.Contains(renderers, r => r.HasOwnMaterial && r.Material.HasFloat(MaterialProperty.Flash));
