@@ -8,7 +8,8 @@ internal static class Program
     /// `level [runs]` runs the whole-level timing; `scaling [levels]` the per-frame cost at 1×, 2×
     /// and 4× the street's content; `soak [--levels N] [--seed N]` plays level after level checking
     /// the game holds; `physics-steady` checks the physics bench keeps its bodies on the ground;
-    /// `anim-alloc` prints the animated street's bytes per frame; anything else goes to BenchmarkDotNet.
+    /// `anim-alloc` prints the animated street's bytes per frame; `reload [N]` times N scene reloads
+    /// (milliseconds and bytes per reload, the heap after the fifth and the last); anything else goes to BenchmarkDotNet.
     /// </summary>
     private static int Main(string[] args)
     {
@@ -18,6 +19,7 @@ internal static class Program
             LevelRun.Run(args.Length > 1 && int.TryParse(args[1], out var runs) ? runs : 3);
             return 0;
         }
+        if (args.Length > 0 && args[0] == "reload") { ReloadRun.Run(args.Length > 1 && int.TryParse(args[1], out var reloads) ? reloads : 50); return 0; }
         if (args.Length > 0 && args[0] == "scaling")
         {
             ScalingRun.Run(args.Length > 1 && int.TryParse(args[1], out var levels) ? levels : 3);

@@ -1,6 +1,9 @@
 namespace TrayRunner.Level;
 
-/// <summary>The level's materials, made once per scene load so every load starts from the same looks.</summary>
+/// <summary>
+/// The level's materials, made once per run with the rest of its <see cref="LevelAssets"/> and shared by
+/// every load: nothing changes them while a level plays (what flashes or glows writes a copy of its own).
+/// </summary>
 public sealed class Palette
 {
     public Material Asphalt { get; } = new("Asphalt", new Rgba(0.25f, 0.26f, 0.30f));

@@ -5,7 +5,7 @@ namespace TrayRunner.Level;
 /// <summary>
 /// The level scene: the street and its track-side spawners, the end zone, the runner with its tray,
 /// the level controller, the spawner that lays out food and props, the light and the camera rig.
-/// Every level is a fresh load of it.
+/// Every level is a fresh load of it, cloned from the run's <see cref="LevelAssets"/>.
 /// </summary>
 public static class StreetLevel
 {
@@ -14,8 +14,8 @@ public static class StreetLevel
     /// <summary>Authors the level into <paramref name="rt"/> with <paramref name="tuning"/>.</summary>
     public static void Build(Runtime rt, LevelTuning tuning)
     {
-        var palette = new Palette();
-        var figures = new Figures(palette);
+        var assets = LevelAssets.Of(rt);
+        var palette = assets.Palette;
 
         // The level controller comes first: everything created after it finds its instance.
         var manager = rt.CreateNode("Game Manager");
@@ -34,8 +34,8 @@ public static class StreetLevel
             g.expForce = 200f;
             g.expRadius = 4f;
             g.expOffset = new Vector3(0, 0.6f, 0.3f);
-            g.endStage = EndZoneBuilder.Build(palette);
-            g.emojis = EmojiMaterials.Build();
+            g.endStage = assets.EndZone;
+            g.emojis = [.. assets.Emojis];
         });
 
         // Before anything draws a random number: the HUD knows the level, which seeds the street.
@@ -45,8 +45,8 @@ public static class StreetLevel
         // The level's ears: watches the game's state and fires sound cues the desktop plays.
         SoundWatcher.Build(rt);
         SceneLook.Build(rt);
-        StreetBuilder.Build(rt, palette, tuning);
-        StreetSpawners.Build(rt, palette, figures);
+        rt.Instantiate(assets.Street(tuning));
+        StreetSpawners.Build(rt, assets);
 
         var runner = RunnerBuilder.Build(rt, palette, tuning);
         gm.player = runner.Root;
@@ -57,18 +57,14 @@ public static class StreetLevel
         var spawner = rt.CreateNode("Spawner");
         spawner.AddComponent<SpawnManager>(s =>
         {
-            s.foods = new[]
-            {
-                new SpawnManager.UnitData { unit = PickupTemplates.Build(FoodKind.Burger, palette), spawnRate = 1 },
-                new SpawnManager.UnitData { unit = PickupTemplates.Build(FoodKind.Donut, palette), spawnRate = 1 },
-                new SpawnManager.UnitData { unit = PickupTemplates.Build(FoodKind.Soda, palette), spawnRate = 1 },
-            };
-            var moving = MovingObstacleTemplates.Build(palette);
+            // The tables are the scene's own; the templates in them are the run's.
+            s.foods = new SpawnManager.UnitData[assets.Pickups.Length];
+            for (var i = 0; i < s.foods.Length; i++) s.foods[i] = new SpawnManager.UnitData { unit = assets.Pickups[i], spawnRate = 1 };
             s.obstacles =
             [
-                .. ObstacleTemplates.Table(palette),
-                new SpawnManager.UnitData { unit = moving[0], spawnRate = 20 },
-                new SpawnManager.UnitData { unit = moving[1], spawnRate = 20 },
+                .. ObstacleTemplates.Table(assets.Props),
+                new SpawnManager.UnitData { unit = assets.MovingObstacles[0], spawnRate = 20 },
+                new SpawnManager.UnitData { unit = assets.MovingObstacles[1], spawnRate = 20 },
             ];
             s.unitCont = food;
             s.obsCont = props;
@@ -85,8 +81,8 @@ public static class StreetLevel
         rt.CreateNode("Gate placer").AddComponent<GatePlacer>(g =>
         {
             g.spawner = spawner.GetComponent<SpawnManager>();
-            g.multiplier = GateTemplates.Build(MultType.Multiply, palette);
-            g.divider = GateTemplates.Build(MultType.Divide, palette);
+            g.multiplier = assets.Multiplier;
+            g.divider = assets.Divider;
             g.gateCont = rt.CreateNode("Gates");
             g.firstRowZ = tuning.SpawnStart + 14f;
             g.lastRowZ = tuning.SpawnEnd - 5f;

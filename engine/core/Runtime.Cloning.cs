@@ -15,25 +15,36 @@ public sealed partial class Runtime
         if (parent is not null && parent.Owner != _scene)
             throw new InvalidOperationException($"Cannot clone '{template.Name}' under '{parent.Name}': that node is not in the loaded scene.");
 
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var root = CloneNode(template.Root, parent, map);
-        var clones = new List<Component>();
-        CollectClones(template.Root, map, clones);
-        foreach (var c in clones) Remap(c, map);
-        foreach (var c in clones) c.InvokeCloned();
-
+        // The clone's tables are kept for the next clone: a scene load clones hundreds of templates.
+        // A clone made from a hook inside this one (a created hook that clones) gets tables of its own.
+        var map = _cloneMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var clones = _cloneList ?? new List<Component>();
+        _cloneMap = null;
+        _cloneList = null;
         var previous = _current;
-        _current = this;
         try
         {
+            var root = CloneNode(template.Root, parent, map);
+            CollectClones(template.Root, map, clones);
+            foreach (var c in clones) Remap(c, map);
+            foreach (var c in clones) c.InvokeCloned();
+
+            _current = this;
             foreach (var c in clones) RegisterComponent(c);
+            return root;
         }
         finally
         {
             _current = previous;
+            map.Clear();
+            clones.Clear();
+            _cloneMap = map;
+            _cloneList = clones;
         }
-        return root;
     }
+
+    private Dictionary<object, object>? _cloneMap;
+    private List<Component>? _cloneList;
 
     private Node CloneNode(Node source, Node? parent, Dictionary<object, object> map)
     {
@@ -45,25 +56,31 @@ public sealed partial class Runtime
         // an inactive node deep in the template must stay inactive in the clone.
         node.InitActiveInHierarchy();
         map[source] = node;
-        foreach (var c in source.Components)
+        // Indexed loops: a foreach over the read-only lists would box an enumerator per node cloned.
+        var components = source.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             var copy = c.CloneShallow();
             copy.Bind(node);
             map[c] = copy;
         }
-        foreach (var child in source.Children) CloneNode(child, node, map);
+        var children = source.Children;
+        for (var i = 0; i < children.Count; i++) CloneNode(children[i], node, map);
         return node;
     }
 
     private static void CollectClones(Node source, Dictionary<object, object> map, List<Component> into)
     {
-        foreach (var c in source.Components)
+        var components = source.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            var copy = (Component)map[c];
+            var copy = (Component)map[components[i]];
             copy.Node.AddComponentSilently(copy);
             into.Add(copy);
         }
-        foreach (var child in source.Children) CollectClones(child, map, into);
+        var children = source.Children;
+        for (var i = 0; i < children.Count; i++) CollectClones(children[i], map, into);
     }
 
     private static void Remap(Component clone, Dictionary<object, object> map)

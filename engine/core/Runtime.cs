@@ -253,6 +253,8 @@ public sealed partial class Runtime
         _pendingComponentDestroys.Clear();
         ClearTasks();
         Physics.Reset();
+        // Each load's effects start from the same seed, so a level's look repeats whatever was played before it.
+        _effectSeed = EffectSeedStart;
         _scene = new SceneOwner(this);
     }
 
@@ -307,11 +309,13 @@ public sealed partial class Runtime
         }
     }
 
-    private uint _effectSeed = 0x9E3779B9u;
+    private const uint EffectSeedStart = 0x9E3779B9u;
+    private uint _effectSeed = EffectSeedStart;
 
     /// <summary>
     /// A fresh seed for a look-only effect (a particle system's spread), from a sequence of the
-    /// runtime's own: deterministic for one scene, and never a draw from the game's random source.
+    /// runtime's own, restarted at every scene load: deterministic for one scene, and never a draw from
+    /// the game's random source.
     /// </summary>
     internal uint NextEffectSeed()
     {

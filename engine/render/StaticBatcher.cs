@@ -12,14 +12,15 @@ public static class StaticBatcher
     private const int MaxVertices = 60_000;
 
     /// <summary>
-    /// Merges the shadowless mesh renderers below <paramref name="root"/> (in a running scene, while
-    /// it is being built) into child nodes of <paramref name="root"/>, grouping by material and by
-    /// <paramref name="chunkLength"/> world units along z; the merged renderers are destroyed.
-    /// Returns the number of renderers merged.
+    /// Merges the shadowless mesh renderers below <paramref name="root"/> (in a running scene while it
+    /// is being built, or in a template) into child nodes of <paramref name="root"/>, grouping by
+    /// material and by <paramref name="chunkLength"/> world units along z; the merged renderers are
+    /// destroyed (taken off at once in a template). Returns the number of renderers merged.
     /// </summary>
     public static int Combine(Node root, float chunkLength)
     {
-        var runtime = root.Runtime ?? throw new InvalidOperationException("Scenery is merged in a running scene.");
+        // A template is merged once and cloned on every load; it has no frame to destroy in.
+        var runtime = root.Runtime;
         var renderers = new List<MeshRenderer>();
         root.GetComponentsInChildren(renderers);
         Matrix4x4.Invert(root.LocalToWorld, out var toRoot);
@@ -36,7 +37,8 @@ public static class StaticBatcher
             // Drawn meshes index their vertices with 16 bits: start another before running out.
             if (builders[^1].VertexCount + mesh.Vertices.Length > MaxVertices) builders.Add(new Builder());
             builders[^1].Append(mesh, world * toRoot);
-            runtime.Destroy(r);
+            if (runtime is not null) runtime.Destroy(r);
+            else r.Node.RemoveComponentInstance(r);
             merged++;
         }
 

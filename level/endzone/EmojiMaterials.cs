@@ -1,9 +1,9 @@
 namespace TrayRunner.Level;
 
 /// <summary>
-/// The crowd's emoji faces, painted into textures on the CPU when the level loads: two happy ones
-/// (a beaming grin, heart eyes) followed by two angry ones (a red-faced fume, a scowl). The end of
-/// the level draws happy faces from the first half of the list and angry ones from the rest.
+/// The crowd's emoji faces, painted into textures on the CPU once per run with the level's assets:
+/// two happy ones (a beaming grin, heart eyes) followed by two angry ones (a red-faced fume, a scowl).
+/// The end of the level draws happy faces from the first half of the list and angry ones from the rest.
 /// </summary>
 public static class EmojiMaterials
 {

@@ -8,16 +8,31 @@ namespace TrayRunner.Level;
 /// </summary>
 public static class ObstacleTemplates
 {
-    public static SpawnManager.UnitData[] Table(Palette p) => new[]
-    {
-        Unit(Cone(p), 3),
-        Unit(Bin(p), 2),
-        Unit(Barrier(p, "Barrier left", -1), 2),
-        Unit(Barrier(p, "Barrier right", +1), 2),
-        Unit(Crate(p), 2),
-    };
+    // How often the spawner draws each prop, in the order of Build.
+    private static readonly int[] Rates = [3, 2, 2, 2, 2];
 
-    private static SpawnManager.UnitData Unit(Template t, int rate) => new() { unit = t, spawnRate = rate };
+    /// <summary>The props, in the order the spawn table lists them.</summary>
+    public static Template[] Build(Palette p) =>
+    [
+        Cone(p),
+        Bin(p),
+        Barrier(p, "Barrier left", -1),
+        Barrier(p, "Barrier right", +1),
+        Crate(p),
+    ];
+
+    /// <summary>
+    /// The spawn table over <paramref name="props"/> (as <see cref="Build"/> made them) with each one's
+    /// weight: new entries every call, so a scene never shares its table with the next load.
+    /// </summary>
+    public static SpawnManager.UnitData[] Table(Template[] props)
+    {
+        ArgumentNullException.ThrowIfNull(props);
+        if (props.Length != Rates.Length) throw new ArgumentException($"The spawn table weighs {Rates.Length} props, not {props.Length}.", nameof(props));
+        var table = new SpawnManager.UnitData[props.Length];
+        for (var i = 0; i < props.Length; i++) table[i] = new SpawnManager.UnitData { unit = props[i], spawnRate = Rates[i] };
+        return table;
+    }
 
     private static Template Prop(string name, Vector3 colliderSize)
     {

@@ -3,7 +3,7 @@ namespace TrayRunner.Level;
 /// <summary>
 /// The onlookers who watch the runner go by from the pavement: faceted, boxy people, cheap enough
 /// for dozens to line the street (the crowd at the end is made of the full, animated figures). One
-/// instance per scene load holds the clothes, so every load starts from the same looks.
+/// instance holds the clothes of every onlooker of the run (see <see cref="LevelAssets"/>).
 /// </summary>
 public sealed class Figures
 {
@@ -26,12 +26,15 @@ public sealed class Figures
         _hair = Materials("Hair", HairColours);
     }
 
-    /// <summary>A person standing at <paramref name="parent"/>'s origin facing its +z; returns the figure root.</summary>
-    public Node Person(Node parent, int look)
+    /// <summary>
+    /// Makes <paramref name="figure"/> a person standing at its origin facing its +z: the body's parts
+    /// are its children (no node of their own between, as dozens are cloned on every load).
+    /// </summary>
+    public void Person(Node figure, int look)
     {
+        ArgumentNullException.ThrowIfNull(figure);
         var shirt = Pick(_shirts, look);
         var hair = Pick(_hair, look / 2 + look);
-        var figure = parent.CreateChild("Figure");
         // Faceted and boxy on purpose: smooth limbs would cost hundreds of triangles each for a
         // figure seen from ten metres away.
         Shapes.LowPolySphere(figure, "Torso", new Vector3(0, 1.12f, 0), new Vector3(0.56f, 0.78f, 0.38f), shirt);
@@ -42,7 +45,6 @@ public sealed class Figures
             Shapes.Box(figure, "Leg", new Vector3(side * 0.13f, 0.4f, 0), new Vector3(0.17f, 0.8f, 0.19f), _p.Trousers);
             Shapes.Box(figure, "Arm", new Vector3(side * 0.33f, 1.08f, 0), new Vector3(0.12f, 0.6f, 0.13f), shirt, roll: side * 8f);
         }
-        return figure;
     }
 
     private static Material[] Materials(string name, Rgba[] colours)

@@ -3,17 +3,20 @@ using TrayRunner.Game;
 namespace TrayRunner.Level;
 
 /// <summary>
-/// The level's loadable templates: the obstacles the formation spawner draws from between its groups
-/// (the passer-by and the monkey), under "Prefabs/Obstacles". The desktop, the tests and the benchmarks all hand this registry to the
+/// The level's resources for one run: its <see cref="LevelAssets"/> (every template, mesh and material
+/// of the level, made here once and kept across scene loads) and, as loadable templates, the obstacles
+/// the formation spawner draws from between its groups (the passer-by and the monkey), under
+/// "Prefabs/Obstacles". The desktop, the tests and the benchmarks all hand this registry to the
 /// runtime, so the level meets the same obstacles wherever it runs.
 /// </summary>
 public static class LevelResources
 {
-    /// <summary>A registry holding the level's obstacle templates.</summary>
+    /// <summary>A registry holding the level's assets, with its obstacle templates registered.</summary>
     public static ResourceRegistry Create()
     {
         var registry = new ResourceRegistry();
-        RegisterObstacles(registry, MovingObstacleTemplates.Build(new Palette()));
+        var assets = registry.Kept(static () => new LevelAssets());
+        RegisterObstacles(registry, assets.MovingObstacles);
         return registry;
     }
 

@@ -4,22 +4,24 @@ namespace TrayRunner.Level;
 /// What of the street never changes and is there from the start: the grass, the lamps along both
 /// kerbs, the trees on the left-hand pavement and a skyline of far blocks behind the houses. The
 /// road, the houses and the onlookers are laid ahead of the runner by the track-side spawners.
+/// None of it depends on the level's seed, so it is one template, merged once and cloned on every load.
 /// </summary>
 public static class StreetBuilder
 {
     /// <summary>The lamps and trees stop short of the end zone's square.</summary>
     public const float FurnitureEndZ = StreetSpawners.RoadEndZ - 4f;
 
-    public static void Build(Runtime rt, Palette p, LevelTuning tuning)
+    /// <summary>The still street for <paramref name="tuning"/>'s length: its root holds the ground, the furniture and the solid street top.</summary>
+    public static Template Build(Palette p, LevelTuning tuning)
     {
-        var ground = rt.CreateNode("Ground");
+        var t = new Template("Street");
+        var ground = t.Root.CreateChild("Ground");
         // Trees and lamps keep their own renderers for their ground shadows; the rest is merged.
-        var furniture = rt.CreateNode("Street furniture");
+        var furniture = t.Root.CreateChild("Street furniture");
         var length = tuning.StreetEnd - tuning.StreetStart;
         var midZ = (tuning.StreetStart + tuning.StreetEnd) / 2;
 
-        Shapes.Box(ground, "Grass", new Vector3(0, -0.06f, midZ), new Vector3(140f, 0.1f, length + 80f), p.Grass);
-        Skyline(ground, p, tuning);
+        MergedGround(ground, p, tuning);
 
         var i = 0;
         for (var z = tuning.StreetStart; z < FurnitureEndZ; z += 11f, i++)
@@ -30,16 +32,37 @@ public static class StreetBuilder
         }
 
         // The street's top at y = 0 is solid for food thrown off the tray; nothing else lands on it.
-        var solid = rt.CreateNode("Street ground");
+        var solid = t.Root.CreateChild("Street ground");
         solid.Layer = LevelLayers.Ground;
         solid.LocalPosition = new Vector3(0, -0.5f, midZ);
         solid.AddComponent<BoxCollider>(c => c.Size = new Vector3(80f, 1f, length + 80f));
+        return t;
+    }
 
-        // The ground and the skyline never move and want no blob shadow: a few merged meshes draw them.
-        var parts = new List<MeshRenderer>();
-        ground.GetComponentsInChildren(parts);
-        foreach (var r in parts) r.CastShadows = false;
-        StaticBatcher.Combine(ground, chunkLength: 60f);
+    // The ground and the skyline never move and want no blob shadow: a few merged meshes draw them.
+    // The parts are laid out and merged in a scratch tree, so the street keeps only the merged
+    // meshes and no empty node is cloned on every load.
+    private static void MergedGround(Node ground, Palette p, LevelTuning tuning)
+    {
+        var parts = new Template("Ground parts").Root;
+        var length = tuning.StreetEnd - tuning.StreetStart;
+        var midZ = (tuning.StreetStart + tuning.StreetEnd) / 2;
+        Shapes.Box(parts, "Grass", new Vector3(0, -0.06f, midZ), new Vector3(140f, 0.1f, length + 80f), p.Grass);
+        Skyline(parts, p, tuning);
+        var renderers = new List<MeshRenderer>();
+        parts.GetComponentsInChildren(renderers);
+        foreach (var r in renderers) r.CastShadows = false;
+        StaticBatcher.Combine(parts, chunkLength: 60f);
+
+        renderers.Clear();
+        parts.GetComponentsInChildren(renderers);
+        foreach (var merged in renderers)
+            ground.CreateChild(merged.Node.Name).AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = merged.Mesh;
+                r.SharedMaterial = merged.SharedMaterial;
+                r.CastShadows = false;
+            });
     }
 
     // Tall plain blocks well behind the houses, so the sky over the roofs is not empty.
@@ -59,21 +82,19 @@ public static class StreetBuilder
             }
     }
 
+    // A lamp's and a tree's parts stand straight under the furniture node: one node fewer each,
+    // cloned on every load.
     private static void Lamp(Node parent, Palette p, Vector3 at)
     {
-        var lamp = parent.CreateChild("Lamp");
-        lamp.LocalPosition = at;
-        Shapes.Cylinder(lamp, "Post", new Vector3(0, 1.8f, 0), new Vector3(0.12f, 3.6f, 0.12f), p.LampPost);
-        Shapes.LowPolySphere(lamp, "Light", new Vector3(0, 3.7f, 0), new Vector3(0.4f, 0.4f, 0.4f), p.LampGlow);
+        Shapes.Cylinder(parent, "Lamp post", at + new Vector3(0, 1.8f, 0), new Vector3(0.12f, 3.6f, 0.12f), p.LampPost);
+        Shapes.LowPolySphere(parent, "Lamp light", at + new Vector3(0, 3.7f, 0), new Vector3(0.4f, 0.4f, 0.4f), p.LampGlow);
     }
 
     private static void Tree(Node parent, Palette p, Vector3 at, uint h)
     {
-        var tree = parent.CreateChild("Tree");
-        tree.LocalPosition = at;
         var s = 0.85f + (h % 5) * 0.08f;
-        Shapes.Cylinder(tree, "Trunk", new Vector3(0, 0.9f * s, 0), new Vector3(0.25f, 1.8f, 0.25f) * s, p.Trunk);
-        Shapes.LowPolySphere(tree, "Crown", new Vector3(0, 2.3f * s, 0), new Vector3(1.6f, 1.7f, 1.6f) * s, p.Leaves);
+        Shapes.Cylinder(parent, "Tree trunk", at + new Vector3(0, 0.9f * s, 0), new Vector3(0.25f, 1.8f, 0.25f) * s, p.Trunk);
+        Shapes.LowPolySphere(parent, "Tree crown", at + new Vector3(0, 2.3f * s, 0), new Vector3(1.6f, 1.7f, 1.6f) * s, p.Leaves);
     }
 
     // Lamps, trees and far blocks vary from a fixed hash, not the game's random source, so the street

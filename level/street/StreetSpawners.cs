@@ -26,12 +26,14 @@ public static class StreetSpawners
     public const float OnlookersStartZ = 30f;
     public const float OnlookersEndZ = 250f;
 
-    public static void Build(Runtime rt, Palette p, Figures figures)
+    /// <summary>Authors the three spawners into <paramref name="rt"/>, each with its own list of the run's templates.</summary>
+    public static void Build(Runtime rt, LevelAssets assets)
     {
+        ArgumentNullException.ThrowIfNull(assets);
         var road = rt.CreateNode("Road");
         road.AddComponent<SpawnController>(s =>
         {
-            s.spawnItem = RoadTiles.Build(p);
+            s.spawnItem = [.. assets.RoadTiles];
             s.spacing = 0f;
             s.initialOffset = new Vector3(0f, 0f, RoadStartZ);
             s.maxCount = 1;
@@ -43,7 +45,7 @@ public static class StreetSpawners
         var houses = rt.CreateNode("Houses");
         houses.AddComponent<SpawnController>(s =>
         {
-            s.spawnItem = BuildingTemplates.Build(p);
+            s.spawnItem = [.. assets.Houses];
             s.spacing = HouseGap;
             s.isRandHeight = true;
             s.minHeight = BuildingTemplates.MinHeight;
@@ -57,7 +59,7 @@ public static class StreetSpawners
         var onlookers = rt.CreateNode("Onlookers");
         onlookers.AddComponent<SpawnController>(s =>
         {
-            s.spawnItem = OnlookerTemplates.Build(figures);
+            s.spawnItem = [.. assets.Onlookers];
             s.spacing = OnlookerGroupSpacing;
             s.initialOffset = new Vector3(StreetLayout.OnlookerX, 0f, OnlookersStartZ);
             s.isEnemy = true;

@@ -1,9 +1,9 @@
 namespace TrayRunner.Level;
 
 /// <summary>
-/// Textures painted on the CPU when the level loads, so a house front or a stretch of pavement is one
-/// drawn piece instead of dozens: the windows are in the facade's texture, the slab joints in the
-/// pavement's.
+/// Textures painted on the CPU once per run with the level's assets, so a house front or a stretch of
+/// pavement is one drawn piece instead of dozens: the windows are in the facade's texture, the slab
+/// joints in the pavement's.
 /// </summary>
 public static class StreetTextures
 {

@@ -299,4 +299,35 @@ public class CloningTests
         Assert.Equal((0, 0), (c.Firsts, c.Updates));
         Assert.Equal((1, 3), (rt.Runtime.FindComponent<Counter>()!.Firsts, rt.Runtime.FindComponent<Counter>()!.Updates));
     }
+
+    /// <summary>Clones its template from its created hook, as a spawner fills the street when it is cloned.</summary>
+    private sealed class CloneOnCreated : Component
+    {
+        public Template? Inner;
+        public Node? Made;
+
+        protected override void OnCreated() => Made = Inner is null ? null : Instantiate(Inner);
+    }
+
+    [Fact]
+    public void Instantiate_CreatedHookClonesAnother_EachCloneKeepsItsOwnReferences()
+    {
+        var f = Make();
+        f.Rt.Step();
+        var outer = new Template("outer");
+        var outerChild = outer.Root.CreateChild("outer child");
+        outer.Root.AddComponent<CloneOnCreated>(c => c.Inner = f.Template);
+        // Registered after the hook above has cloned the inner template in the middle of this clone.
+        outer.Root.AddComponent<Linker>(l => l.Child = outerChild);
+
+        var root = f.Rt.Runtime.Instantiate(outer);
+        var again = f.Rt.Runtime.Instantiate(f.Template);
+
+        var inner = root.GetComponent<CloneOnCreated>()!.Made!;
+        Assert.Same(inner.GetChild(0), inner.GetComponent<Linker>()!.Child);
+        Assert.Same(root.GetChild(0), root.GetComponent<Linker>()!.Child);
+        Assert.Equal(new[] { "cloned:True", "created" }, root.GetComponent<Linker>()!.Events);
+        Assert.Same(again.GetChild(0), again.GetComponent<Linker>()!.Child);
+        Assert.NotSame(inner, again);
+    }
 }

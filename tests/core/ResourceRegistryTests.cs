@@ -66,4 +66,19 @@ public class ResourceRegistryTests
 
         Assert.Equal(4, loader.Found.Length);
     }
+
+    [Fact]
+    public void Kept_AskedAgain_GivesWhatTheFirstAskBuilt()
+    {
+        var reg = new ResourceRegistry();
+        var builds = 0;
+
+        var first = reg.Kept(() => { builds++; return new List<int> { 1 }; });
+        var again = reg.Kept(() => { builds++; return new List<int> { 2 }; });
+
+        Assert.Same(first, again);
+        Assert.Equal(1, builds);
+        // One kept object per type: another type is built beside it.
+        Assert.Equal("x", reg.Kept(() => "x"));
+    }
 }

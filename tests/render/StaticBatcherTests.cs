@@ -47,6 +47,33 @@ public class StaticBatcherTests
     }
 
     [Fact]
+    public void Combine_TemplateParts_MergedAtOnceAndClonedAsMerged()
+    {
+        var red = new Material("red", new Rgba(1, 0, 0));
+        var template = new Template("scenery");
+        Part(template.Root, new Vector3(-1, 0, 0), Vector3.One, red);
+        Part(template.Root, new Vector3(2, 1, 0), new Vector3(2, 2, 2), red);
+        var caster = Part(template.Root, new Vector3(0, 3, 0), Vector3.One, red, shadow: true);
+
+        var merged = StaticBatcher.Combine(template.Root, chunkLength: 40f);
+
+        // A template has no frame to destroy in: the merged renderers are gone as soon as it returns.
+        Assert.Equal(2, merged);
+        var renderers = new List<MeshRenderer>();
+        template.Root.GetComponentsInChildren(renderers);
+        Assert.Equal(2, renderers.Count);
+        Assert.Contains(caster, renderers);
+        var rt = new TestRuntime();
+        Node clone = null!;
+        rt.Build(r => clone = r.Instantiate(template));
+        var cloned = new List<MeshRenderer>();
+        clone.GetComponentsInChildren(cloned);
+        var one = Assert.Single(cloned, r => !r.CastShadows);
+        Assert.Equal(new Vector3(-1.5f, -0.5f, -1f), one.Bounds.Min);
+        Assert.Equal(new Vector3(3f, 2f, 1f), one.Bounds.Max);
+    }
+
+    [Fact]
     public void Combine_MirroredPart_KeepsTrianglesFacingOutward()
     {
         var rt = new TestRuntime();

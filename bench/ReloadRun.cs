@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using TrayRunner.Engine;
+using TrayRunner.Game;
+using TrayRunner.Level;
+
+namespace TrayRunner.Bench;
+
+/// <summary>
+/// The scene reload timing run: load the street, play a few frames, then go on to the next level
+/// again and again, as a player tapping "Next" does. Each reload is the frame that replaces the
+/// scene and lays out the new street (the load and the first frame's layout), timed and weighed in
+/// bytes allocated; the managed heap is read after the fifth reload and after the last, so a reload
+/// that leaks shows as a growing heap.
+/// </summary>
+internal static class ReloadRun
+{
+    // A few frames of play between two reloads: the runner walks, the street is built ahead of it.
+    private const int FramesBetween = 30;
+
+    // The first reloads are still compiling code paths they meet for the first time.
+    private const int WarmUp = 5;
+
+    private const float FrameTime = 1f / 60f;
+
+    public static void Run(int reloads)
+    {
+        reloads = Math.Max(reloads, WarmUp + 1);
+        Console.WriteLine($"scene reload run: load the street, play {FramesBetween} frames, then {reloads} reloads (each the next level, {FramesBetween} frames played after it)");
+        Console.WriteLine($"tiered compilation: {(AppContext.TryGetSwitch("System.Runtime.TieredCompilation", out var on) ? on : Environment.GetEnvironmentVariable("DOTNET_TieredCompilation") != "0")}");
+
+        var rt = new Runtime(new RuntimeOptions
+        {
+            Scenes = LevelScenes.All,
+            Resources = LevelResources.Create(),
+            Random = new LevelRandom(1),
+            Input = new AutoplayInput(),
+            Log = new CapturingLog(),
+        });
+        var first = Stopwatch.StartNew();
+        rt.LoadSceneNow(0);
+        rt.Step(FrameTime);
+        first.Stop();
+        Play(rt);
+
+        var ms = new List<double>(reloads);
+        var bytes = new List<long>(reloads);
+        long heapAfterWarmUp = 0;
+        var sw = new Stopwatch();
+        for (var i = 1; i <= reloads; i++)
+        {
+            var ui = UIManager.instance ?? throw new InvalidOperationException("the level has no HUD to go on from");
+            ui.NextStage();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            rt.Step(FrameTime); // phase 1 replaces the scene; the first frame lays out the new street
+            sw.Stop();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (i > WarmUp)
+            {
+                ms.Add(sw.Elapsed.TotalMilliseconds);
+                bytes.Add(allocated);
+            }
+            Play(rt);
+            if (i == WarmUp) heapAfterWarmUp = SettledHeap();
+        }
+        var heapAtEnd = SettledHeap();
+
+        var errors = ((CapturingLog)rt.Log).Errors.Count();
+        ms.Sort();
+        bytes.Sort();
+        Console.WriteLine($"first load with its first frame: {first.Elapsed.TotalMilliseconds:F1} ms");
+        Console.WriteLine(
+            $"reloads {WarmUp + 1}..{reloads}: ms median {ms[ms.Count / 2]:F2}, worst {ms[^1]:F2}; " +
+            $"bytes per reload median {bytes[bytes.Count / 2]:N0}, worst {bytes[^1]:N0}");
+        Console.WriteLine(
+            $"managed heap after reload {WarmUp}: {heapAfterWarmUp / 1024:N0} KB, after reload {reloads}: {heapAtEnd / 1024:N0} KB; " +
+            $"level {UIManager.LevelIndex + 1} on screen; {errors} error(s) logged");
+    }
+
+    private static void Play(Runtime rt)
+    {
+        for (var f = 0; f < FramesBetween; f++) rt.Step(FrameTime);
+    }
+
+    private static long SettledHeap()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(forceFullCollection: true);
+    }
+}

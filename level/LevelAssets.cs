@@ -1,0 +1,90 @@
+using TrayRunner.Game;
+
+namespace TrayRunner.Level;
+
+/// <summary>
+/// What of the level is the same on every load: the materials, the painted textures, the baked
+/// meshes and the templates the scene clones from. Made once per run and kept with the run's
+/// resources (<see cref="LevelResources.Create"/>), so a reload authors only the scene's own nodes
+/// and lays out its street from the level's seed, drawing exactly as a first load does.
+/// Nothing here may change while a level plays: clones share these meshes and materials, and a
+/// flash, a glow or an emoji swap writes the instance's own material (or points it at another),
+/// never one of these.
+/// </summary>
+public sealed class LevelAssets
+{
+    private Template? _street;
+    private LevelTuning? _streetTuning;
+
+    /// <summary>Builds every template and material of the level (the emoji faces and house fronts are painted here).</summary>
+    public LevelAssets()
+    {
+        Palette = new Palette();
+        EndZone = EndZoneBuilder.Build(Palette);
+        Emojis = EmojiMaterials.Build();
+        RoadTiles = Level.RoadTiles.Build(Palette);
+        Houses = BuildingTemplates.Build(Palette);
+        Onlookers = OnlookerTemplates.Build(new Figures(Palette));
+        Pickups = new Template[FoodKinds.All.Length];
+        for (var i = 0; i < Pickups.Length; i++) Pickups[i] = PickupTemplates.Build(FoodKinds.All[i], Palette);
+        Props = ObstacleTemplates.Build(Palette);
+        MovingObstacles = MovingObstacleTemplates.Build(Palette);
+        Multiplier = GateTemplates.Build(MultType.Multiply, Palette);
+        Divider = GateTemplates.Build(MultType.Divide, Palette);
+    }
+
+    /// <summary>The assets kept with <paramref name="rt"/>'s resources, made there on first use.</summary>
+    public static LevelAssets Of(Runtime rt)
+    {
+        ArgumentNullException.ThrowIfNull(rt);
+        return rt.Resources.Kept(static () => new LevelAssets());
+    }
+
+    /// <summary>The level's materials; the runner, built per load, draws with them too.</summary>
+    public Palette Palette { get; }
+
+    /// <summary>The end zone the road's row places after its last tile.</summary>
+    public Template EndZone { get; }
+
+    /// <summary>The crowd's emoji faces, happy ones first (<see cref="EmojiMaterials.HappyCount"/>).</summary>
+    public Material[] Emojis { get; }
+
+    /// <summary>The road's tiles, in the order the row repeats them.</summary>
+    public Template[] RoadTiles { get; }
+
+    /// <summary>The houses, in the order the mirrored row repeats them.</summary>
+    public Template[] Houses { get; }
+
+    /// <summary>The onlookers' looks, in the order the formations cycle through them.</summary>
+    public Template[] Onlookers { get; }
+
+    /// <summary>One pickup per food kind, in the order of <see cref="FoodKinds.All"/>.</summary>
+    public Template[] Pickups { get; }
+
+    /// <summary>The street props, in the order of the spawn table (<see cref="ObstacleTemplates.Table"/>).</summary>
+    public Template[] Props { get; }
+
+    /// <summary>The passer-by, then the monkey.</summary>
+    public Template[] MovingObstacles { get; }
+
+    /// <summary>The multiplying gate.</summary>
+    public Template Multiplier { get; }
+
+    /// <summary>The dividing gate.</summary>
+    public Template Divider { get; }
+
+    /// <summary>
+    /// The still street (ground, skyline, lamps and trees, the solid street top) for
+    /// <paramref name="tuning"/>'s length; made again only when asked for another length.
+    /// </summary>
+    public Template Street(LevelTuning tuning)
+    {
+        ArgumentNullException.ThrowIfNull(tuning);
+        if (_street is null || _streetTuning != tuning)
+        {
+            _street = StreetBuilder.Build(Palette, tuning);
+            _streetTuning = tuning;
+        }
+        return _street;
+    }
+}
