@@ -23,7 +23,7 @@ internal sealed unsafe class CanvasDrawer
     private readonly UiFont _font;
     private readonly List<RectTransform> _order = new(128);
     private readonly Dictionary<Text, TextBytes> _texts = new(64, ReferenceEqualityComparer.Instance);
-    private readonly List<Text> _stale = new();
+    private readonly List<Text> _stale = new(32);
     private readonly Vector2[] _star = new Vector2[12];
     private int _frame;
 
@@ -196,7 +196,8 @@ internal sealed unsafe class CanvasDrawer
     public void PruneTexts()
     {
         _stale.Clear();
-        foreach (var t in _texts.Keys)
+        // The pairs, not the Keys view: that view is an object of its own, made on first use.
+        foreach (var (t, _) in _texts)
             if (t.IsDestroyed) _stale.Add(t);
         foreach (var t in _stale) _texts.Remove(t);
         _stale.Clear();

@@ -230,8 +230,8 @@ internal sealed class DesktopApp
     ///                 then over the frame: the hint, the menu, the F3 overlay; the music fed
     ///  7  screenshot  the last frame to --screenshot; F12 into the data folder's screenshots; the library's
     ///                 own F12 capture held off before EndDrawing
-    ///  8  stats       pace and garbage counted from the halfway frame, each frame's bytes (step and host
-    ///                 apart); after the last frame one line of each
+    ///  8  stats       pace and garbage counted from the halfway frame, each frame's time and bytes (step
+    ///                 and host apart); after the last frame one line of each
     /// </code>
     /// </summary>
     /// <returns>True while there are frames to come.</returns>
@@ -312,7 +312,7 @@ internal sealed class DesktopApp
         if (last)
         {
             _log.Info(_stats.Summary(_frames));
-            if (_stats.Allocations.Report() is { } allocations) _log.Info(allocations);
+            if (_stats.Frames.Report() is { } frames) _log.Info(frames);
         }
         return !last;
     }

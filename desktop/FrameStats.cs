@@ -5,7 +5,7 @@ namespace TrayRunner.Desktop;
 /// <summary>
 /// A scripted run's pace and steady-state garbage: counted over the second half of the run, so that
 /// start-up (loading, first uploads, JIT) does not blur the figures; and every frame's allocation,
-/// the step's apart from the host's (see <see cref="AllocationTally"/>).
+/// and time, the step's bytes apart from the host's (see <see cref="FrameTally"/>).
 /// </summary>
 internal sealed class FrameStats
 {
@@ -20,7 +20,7 @@ internal sealed class FrameStats
     public FrameStats(int frames)
     {
         _halfway = frames / 2;
-        Allocations = new AllocationTally(frames);
+        Frames = new FrameTally(frames);
     }
 
     // The thread's allocation count at the marks of the frame being counted. The drawing runs
@@ -32,8 +32,9 @@ internal sealed class FrameStats
     private long _stepBytes;
     private bool _inStep;
 
-    /// <summary>Each frame's bytes, step and host apart.</summary>
-    public AllocationTally Allocations { get; }
+    /// <summary>Each frame's time and bytes, step and host apart.</summary>
+    public FrameTally Frames { get; }
+    private TimeSpan _frameStart;
 
     private TimeSpan _drawMark;
     private TimeSpan _stepMark;
@@ -48,6 +49,7 @@ internal sealed class FrameStats
     public void BeginFrame()
     {
         _stepBytes = 0;
+        _frameStart = _clock.Elapsed;
         _frameStartBytes = GC.GetAllocatedBytesForCurrentThread();
     }
 
@@ -57,7 +59,7 @@ internal sealed class FrameStats
     {
         if (last) return;
         var total = GC.GetAllocatedBytesForCurrentThread() - _frameStartBytes;
-        Allocations.Add(_stepBytes, total - _stepBytes);
+        Frames.Add(_stepBytes, total - _stepBytes, (_clock.Elapsed - _frameStart).TotalMilliseconds);
     }
 
     public void StartDraw()

@@ -1,37 +1,55 @@
 namespace TrayRunner.Desktop;
 
 /// <summary>
-/// Bytes the frame loop's thread allocated in each frame of a scripted run, split into the game's
-/// step (<c>Runtime.Step</c> without the drawing it calls) and the host's part (drawing, input,
-/// overlay, sound, screenshot). Filled in place into arrays sized once, so counting adds nothing
-/// to what it counts; read once at the end of the run.
+/// Each frame of a scripted run: its wall-clock time, and the bytes the frame loop's thread
+/// allocated in it, split into the game's step (<c>Runtime.Step</c> without the drawing it calls)
+/// and the host's part (drawing, input, overlay, sound). Filled in place into arrays sized once,
+/// so counting adds nothing to what it counts; read once at the end of the run.
 /// </summary>
-internal sealed class AllocationTally
+internal sealed class FrameTally
 {
     /// <summary>Frames before this one are start-up (loading, first uploads, JIT) and left out of the summary.</summary>
     public const int SettledFrame = 60;
 
     private readonly long[] _step;
     private readonly long[] _host;
+    private readonly double[] _ms;
     private int _count;
 
     /// <param name="frames">Frames the run will take; 0 keeps no per-frame record.</param>
-    public AllocationTally(int frames)
+    public FrameTally(int frames)
     {
         _step = new long[Math.Max(0, frames)];
         _host = new long[_step.Length];
+        _ms = new double[_step.Length];
     }
 
     /// <summary>Frames recorded so far.</summary>
     public int Count => _count;
 
-    /// <summary>Records one frame's bytes; frames beyond the planned count are not kept.</summary>
-    public void Add(long stepBytes, long hostBytes)
+    /// <summary>Records one frame: its bytes and its milliseconds; frames beyond the planned count are not kept.</summary>
+    public void Add(long stepBytes, long hostBytes, double milliseconds)
     {
         if (_count >= _step.Length) return;
         _step[_count] = stepBytes;
         _host[_count] = hostBytes;
+        _ms[_count] = milliseconds;
         _count++;
+    }
+
+    /// <summary>The median frame time over the settled frames, in milliseconds (0 with none).</summary>
+    public double MedianMs
+    {
+        get
+        {
+            var from = Math.Min(SettledFrame, _count);
+            var n = _count - from;
+            if (n == 0) return 0;
+            var sorted = new double[n];
+            Array.Copy(_ms, from, sorted, 0, n);
+            Array.Sort(sorted);
+            return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
+        }
     }
 
     /// <summary>The step's figures over the settled frames.</summary>
@@ -46,7 +64,7 @@ internal sealed class AllocationTally
         if (_count <= SettledFrame) return null;
         var step = Step;
         var host = Host;
-        return $"bytes allocated per frame after frame {SettledFrame} ({_count - SettledFrame} frames): "
+        return $"after frame {SettledFrame} ({_count - SettledFrame} frames): median frame {MedianMs:0.0} ms; bytes allocated per frame: "
                + $"step median {step.Median} B, worst {step.Worst} B (frame {step.WorstFrame}), {step.Allocating} frames allocating; "
                + $"host median {host.Median} B, worst {host.Worst} B (frame {host.WorstFrame}), {host.Allocating} frames allocating"
                + (host.FirstAllocating > 0 ? $", first at frame {host.FirstAllocating}" : "");
