@@ -70,7 +70,8 @@ internal sealed class FrameTally
                + (host.FirstAllocating > 0 ? $", first at frame {host.FirstAllocating}" : "");
     }
 
-    // Median and worst over the settled frames, and how many of them allocated at all. Frame numbers count from 1.
+    // Median (the lower of the middle two for an even count: a frame's real figure) and worst over the
+    // settled frames, and how many of them allocated at all. Frame numbers count from 1.
     private Figures Summarise(long[] bytes)
     {
         var from = Math.Min(SettledFrame, _count);
