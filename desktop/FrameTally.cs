@@ -62,13 +62,13 @@ internal sealed class FrameTally
     public string? Report()
     {
         if (_count <= SettledFrame) return null;
-        var step = Step;
-        var host = Host;
         return $"after frame {SettledFrame} ({_count - SettledFrame} frames): median frame {MedianMs:0.0} ms; bytes allocated per frame: "
-               + $"step median {step.Median} B, worst {step.Worst} B (frame {step.WorstFrame}), {step.Allocating} frames allocating; "
-               + $"host median {host.Median} B, worst {host.Worst} B (frame {host.WorstFrame}), {host.Allocating} frames allocating"
-               + (host.FirstAllocating > 0 ? $", first at frame {host.FirstAllocating}" : "");
+               + $"step {Describe(Step)}; host {Describe(Host)}";
     }
+
+    private static string Describe(Figures f) => f.Allocating == 0
+        ? "none in any frame"
+        : $"median {f.Median} B, worst {f.Worst} B (frame {f.WorstFrame}), {f.Allocating} frames allocating, the first at frame {f.FirstAllocating}";
 
     // Median (the lower of the middle two for an even count: a frame's real figure) and worst over the
     // settled frames, and how many of them allocated at all. Frame numbers count from 1.
