@@ -21,9 +21,9 @@ internal sealed unsafe class CanvasDrawer
 
     private readonly GpuCache _gpu;
     private readonly UiFont _font;
-    private readonly List<RectTransform> _order = new();
-    private readonly Dictionary<Text, TextBytes> _texts = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Text> _stale = new();
+    private readonly List<RectTransform> _order = new(128);
+    private readonly Dictionary<Text, TextBytes> _texts = new(64, ReferenceEqualityComparer.Instance);
+    private readonly List<Text> _stale = new(32);
     private readonly Vector2[] _star = new Vector2[12];
     private int _frame;
 
@@ -157,10 +157,18 @@ internal sealed unsafe class CanvasDrawer
         }
         if (!ReferenceEquals(bytes.Value, text.Value))
         {
-            // Encoded once per change of the label, never per frame.
+            // Encoded once per change of the label, never per frame, and into the label's own buffer
+            // while it fits: a counter ticking up needs no new one. The same text in a new string is
+            // not a change.
+            var changed = !string.Equals(bytes.Value, text.Value, StringComparison.Ordinal);
             bytes.Value = text.Value;
-            bytes.Utf8 = new byte[Encoding.UTF8.GetByteCount(text.Value) + 1];
-            Encoding.UTF8.GetBytes(text.Value, bytes.Utf8);
+            if (changed)
+            {
+                var length = Encoding.UTF8.GetByteCount(text.Value);
+                if (bytes.Utf8.Length < length + 1) bytes.Utf8 = new byte[Math.Max(length + 1, 32)];
+                Encoding.UTF8.GetBytes(text.Value, bytes.Utf8);
+                bytes.Utf8[length] = 0;
+            }
         }
         var size = text.FontSize * scale;
         if (size < 1f) return;
@@ -188,7 +196,8 @@ internal sealed unsafe class CanvasDrawer
     public void PruneTexts()
     {
         _stale.Clear();
-        foreach (var t in _texts.Keys)
+        // The pairs, not the Keys view: that view is an object of its own, made on first use.
+        foreach (var (t, _) in _texts)
             if (t.IsDestroyed) _stale.Add(t);
         foreach (var t in _stale) _texts.Remove(t);
         _stale.Clear();

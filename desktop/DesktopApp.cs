@@ -230,12 +230,14 @@ internal sealed class DesktopApp
     ///                 then over the frame: the hint, the menu, the F3 overlay; the music fed
     ///  7  screenshot  the last frame to --screenshot; F12 into the data folder's screenshots; the library's
     ///                 own F12 capture held off before EndDrawing
-    ///  8  stats       pace and garbage counted from the halfway frame; one line after the last frame
+    ///  8  stats       pace and garbage counted from the halfway frame, each frame's time and bytes (step
+    ///                 and host apart); after the last frame one line of each
     /// </code>
     /// </summary>
     /// <returns>True while there are frames to come.</returns>
     private bool RunFrame()
     {
+        _stats.BeginFrame();
         // 1. Input (the host's own keys and focus).
         var pausedAtStart = _menu.IsOpen;
         HandleKeys();
@@ -306,7 +308,12 @@ internal sealed class DesktopApp
         Raylib.EndDrawing();
 
         // 8. Stats.
-        if (last) _log.Info(_stats.Summary(_frames));
+        _stats.EndFrame(last);
+        if (last)
+        {
+            _log.Info(_stats.Summary(_frames));
+            if (_stats.Frames.Report() is { } frames) _log.Info(frames);
+        }
         return !last;
     }
 

@@ -4,7 +4,8 @@ namespace TrayRunner.Desktop;
 
 /// <summary>
 /// A scripted run's pace and steady-state garbage: counted over the second half of the run, so that
-/// start-up (loading, first uploads, JIT) does not blur the figures.
+/// start-up (loading, first uploads, JIT) does not blur the figures; and every frame's allocation,
+/// and time, the step's bytes apart from the host's (see <see cref="FrameTally"/>).
 /// </summary>
 internal sealed class FrameStats
 {
@@ -16,7 +17,24 @@ internal sealed class FrameStats
     private TimeSpan _timeAtHalf;
 
     /// <param name="frames">Frames the run will take, or 0 when it runs until closed.</param>
-    public FrameStats(int frames) => _halfway = frames / 2;
+    public FrameStats(int frames)
+    {
+        _halfway = frames / 2;
+        Frames = new FrameTally(frames);
+    }
+
+    // The thread's allocation count at the marks of the frame being counted. The drawing runs
+    // inside the step (its last phase), so what it allocates there is taken out of the step's share.
+    private long _frameStartBytes;
+    private long _stepStartBytes;
+    private long _drawStartBytes;
+    private long _drawInStepBytes;
+    private long _stepBytes;
+    private bool _inStep;
+
+    /// <summary>Each frame's time and bytes, step and host apart.</summary>
+    public FrameTally Frames { get; }
+    private TimeSpan _frameStart;
 
     private TimeSpan _drawMark;
     private TimeSpan _stepMark;
@@ -27,8 +45,26 @@ internal sealed class FrameStats
     /// <summary>Milliseconds the last drawing took to issue.</summary>
     public double LastDrawMs { get; private set; }
 
+    /// <summary>Call first thing in a frame.</summary>
+    public void BeginFrame()
+    {
+        _stepBytes = 0;
+        _frameStart = _clock.Elapsed;
+        _frameStartBytes = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>Call last thing in a frame, before anything is written about it.</summary>
+    /// <param name="last">The run's last frame: it does the run's one-off ending (the screenshot), so it is not recorded.</param>
+    public void EndFrame(bool last)
+    {
+        if (last) return;
+        var total = GC.GetAllocatedBytesForCurrentThread() - _frameStartBytes;
+        Frames.Add(_stepBytes, total - _stepBytes, (_clock.Elapsed - _frameStart).TotalMilliseconds);
+    }
+
     public void StartDraw()
     {
+        _drawStartBytes = GC.GetAllocatedBytesForCurrentThread();
         _drawMark = _drawing.Elapsed;
         _drawing.Start();
     }
@@ -37,16 +73,22 @@ internal sealed class FrameStats
     {
         _drawing.Stop();
         LastDrawMs = (_drawing.Elapsed - _drawMark).TotalMilliseconds;
+        if (_inStep) _drawInStepBytes += GC.GetAllocatedBytesForCurrentThread() - _drawStartBytes;
     }
 
     public void StartStep()
     {
         _stepMark = _stepping.Elapsed;
         _stepping.Start();
+        _inStep = true;
+        _drawInStepBytes = 0;
+        _stepStartBytes = GC.GetAllocatedBytesForCurrentThread();
     }
 
     public void StopStep()
     {
+        _stepBytes = GC.GetAllocatedBytesForCurrentThread() - _stepStartBytes - _drawInStepBytes;
+        _inStep = false;
         _stepping.Stop();
         LastStepMs = (_stepping.Elapsed - _stepMark).TotalMilliseconds;
     }

@@ -34,8 +34,8 @@ internal sealed unsafe class GpuCache : IDisposable
 
     private readonly GpuLedger<EngineMesh, MeshEntry> _meshes = new();
     private readonly GpuLedger<EngineTexture, TextureEntry> _textures = new();
-    private readonly List<MeshEntry> _releasedMeshes = new();
-    private readonly List<TextureEntry> _releasedTextures = new();
+    private readonly List<MeshEntry> _releasedMeshes = new(64);
+    private readonly List<TextureEntry> _releasedTextures = new(64);
     private byte[] _pixelBuffer = [];
 
     /// <summary>Mesh copies held on the GPU.</summary>
@@ -52,26 +52,31 @@ internal sealed unsafe class GpuCache : IDisposable
     }
 
     /// <summary>
-    /// Marks what the loaded scene's renderers and images hold as wanted, then unloads every copy
-    /// nobody wanted for <see cref="KeepFrames"/> frames, or, right after a scene swap
-    /// (<paramref name="sceneChanged"/>), every copy the new scene does not hold.
+    /// Marks what the loaded scene's renderers and images hold as wanted, uploading what is not on
+    /// the GPU yet, then unloads every copy nobody wanted for <see cref="KeepFrames"/> frames, or,
+    /// right after a scene swap (<paramref name="sceneChanged"/>), every copy the new scene does not hold.
     /// </summary>
     public void Sweep(Runtime runtime, bool sceneChanged)
     {
+        // Uploading here rather than on first sight: the street's far houses would otherwise each
+        // cost an upload (and its bookkeeping) in the middle of the run, as they come into view.
         var renderers = runtime.Registry.Of<Renderer>();
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            _meshes.Want(r switch
+            var mesh = r switch
             {
                 MeshRenderer m => m.Mesh,
                 SkinnedMeshRenderer s => s.SharedMesh,
                 _ => null,
-            });
-            _textures.Want(r.SharedMaterial?.Texture);
+            };
+            if (mesh is not null) Mesh(mesh);
+            if (r.SharedMaterial?.Texture is { } texture) Texture(texture);
         }
         var images = runtime.Registry.Of<EngineImage>();
-        for (var i = 0; i < images.Count; i++) _textures.Want(images[i].Texture);
+        for (var i = 0; i < images.Count; i++)
+            if (images[i].Texture is { } texture)
+                Texture(texture);
 
         var keep = sceneChanged ? 0 : KeepFrames;
         _meshes.Release(keep, _releasedMeshes);

@@ -19,7 +19,7 @@ internal sealed class GpuLedger<TKey, TValue> where TKey : class
     private const long Pinned = long.MaxValue;
 
     private readonly Dictionary<TKey, Slot> _slots = new(ReferenceEqualityComparer.Instance);
-    private readonly List<TKey> _expired = new();
+    private readonly List<TKey> _expired = new(64);
 
     /// <summary>The current frame, as counted by <see cref="NextFrame"/>.</summary>
     public long Frame { get; private set; }

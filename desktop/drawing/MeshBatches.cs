@@ -24,13 +24,10 @@ internal sealed unsafe class MeshBatches : IDisposable
     private readonly RlMaterial _litInstancedMaterial;
     private readonly LitUniforms _litInstancedUniforms;
     private readonly Raylib_cs.Texture2D _whiteTexture;
-    // This frame's batches, in the order their first member was met; the pool keeps them (and their
-    // grow-only matrix arrays) from one frame to the next, and the index is cleared each frame so that
-    // animated looks do not pile up keys.
-    private readonly List<Batch> _batches = new();
-    private readonly Dictionary<BatchKey, int> _batchIndex = new();
-    private int _batchCount;
-    private readonly List<Transparent> _transparent = new();
+    // This frame's solid copies by look, in the order each look was first met. The arrays are shared
+    // by all looks and only grow, so looks coming and going (a flash fading) cost nothing.
+    private readonly InstanceGroups<BatchKey, BatchDraw> _batches = new(256, 2048);
+    private readonly List<Transparent> _transparent = new(64);
 
     public MeshBatches(GpuCache gpu)
     {
@@ -64,9 +61,7 @@ internal sealed unsafe class MeshBatches : IDisposable
     public void Begin()
     {
         DrawCalls = 0;
-        for (var i = 0; i < _batchCount; i++) _batches[i].Count = 0;
-        _batchCount = 0;
-        _batchIndex.Clear();
+        _batches.Clear();
         _transparent.Clear();
     }
 
@@ -83,36 +78,29 @@ internal sealed unsafe class MeshBatches : IDisposable
         var texture = material?.Texture is { } tex ? _gpu.Texture(tex) : _whiteTexture;
         var key = new BatchKey(gpuMesh.Value.VaoId, texture.Id, Packed(DrawSpace.ToColor(material?.Color ?? Rgba.White)),
             LitUniforms.FlashOf(material), LitUniforms.EmissionOf(material), LitUniforms.IntensityOf(material));
-        if (!_batchIndex.TryGetValue(key, out var index))
-        {
-            index = _batchCount++;
-            if (index == _batches.Count) _batches.Add(new Batch());
-            var fresh = _batches[index];
-            fresh.Key = key;
-            fresh.Mesh = gpuMesh.Value;
-            fresh.Texture = texture;
-            _batchIndex.Add(key, index);
-        }
-        _batches[index].Add(DrawSpace.ToDrawnModel(world));
+        _batches.Add(key, new BatchDraw(gpuMesh.Value, texture), DrawSpace.ToDrawnModel(world));
     }
 
     /// <summary>Draws every solid batch queued this frame.</summary>
     public void DrawSolid()
     {
-        for (var i = 0; i < _batchCount; i++)
+        _batches.Seal();
+        var matrices = _batches.Matrices;
+        for (var i = 0; i < _batches.Count; i++)
         {
-            var batch = _batches[i];
+            ref readonly var batch = ref _batches[i];
             var key = batch.Key;
+            var mesh = batch.Info.Mesh;
             // An instanced draw makes and frees a buffer for its matrices: not worth it for a lone copy.
             if (batch.Count == 1 || _litInstanced is null)
             {
-                SetLook(_litMaterial, _litUniforms, batch.Texture, key);
-                for (var k = 0; k < batch.Count; k++) Raylib.DrawMesh(batch.Mesh, _litMaterial, batch.Transforms[k]);
+                SetLook(_litMaterial, _litUniforms, batch.Info.Texture, key);
+                for (var k = 0; k < batch.Count; k++) Raylib.DrawMesh(mesh, _litMaterial, matrices[batch.Start + k]);
                 DrawCalls += batch.Count;
                 continue;
             }
-            SetLook(_litInstancedMaterial, _litInstancedUniforms, batch.Texture, key);
-            fixed (Matrix4x4* transforms = batch.Transforms) Raylib.DrawMeshInstanced(batch.Mesh, _litInstancedMaterial, transforms, batch.Count);
+            SetLook(_litInstancedMaterial, _litInstancedUniforms, batch.Info.Texture, key);
+            fixed (Matrix4x4* transforms = &matrices[batch.Start]) Raylib.DrawMeshInstanced(mesh, _litInstancedMaterial, transforms, batch.Count);
             DrawCalls++;
         }
     }
@@ -159,21 +147,8 @@ internal sealed unsafe class MeshBatches : IDisposable
         public Color Color => new((byte)Rgba, (byte)(Rgba >> 8), (byte)(Rgba >> 16), (byte)(Rgba >> 24));
     }
 
-    /// <summary>One mesh in one look, and the drawn model matrix (raylib's layout) of every copy this frame.</summary>
-    private sealed class Batch
-    {
-        public BatchKey Key;
-        public RlMesh Mesh;
-        public Raylib_cs.Texture2D Texture;
-        public Matrix4x4[] Transforms = new Matrix4x4[8];
-        public int Count;
-
-        public void Add(in Matrix4x4 drawnModel)
-        {
-            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
-            Transforms[Count++] = drawnModel;
-        }
-    }
+    /// <summary>What a batch is drawn with: the uploaded mesh and texture its key names.</summary>
+    private readonly record struct BatchDraw(RlMesh Mesh, Raylib_cs.Texture2D Texture);
 
     private readonly record struct Transparent(Engine.Mesh Mesh, EngineMaterial Material, Matrix4x4 World);
 }

@@ -21,8 +21,8 @@ internal sealed unsafe class ShadowPass : IDisposable
     // Null where the driver would not build the instanced shader: discs are then drawn one by one.
     private readonly Shader? _shadowInstanced;
     private readonly RlMaterial _shadowInstancedMaterial;
-    private readonly List<Bounds> _casterBounds = new();
-    private Matrix4x4[] _shadowTransforms = new Matrix4x4[64];
+    private readonly List<Bounds> _casterBounds = new(256);
+    private Matrix4x4[] _shadowTransforms = new Matrix4x4[256];
 
     public ShadowPass(GpuCache gpu)
     {

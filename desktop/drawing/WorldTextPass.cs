@@ -14,7 +14,7 @@ namespace TrayRunner.Desktop;
 internal sealed class WorldTextPass : IRendererDrawer
 {
     private readonly WorldTextTextures _textures;
-    private readonly List<Queued> _queued = new();
+    private readonly List<Queued> _queued = new(32);
 
     public WorldTextPass(WorldTextTextures textures) => _textures = textures;
 
@@ -45,8 +45,7 @@ internal sealed class WorldTextPass : IRendererDrawer
         for (var i = 0; i < _queued.Count; i++)
         {
             var (label, world) = _queued[i];
-            var entry = _textures.For(label.Text);
-            if (entry is null) continue;
+            if (!_textures.TryGet(label.Text, out var entry)) continue;
             var half = entry.SizeInCaps * (label.FontSize * 0.5f);
             // The node's own x and y axes (scale included) span a planar label; a billboard takes the
             // camera's, scaled as the node's would be.

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 
@@ -17,7 +19,8 @@ internal sealed unsafe class WorldTextTextures : IDisposable
     private const int MaxWidth = 2048;
     private const int KeepFrames = 600;
 
-    public sealed class Entry
+    /// <summary>One text's texture, held by value in the table: a new text costs a texture, not an object.</summary>
+    public struct Entry
     {
         public Raylib_cs.Texture2D Texture;
         /// <summary>The texture's size in capital heights: times the label's font size gives its size in the world.</summary>
@@ -26,8 +29,9 @@ internal sealed unsafe class WorldTextTextures : IDisposable
     }
 
     private readonly UiFont _font;
-    private readonly Dictionary<string, Entry> _byText = new(StringComparer.Ordinal);
-    private readonly List<string> _stale = new();
+    private readonly Dictionary<string, Entry> _byText = new(32, StringComparer.Ordinal);
+    private readonly List<string> _stale = new(32);
+    private byte[] _utf8 = new byte[64];
     private long _frame;
 
     public WorldTextTextures(UiFont font) => _font = font;
@@ -46,23 +50,33 @@ internal sealed unsafe class WorldTextTextures : IDisposable
         }
     }
 
-    /// <summary>The texture showing <paramref name="text"/>, drawn now if no label has shown it lately; null if it cannot be drawn.</summary>
-    public Entry? For(string text)
+    /// <summary>The texture showing <paramref name="text"/>, drawn now if no label has shown it lately; false if it cannot be drawn.</summary>
+    public bool TryGet(string text, out Entry entry)
     {
-        if (!_byText.TryGetValue(text, out var entry))
+        ref var held = ref CollectionsMarshal.GetValueRefOrNullRef(_byText, text);
+        if (Unsafe.IsNullRef(ref held))
         {
-            entry = Render(text);
-            if (entry is null) return null;
-            _byText.Add(text, entry);
+            if (Render(text) is not { } drawn)
+            {
+                entry = default;
+                return false;
+            }
+            _byText.Add(text, drawn);
+            held = ref CollectionsMarshal.GetValueRefOrNullRef(_byText, text);
         }
-        entry.LastUsed = _frame;
-        return entry;
+        held.LastUsed = _frame;
+        entry = held;
+        return true;
     }
 
     private Entry? Render(string text)
     {
-        var utf8 = new byte[Encoding.UTF8.GetByteCount(text) + 1];
-        Encoding.UTF8.GetBytes(text, utf8);
+        // One grow-only buffer for the letters being drawn: a label's new text costs a texture, not garbage.
+        var length = Encoding.UTF8.GetByteCount(text);
+        if (_utf8.Length < length + 1) _utf8 = new byte[Math.Max(length + 1, 2 * _utf8.Length)];
+        Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[length] = 0;
+        var utf8 = _utf8;
         var font = _font.Font;
         // The pixel font is tiny: draw it a few times larger, in whole steps so it stays crisp.
         var size = (float)(font.BaseSize >= 32 ? font.BaseSize : font.BaseSize * 4);

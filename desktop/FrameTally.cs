@@ -1,0 +1,101 @@
+namespace TrayRunner.Desktop;
+
+/// <summary>
+/// Each frame of a scripted run: its wall-clock time, and the bytes the frame loop's thread
+/// allocated in it, split into the game's step (<c>Runtime.Step</c> without the drawing it calls)
+/// and the host's part (drawing, input, overlay, sound). Filled in place into arrays sized once,
+/// so counting adds nothing to what it counts; read once at the end of the run.
+/// </summary>
+internal sealed class FrameTally
+{
+    /// <summary>Frames before this one are start-up (loading, first uploads, JIT) and left out of the summary.</summary>
+    public const int SettledFrame = 60;
+
+    private readonly long[] _step;
+    private readonly long[] _host;
+    private readonly double[] _ms;
+    private int _count;
+
+    /// <param name="frames">Frames the run will take; 0 keeps no per-frame record.</param>
+    public FrameTally(int frames)
+    {
+        _step = new long[Math.Max(0, frames)];
+        _host = new long[_step.Length];
+        _ms = new double[_step.Length];
+    }
+
+    /// <summary>Frames recorded so far.</summary>
+    public int Count => _count;
+
+    /// <summary>Records one frame: its bytes and its milliseconds; frames beyond the planned count are not kept.</summary>
+    public void Add(long stepBytes, long hostBytes, double milliseconds)
+    {
+        if (_count >= _step.Length) return;
+        _step[_count] = stepBytes;
+        _host[_count] = hostBytes;
+        _ms[_count] = milliseconds;
+        _count++;
+    }
+
+    /// <summary>The median frame time over the settled frames, in milliseconds (0 with none).</summary>
+    public double MedianMs
+    {
+        get
+        {
+            var from = Math.Min(SettledFrame, _count);
+            var n = _count - from;
+            if (n == 0) return 0;
+            var sorted = new double[n];
+            Array.Copy(_ms, from, sorted, 0, n);
+            Array.Sort(sorted);
+            return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
+        }
+    }
+
+    /// <summary>The step's figures over the settled frames.</summary>
+    public Figures Step => Summarise(_step);
+
+    /// <summary>The host's figures over the settled frames.</summary>
+    public Figures Host => Summarise(_host);
+
+    /// <summary>The one-line report of both parts, or null when too few frames were recorded to have settled ones.</summary>
+    public string? Report()
+    {
+        if (_count <= SettledFrame) return null;
+        return $"after frame {SettledFrame} ({_count - SettledFrame} frames): median frame {MedianMs:0.0} ms; bytes allocated per frame: "
+               + $"step {Describe(Step)}; host {Describe(Host)}";
+    }
+
+    private static string Describe(Figures f) => f.Allocating == 0
+        ? "none in any frame"
+        : $"median {f.Median} B, worst {f.Worst} B (frame {f.WorstFrame}), {f.Allocating} frames allocating, the first at frame {f.FirstAllocating}";
+
+    // Median (the lower of the middle two for an even count: a frame's real figure) and worst over the
+    // settled frames, and how many of them allocated at all. Frame numbers count from 1.
+    private Figures Summarise(long[] bytes)
+    {
+        var from = Math.Min(SettledFrame, _count);
+        var n = _count - from;
+        if (n == 0) return default;
+        var sorted = new long[n];
+        Array.Copy(bytes, from, sorted, 0, n);
+        Array.Sort(sorted);
+        long worst = -1;
+        int worstFrame = 0, allocating = 0, first = 0;
+        for (var i = from; i < _count; i++)
+        {
+            if (bytes[i] <= 0) continue;
+            allocating++;
+            if (first == 0) first = i + 1;
+            if (bytes[i] > worst)
+            {
+                worst = bytes[i];
+                worstFrame = i + 1;
+            }
+        }
+        return new Figures(sorted[(n - 1) / 2], Math.Max(0, worst), worstFrame, allocating, first);
+    }
+
+    /// <summary>One part's figures: median and worst bytes, the worst frame, frames that allocated and the first of them (0 for none).</summary>
+    public readonly record struct Figures(long Median, long Worst, int WorstFrame, int Allocating, int FirstAllocating);
+}
