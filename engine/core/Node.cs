@@ -180,6 +180,7 @@ public sealed class Node
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
         if (!now) DeactivationCount++;
+        else Runtime?.MayHaveReadied();
         foreach (var c in _components) c.ActiveInHierarchyChanged(now);
         foreach (var child in _children) child.RefreshActiveInHierarchy();
     }
