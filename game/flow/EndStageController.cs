@@ -57,6 +57,7 @@ public sealed class EndStageController : Component
             _ready[t] = new Queue<Node>(total);
             for (var i = 0; i < total; i++) _ready[t].Enqueue(Instantiate(peopleTemplates[t], holder));
         }
+        Physics.PrepareBodies(holder);
         peopleCont?.ReserveChildren(peopleCont.ChildCount + total);
         if (GameManager.instance is { } gm) gm.people.Capacity = Math.Max(gm.people.Capacity, total);
     }

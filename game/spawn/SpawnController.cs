@@ -169,6 +169,7 @@ public sealed class SpawnController : Component
             for (var i = 0; i < needed[t]; i++) _warm[t].Enqueue(Instantiate(spawnItem[t], _warmHolder));
         }
         if (zone is not null) _warmZone = Instantiate(zone, _warmHolder);
+        Physics.PrepareBodies(_warmHolder);
         // Every set, and the end zone, joins the container during play: its child list is grown now.
         spawnContainer.ReserveChildren(spawnContainer.ChildCount + total + (zone is null ? 0 : 1));
     }
