@@ -32,6 +32,7 @@ public sealed partial class Runtime
         if (!owner.Node.ActiveInHierarchy || owner.Node.IsDestroyed || owner.IsDestroyed)
         {
             Log.Error($"{owner.GetType().Name} on '{owner.Node.Name}': cannot start a task while its node is inactive.");
+            routine.Dispose();
             return default;
         }
         var task = _freeTasks.Count > 0 ? _freeTasks.Pop() : new FrameTaskState();
@@ -114,6 +115,16 @@ public sealed partial class Runtime
             // Nothing joins the list now: a wait on a done task does not wait.
             for (var i = 0; i < more.Count; i++)
                 if (!more[i].IsDone) Advance(more[i]);
+        }
+        // The routine is told it is over, ended or stopped, as a foreach would tell it: a reusable
+        // one goes back to its pool here.
+        try
+        {
+            task.Routine.Dispose();
+        }
+        catch (Exception e)
+        {
+            ReportFailure(task.Owner, "frame task end", e);
         }
         // Only now, with every waiter gone on, may the state serve another task.
         task.Release();

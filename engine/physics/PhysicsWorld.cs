@@ -54,10 +54,11 @@ public sealed partial class PhysicsWorld
     private readonly int[] _layerCollides = new int[32];
 
     // Every collider in the world, the triggers among them and the dynamic ones, each by creation order.
-    private readonly List<Collider> _colliders = new();
-    private readonly List<Collider> _triggers = new();
-    private readonly List<Collider> _dynamic = new();
-    private readonly List<Collider> _moving = new();
+    // Sized for a whole street with its crowd, so colliders joining during play grow nothing.
+    private readonly List<Collider> _colliders = new(1024);
+    private readonly List<Collider> _triggers = new(256);
+    private readonly List<Collider> _dynamic = new(64);
+    private readonly List<Collider> _moving = new(256);
 
     // Reused query sinks and scratch lists: queries and steps allocate nothing once these have grown.
     // Sized up front for a street's worth of overlaps, so the first busy frames do not grow them.
@@ -74,7 +75,7 @@ public sealed partial class PhysicsWorld
     private double _accumulator;
     // Colliders queued for the next sync, each once (its Queued flag): their nodes moved, or their
     // centre or size changed. Entries may have left the world since; the sync skips those.
-    private readonly List<Collider> _dirty = new();
+    private readonly List<Collider> _dirty = new(256);
 
     // The dynamic collider whose body is being written back to its node: it needs no re-pose.
     private Collider? _writingBack;

@@ -43,24 +43,14 @@ public static partial class ExtensionMethod
     /// </summary>
     public static IEnumerator<Wait> PopObj(Node obj, Curve popCurve, float speed, float startWaitTime, float endWaitTIme, bool isActive)
     {
-        var time = obj.Runtime!.Time;
-        yield return Wait.Seconds(startWaitTime);
-        obj.SetActive(true);
-        var finalScale = obj.LocalScale;
-        var lerp = 0f;
-        do
-        {
-            lerp += time.DeltaTime * speed;
-            // Not clamped: a curve that rises above 1 is how the pop overshoots before it settles.
-            obj.LocalScale = finalScale * popCurve.Evaluate(lerp);
-            yield return Wait.EndOfFrame;
-        }
-        while (lerp < 1f);
-        yield return Wait.Seconds(endWaitTIme);
-        obj.SetActive(isActive);
-        // A hidden object gets its full size back, so the next pop starts from the true size again.
-        if (!isActive) obj.LocalScale = finalScale;
+        var pop = new PopObjRoutine();
+        pop.Begin();
+        return pop.Set(obj, popCurve, speed, startWaitTime, endWaitTIme, isActive);
     }
+
+    /// <summary><see cref="PopObj(Node, Curve, float, float, float, bool)"/> with a routine from <paramref name="pool"/>, for pops started often.</summary>
+    public static IEnumerator<Wait> PopObj(RoutinePool<PopObjRoutine> pool, Node obj, Curve popCurve, float speed, float startWaitTime, float endWaitTIme, bool isActive) =>
+        pool.Take().Set(obj, popCurve, speed, startWaitTime, endWaitTIme, isActive);
 
     /// <summary>Fades the alpha of <paramref name="img"/> from <paramref name="init"/> to <paramref name="final"/>; its colour stays.</summary>
     public static IEnumerator<Wait> FadeOutScreen(Image img, float init, float final, float speed, bool isActive)
