@@ -1,3 +1,5 @@
+using Jitter2.Dynamics;
+using Jitter2.Collision.Shapes;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -91,7 +93,22 @@ public sealed partial class PhysicsWorld
         Array.Fill(_layerCollides, -1);
         _rayPre = RayPre;
         _rayPost = RayPost;
+        WarmTree();
     }
+
+    // Leaves the tree's free-node store as large as a busy street needs: colliders leaving and
+    // joining, and placed ones re-inserted, free and take nodes, and the store would otherwise grow
+    // while the level plays. Many shapes are added and removed once, on a body no collider owns.
+    private void WarmTree()
+    {
+        var body = _world.CreateRigidBody();
+        body.MotionType = MotionType.Kinematic;
+        for (var i = 0; i < TreeWarmLeaves; i++)
+            body.AddShape(new BoxShape(1f), MassInertiaUpdateMode.Preserve);
+        _world.Remove(body);
+    }
+
+    private const int TreeWarmLeaves = 512;
 
     /// <summary>Whether queries report trigger colliders (default true).</summary>
     public bool QueriesHitTriggers { get; set; } = true;

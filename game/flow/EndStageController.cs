@@ -35,7 +35,7 @@ public sealed class EndStageController : Component
 
     private int curPeople;
     private int iteration;
-    private readonly List<Collider> _hits = new();
+    private readonly List<Collider> _hits = new(16);
 
     // Members cloned while the level loads, parked inactive under a holder at the scene root: as many
     // of each look as the crowd could draw, since which look each placement takes is only drawn then.

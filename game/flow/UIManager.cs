@@ -174,13 +174,55 @@ public sealed partial class UIManager : Component
     // A star can cross its threshold again while its last pop still runs (a pickup right after a
     // spill). The newer pop takes over from the star's own size and the older one stops, so the two
     // never fight over the scale and the star never settles at a size caught mid-pop.
-    private IEnumerator<Wait> StarPop(int k)
+    private IEnumerator<Wait> StarPop(int k) => _starPops.Take().Set(this, k);
+
+    // Every star can be popping at once, and a newer pop of a star runs beside its fading older one.
+    private readonly RoutinePool<StarPopRoutine> _starPops = new(6);
+
+    /// <summary>One star's pop, stepping a pop of its own while no newer pop of that star has begun.</summary>
+    private sealed class StarPopRoutine : Routine
     {
-        var generation = ++_starPopGeneration[k];
-        var star = stars[k];
-        star.LocalScale = _starScale[k];
-        var pop = ExtensionMethod.PopObj(star, starCurve!, starPop, 0f, 0f, true);
-        while (_starPopGeneration[k] == generation && pop.MoveNext()) yield return pop.Current;
+        private readonly PopObjRoutine _pop = new();
+        private UIManager _ui = null!;
+        private int _k;
+        private int _generation;
+
+        public StarPopRoutine Set(UIManager ui, int k)
+        {
+            _ui = ui;
+            _k = k;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            if (State == 0)
+            {
+                _generation = ++_ui._starPopGeneration[_k];
+                var star = _ui.stars[_k];
+                star.LocalScale = _ui._starScale[_k];
+                _pop.Begin();
+                _pop.Set(star, _ui.starCurve!, _ui.starPop, 0f, 0f, true);
+                State = 1;
+            }
+            else if (State != 1)
+            {
+                return false;
+            }
+            if (_ui._starPopGeneration[_k] == _generation && _pop.MoveNext())
+            {
+                Current = _pop.Current;
+                return true;
+            }
+            State = -1;
+            return false;
+        }
+
+        protected override void Forget()
+        {
+            _pop.Dispose();
+            _ui = null!;
+        }
     }
 
     /// <summary>Shows the result: the panel for a win (index 0) or a loss (index 1). Called once per level by the end sequence.</summary>

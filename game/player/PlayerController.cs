@@ -53,7 +53,7 @@ public sealed class PlayerController : Component
     private bool _fingerWasDown;
     private bool _dragStartedOnUi;
     private FoodController?[] _stacks = [];
-    private readonly List<Collider> _hits = new();
+    private readonly List<Collider> _hits = new(16);
 
     private Node? Tray => _tray ??= Node.ChildCount > 0 ? Node.GetChild(0) : null;
 
