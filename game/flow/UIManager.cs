@@ -232,22 +232,56 @@ public sealed partial class UIManager : Component
     /// The result display: 2 s for the crowd; on a win the next level's index is stored and 2 s more
     /// pass; then the meter hides and the background and the panel pop in.
     /// </summary>
-    public IEnumerator<Wait> LevelStatusUITask(bool success)
+    public IEnumerator<Wait> LevelStatusUITask(bool success) => _statusTasks.Take().Set(this, success);
+
+    // The result shows once a level, and pops its background and its panel.
+    private readonly RoutinePool<LevelStatusRoutine> _statusTasks = new(1);
+    private readonly RoutinePool<PopObjRoutine> _statusPops = new(2);
+
+    private sealed class LevelStatusRoutine : Routine
     {
-        var panel = success ? 0 : 1;
-        yield return Wait.Seconds(ResultDelay);
-        if (success)
+        private UIManager _ui = null!;
+        private bool _success;
+
+        public LevelStatusRoutine Set(UIManager ui, bool success)
         {
-            // The in-memory index moves on only when the player asks for the next level.
-            Settings.SetInt(LevelKey, LevelNumbers.Next(levelNo));
-            yield return Wait.Seconds(StoreDelay);
+            _ui = ui;
+            _success = success;
+            return this;
         }
-        if (foodMeter is null) yield break;
-        foodMeter.SetActive(false);
-        if (levelStatusBG is null || levelStatusCurve is null) yield break;
-        StartTask(ExtensionMethod.PopObj(levelStatusBG, levelStatusCurve, levelPop, 0f, 1f, true));
-        if (panel >= levelStatus.Length || levelStatus[panel] is null) yield break;
-        StartTask(ExtensionMethod.PopObj(levelStatus[panel], levelStatusCurve, levelPop, 0f, 1f, true));
+
+        public override bool MoveNext()
+        {
+            var ui = _ui;
+            switch (State)
+            {
+                case 0:
+                    Current = Wait.Seconds(ResultDelay);
+                    State = 1;
+                    return true;
+                case 1 when _success:
+                    // The in-memory index moves on only when the player asks for the next level.
+                    ui.Settings.SetInt(LevelKey, LevelNumbers.Next(levelNo));
+                    Current = Wait.Seconds(StoreDelay);
+                    State = 2;
+                    return true;
+                case 1:
+                case 2:
+                    State = -1;
+                    if (ui.foodMeter is null) return false;
+                    ui.foodMeter.SetActive(false);
+                    if (ui.levelStatusBG is null || ui.levelStatusCurve is null) return false;
+                    ui.StartTask(ExtensionMethod.PopObj(ui._statusPops, ui.levelStatusBG, ui.levelStatusCurve, ui.levelPop, 0f, 1f, true));
+                    var panel = _success ? 0 : 1;
+                    if (panel >= ui.levelStatus.Length || ui.levelStatus[panel] is null) return false;
+                    ui.StartTask(ExtensionMethod.PopObj(ui._statusPops, ui.levelStatus[panel], ui.levelStatusCurve, ui.levelPop, 0f, 1f, true));
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        protected override void Forget() => _ui = null!;
     }
 
     /// <summary>Goes on to the next level: the index moves on by one and the level scene loads afresh.</summary>

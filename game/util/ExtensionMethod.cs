@@ -18,24 +18,14 @@ public static partial class ExtensionMethod
     /// <summary>Carries <paramref name="obj"/> to a world pose: position along <paramref name="moveCurve"/>, rotation with the plain progress.</summary>
     public static IEnumerator<Wait> MoveObject(Node obj, Vector3 final, Quaternion finalRot, float speed, bool isActive, Curve moveCurve)
     {
-        var time = obj.Runtime!.Time;
-        var initial = obj.Position;
-        var initRot = obj.Rotation;
-        var lerp = 0f;
-        do
-        {
-            lerp += time.DeltaTime * speed;
-            // Clamped so that a lively curve never carries the node past either end of the path.
-            var c = MathX.Clamp01(moveCurve.Evaluate(lerp));
-            obj.Position = initial + (final - initial) * c;
-            obj.Rotation = QuaternionX.Slerp(initRot, finalRot, MathX.Clamp01(lerp));
-            yield return Wait.EndOfFrame;
-        }
-        while (lerp < 1f);
-        obj.Position = final;
-        obj.Rotation = finalRot;
-        obj.SetActive(isActive);
+        var move = new MoveObjectRoutine();
+        move.Begin();
+        return move.Set(obj, final, finalRot, speed, isActive, moveCurve);
     }
+
+    /// <summary><see cref="MoveObject(Node, Vector3, Quaternion, float, bool, Curve)"/> with a routine from <paramref name="pool"/>, for carries started during play.</summary>
+    public static IEnumerator<Wait> MoveObject(RoutinePool<MoveObjectRoutine> pool, Node obj, Vector3 final, Quaternion finalRot, float speed, bool isActive, Curve moveCurve) =>
+        pool.Take().Set(obj, final, finalRot, speed, isActive, moveCurve);
 
     /// <summary>
     /// Switches <paramref name="obj"/> on and grows it from the curve's scale to its own size, with
