@@ -29,6 +29,7 @@ public sealed class MultController : Component
     /// <inheritdoc />
     protected override void OnFirstFrame()
     {
+        _flashes = new RoutinePool<FlashMultRoutine>(1);
         _panel = Node.ChildCount > 0 ? Node.GetChild(0).GetComponent<MeshRenderer>() : null;
         // The gate's own label first, then the first one below it.
         _label = Node.GetComponentInChildren<TextRenderer>();
@@ -77,8 +78,9 @@ public sealed class MultController : Component
             stack?.GetComponent<FoodController>()?.MultFood(multVal);
     }
 
-    // A gate flashes once, when the runner claims it.
-    private readonly RoutinePool<FlashMultRoutine> _flashes = new(1);
+    // A gate flashes once, when the runner claims it. Made on the first frame, so that each cloned
+    // gate has its own rather than its template's.
+    private RoutinePool<FlashMultRoutine> _flashes = null!;
 
     private IEnumerator<Wait> FlashMult(Node node, float speed) => _flashes.Take().Set(this, node, speed);
 
