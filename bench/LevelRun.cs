@@ -8,13 +8,16 @@ namespace TrayRunner.Bench;
 /// <summary>
 /// The whole-level timing run: load the street, let the bot play at 60 frames per second of game
 /// time through the whole level to its result (and the crowd's reaction after it), and report the
-/// cost of each frame. Frames that build the street ahead, place the crowd or start tasks allocate;
-/// the steady-state frames in between must not.
+/// cost of each frame. Everything a level clones or sizes is made while it loads, so after its
+/// first second no frame should allocate: each one that does is listed with its bytes.
 /// </summary>
 internal static class LevelRun
 {
     // The crowd's walk, its emoji bursts and the camera's flight all finish within two seconds of the result.
     private const int ReactionFrames = 120;
+
+    // The first second of a level still settles (first frames of what the layout made); it is not held to zero.
+    private const int SettleFrames = 60;
 
     public static void Run(int runs)
     {
@@ -28,24 +31,30 @@ internal static class LevelRun
         var medians = new List<double>(runs);
         var p99s = new List<double>(runs);
         var worstBytes = 0L;
+        var worstLate = 0L;
         var allocating = 0;
         for (var r = 0; r < runs; r++)
         {
-            var (median, p99, worst, frames) = Measure(seed: 1 + r, report: true);
+            var (median, p99, worst, late, frames) = Measure(seed: 1 + r, report: true);
             medians.Add(median);
             p99s.Add(p99);
             worstBytes = Math.Max(worstBytes, worst);
+            worstLate = Math.Max(worstLate, late);
             allocating += frames;
         }
         medians.Sort();
         p99s.Sort();
         Console.WriteLine(
             $"over {runs} levels: frame µs median {medians[runs / 2]:F1} (range {medians[0]:F1}–{medians[^1]:F1}), " +
-            $"p99 median {p99s[runs / 2]:F1}; frames allocating after the first second {allocating}, worst frame {worstBytes} B");
+            $"p99 median {p99s[runs / 2]:F1}; frames allocating after the first second {allocating} " +
+            $"(worst of those {worstLate} B), worst frame {worstBytes} B");
     }
 
-    /// <summary>One level; returns its median and p99 frame µs, its worst frame's bytes and how many frames after the first second allocated.</summary>
-    private static (double Median, double P99, long WorstBytes, int Allocating) Measure(int seed, bool report)
+    /// <summary>
+    /// One level; returns its median and p99 frame µs, its worst frame's bytes, the worst bytes of a
+    /// frame after the first second and how many frames after the first second allocated.
+    /// </summary>
+    private static (double Median, double P99, long WorstBytes, long WorstLate, int Allocating) Measure(int seed, bool report)
     {
         var rt = new Runtime(new RuntimeOptions
         {
@@ -64,12 +73,9 @@ internal static class LevelRun
         var bytes = new List<long>(4000);
         var sw = new Stopwatch();
         var afterResult = -1;
-        var cloning = 0;
-        var otherAllocating = 0;
         while (afterResult < ReactionFrames && times.Count < 100_000)
         {
             if (afterResult >= 0 || GameManager.instance!.gameStage is GameStage.Completed or GameStage.Failed) afterResult++;
-            var components = rt.Components.Count;
             var before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             rt.Step(1f / 60f);
@@ -77,22 +83,30 @@ internal static class LevelRun
             var after = GC.GetAllocatedBytesForCurrentThread();
             times.Add(sw.Elapsed.TotalMicroseconds);
             bytes.Add(after - before);
-            if (after != before) { if (rt.Components.Count != components) cloning++; else otherAllocating++; }
         }
-        var allocating = 0;
-        for (var i = 60; i < bytes.Count; i++)
-            if (bytes[i] != 0) allocating++;
         if (!report) return default;
 
+        // Every allocating frame after the first second, by its frame number (the first frame of
+        // play is 2: frame 1 lays out the street and counts as loading).
+        var late = new List<string>();
+        var worstLate = 0L;
+        var earlyAllocating = 0;
+        for (var i = 0; i < bytes.Count; i++)
+        {
+            if (bytes[i] == 0) continue;
+            if (i < SettleFrames) { earlyAllocating++; continue; }
+            late.Add($"{i + 2}:{bytes[i]}");
+            worstLate = Math.Max(worstLate, bytes[i]);
+        }
         times.Sort();
-        bytes.Sort();
-        var steady = bytes.Count(b => b == 0);
+        var worst = bytes.Max();
+        var gm = GameManager.instance!;
         Console.WriteLine(
             $"seed {seed}: load {load.Elapsed.TotalMilliseconds:F1} ms; {times.Count} frames; " +
             $"frame µs median {times[times.Count / 2]:F1}, p99 {times[(int)(times.Count * 0.99)]:F1}, worst {times[^1]:F1}; " +
-            $"bytes/frame median {bytes[bytes.Count / 2]}, worst {bytes[^1]}, frames with 0 B {steady}/{bytes.Count} " +
-            $"(of the rest {cloning} clone the street or the crowd, {otherAllocating} start tasks or grow a list the first time); " +
-            $"carried {GameManager.instance!.curCount}/{GameManager.instance.totalFood}, pass {GameManager.instance.passVal}: {GameManager.instance.gameStage}");
-        return (times[times.Count / 2], times[(int)(times.Count * 0.99)], bytes[^1], allocating);
+            $"worst frame {worst} B; allocating frames: {earlyAllocating} in the first second, {late.Count} after it " +
+            $"(worst {worstLate} B); carried {gm.curCount}/{gm.totalFood}, pass {gm.passVal}: {gm.gameStage}");
+        if (late.Count > 0) Console.WriteLine($"  after the first second, frame:bytes  {string.Join(' ', late)}");
+        return (times[times.Count / 2], times[(int)(times.Count * 0.99)], worst, worstLate, late.Count);
     }
 }

@@ -87,6 +87,9 @@ public sealed class Node
     /// <summary>Number of children, active or not.</summary>
     public int ChildCount => _children.Count;
 
+    /// <summary>Makes room for <paramref name="count"/> children, so nodes moved or cloned under this one later grow nothing.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+
     /// <summary>The child at <paramref name="index"/> (0-based).</summary>
     public Node GetChild(int index) => _children[index];
 
@@ -191,6 +194,7 @@ public sealed class Node
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
         if (!now) DeactivationCount++;
+        else Runtime?.MayHaveReadied();
         foreach (var c in _components) c.ActiveInHierarchyChanged(now);
         foreach (var child in _children) child.RefreshActiveInHierarchy();
     }

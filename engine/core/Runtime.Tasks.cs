@@ -2,28 +2,44 @@ namespace TrayRunner.Engine;
 
 public sealed partial class Runtime
 {
+    // Enough for every task a level runs at once (the end of a level starts one per crowd member),
+    // made up front so starting a task during play allocates nothing.
+    private const int TaskPoolSize = 128;
 
-    private List<FrameTask> _frameWaits = new();
-    private List<FrameTask> _frameWaitsSpare = new();
-    private List<FrameTask> _endOfFrame = new();
-    private List<FrameTask> _endOfFrameSpare = new();
+    private List<FrameTaskState> _frameWaits = new(TaskPoolSize);
+    private List<FrameTaskState> _frameWaitsSpare = new(TaskPoolSize);
+    private List<FrameTaskState> _endOfFrame = new(TaskPoolSize);
+    private List<FrameTaskState> _endOfFrameSpare = new(TaskPoolSize);
+    private readonly Stack<FrameTaskState> _freeTasks = NewTaskPool();
 
     /// <summary>Frame tasks currently waiting on a frame, seconds or end-of-frame wait.</summary>
     public int LiveTaskCount => _frameWaits.Count + _endOfFrame.Count;
 
+    private static Stack<FrameTaskState> NewTaskPool()
+    {
+        var pool = new Stack<FrameTaskState>(TaskPoolSize);
+        for (var i = 0; i < TaskPoolSize; i++) pool.Push(new FrameTaskState());
+        return pool;
+    }
+
     /// <summary>
     /// Starts <paramref name="routine"/> hosted by <paramref name="owner"/>. Its first step runs
-    /// inside this call, up to its first wait. A host whose node is inactive cannot start tasks.
+    /// inside this call, up to its first wait. A host whose node is inactive cannot start tasks:
+    /// the handle returned then reads done at once.
     /// </summary>
     public FrameTask StartTask(Component owner, IEnumerator<Wait> routine)
     {
-        var task = new FrameTask(owner, routine);
         if (!owner.Node.ActiveInHierarchy || owner.Node.IsDestroyed || owner.IsDestroyed)
         {
             Log.Error($"{owner.GetType().Name} on '{owner.Node.Name}': cannot start a task while its node is inactive.");
-            task.IsDone = true;
-            return task;
+            routine.Dispose();
+            return default;
         }
+        var task = _freeTasks.Count > 0 ? _freeTasks.Pop() : new FrameTaskState();
+        task.Begin(owner, routine);
+        // The handle is taken before the first step: a routine that ends within it releases the
+        // state, and the handle must then read done.
+        var handle = new FrameTask(task);
         var previous = _current;
         _current = this;
         try
@@ -34,10 +50,10 @@ public sealed partial class Runtime
         {
             _current = previous;
         }
-        return task;
+        return handle;
     }
 
-    private void Advance(FrameTask task)
+    private void Advance(FrameTaskState task)
     {
         while (true)
         {
@@ -79,14 +95,14 @@ public sealed partial class Runtime
                     _endOfFrame.Add(task);
                     return;
                 case WaitKind.Task:
-                    if (wait.Task!.IsDone) continue;
-                    wait.Task.AddWaiter(task);
+                    if (wait.Task.Live is not { } awaited) continue;
+                    awaited.AddWaiter(task);
                     return;
             }
         }
     }
 
-    private void Finish(FrameTask task)
+    private void Finish(FrameTaskState task)
     {
         if (task.IsDone) return;
         task.IsDone = true;
@@ -96,10 +112,23 @@ public sealed partial class Runtime
         if (waiter is not null && !waiter.IsDone) Advance(waiter);
         if (task.MoreWaiters is { } more)
         {
-            task.MoreWaiters = null;
-            foreach (var w in more)
-                if (!w.IsDone) Advance(w);
+            // Nothing joins the list now: a wait on a done task does not wait.
+            for (var i = 0; i < more.Count; i++)
+                if (!more[i].IsDone) Advance(more[i]);
         }
+        // The routine is told it is over, ended or stopped, as a foreach would tell it: a reusable
+        // one goes back to its pool here.
+        try
+        {
+            task.Routine.Dispose();
+        }
+        catch (Exception e)
+        {
+            ReportFailure(task.Owner, "frame task end", e);
+        }
+        // Only now, with every waiter gone on, may the state serve another task.
+        task.Release();
+        _freeTasks.Push(task);
     }
 
     private void RunFrameWaits() => ResumeDue(ref _frameWaits, ref _frameWaitsSpare, endOfFrame: false);
@@ -111,7 +140,7 @@ public sealed partial class Runtime
     /// Resumes the due tasks of <paramref name="waiting"/>. Tasks that wait again while this runs
     /// go into a fresh list, so they resume in a later phase, never twice in one pass.
     /// </summary>
-    private void ResumeDue(ref List<FrameTask> waiting, ref List<FrameTask> spare, bool endOfFrame)
+    private void ResumeDue(ref List<FrameTaskState> waiting, ref List<FrameTaskState> spare, bool endOfFrame)
     {
         var list = waiting;
         waiting = spare;
@@ -138,9 +167,17 @@ public sealed partial class Runtime
 
     private void ClearTasks()
     {
-        foreach (var t in _frameWaits) t.IsDone = true;
-        foreach (var t in _endOfFrame) t.IsDone = true;
+        foreach (var t in _frameWaits) Drop(t);
+        foreach (var t in _endOfFrame) Drop(t);
         _frameWaits.Clear();
         _endOfFrame.Clear();
+    }
+
+    // Stops a waiting task without resuming what waits on it (the scene it belongs to is going).
+    private void Drop(FrameTaskState task)
+    {
+        task.IsDone = true;
+        task.Release();
+        _freeTasks.Push(task);
     }
 }

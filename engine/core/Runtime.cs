@@ -61,6 +61,14 @@ public sealed partial class Runtime
     private readonly List<Component> _lateUpdaters = new();
     private List<Component> _unstarted = new();
     private List<Component> _unstartedNext = new();
+    // Bumped whenever a waiting component may have become ready for its first-frame step (it joined,
+    // its created hook ran, it or its node was switched on). While it stands still, the waiting list,
+    // which can hold many parked inactive clones, is not walked at all.
+    private int _readiness;
+    private int _readinessScanned = -1;
+
+    internal void MayHaveReadied() => _readiness++;
+
     private readonly List<Component> _pendingCreated = new();
     private readonly List<Node> _pendingNodeDestroys = new();
     private readonly List<Component> _pendingComponentDestroys = new();
@@ -270,6 +278,7 @@ public sealed partial class Runtime
         if (hooks.Update) _updaters.Add(c);
         if (hooks.LateUpdate) _lateUpdaters.Add(c);
         _unstarted.Add(c);
+        _readiness++;
         try
         {
             c.Attached();
@@ -293,6 +302,7 @@ public sealed partial class Runtime
     {
         if (c.Created || c.IsDestroyed) return;
         c.Created = true;
+        _readiness++;
         var previous = _current;
         _current = this;
         try
@@ -502,6 +512,8 @@ public sealed partial class Runtime
 
     private void RunFirstFrames()
     {
+        if (_readiness == _readinessScanned) return;
+        _readinessScanned = _readiness;
         // Components created while this runs register into the fresh list: they wait for the next frame.
         var list = _unstarted;
         _unstarted = _unstartedNext;

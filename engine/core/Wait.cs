@@ -25,7 +25,7 @@ public readonly struct Wait
     /// </summary>
     public const double SecondsTolerance = 1e-6;
 
-    private Wait(WaitKind kind, float seconds, FrameTask? task)
+    private Wait(WaitKind kind, float seconds, FrameTask task)
     {
         Kind = kind;
         SecondsToWait = seconds;
@@ -39,20 +39,23 @@ public readonly struct Wait
     public float SecondsToWait { get; }
 
     /// <summary>The task waited on, for <see cref="WaitKind.Task"/>.</summary>
-    public FrameTask? Task { get; }
+    public FrameTask Task { get; }
 
     /// <summary>Wait one frame.</summary>
     public static Wait NextFrame => default;
 
     /// <summary>Wait until after drawing in this frame.</summary>
-    public static Wait EndOfFrame => new(WaitKind.EndOfFrame, 0, null);
+    public static Wait EndOfFrame => new(WaitKind.EndOfFrame, 0, default);
 
     /// <summary>Wait <paramref name="seconds"/> of frame time; even 0 resumes no earlier than the next frame.</summary>
-    public static Wait Seconds(float seconds) => new(WaitKind.Seconds, seconds, null);
+    public static Wait Seconds(float seconds) => new(WaitKind.Seconds, seconds, default);
 
-    /// <summary>Wait until <paramref name="task"/> has ended (null: the next frame).</summary>
-    public static Wait For(FrameTask? task) => task is null ? default : new(WaitKind.Task, 0, task);
+    /// <summary>Wait until <paramref name="task"/> has ended (no task: the next frame).</summary>
+    public static Wait For(FrameTask? task) => task is { } t ? new(WaitKind.Task, 0, t) : default;
 
-    /// <summary>Lets a routine write <c>yield return null</c> or <c>yield return StartTask(...)</c>.</summary>
+    /// <summary>Lets a routine write <c>yield return StartTask(...)</c>.</summary>
+    public static implicit operator Wait(FrameTask task) => new(WaitKind.Task, 0, task);
+
+    /// <summary>Lets a routine write <c>yield return null</c> (the next frame).</summary>
     public static implicit operator Wait(FrameTask? task) => For(task);
 }

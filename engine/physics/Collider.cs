@@ -51,6 +51,9 @@ public abstract class Collider : Component
     internal RigidBodyShape? Shape;
     internal bool InWorld;
 
+    /// <summary>Out of the world but keeping its body (without its shape) for when it comes back.</summary>
+    internal bool Parked;
+
     /// <summary>The rigid body component that makes this collider dynamic, if any.</summary>
     internal RigidBody? Rigid;
 
@@ -94,6 +97,7 @@ public abstract class Collider : Component
         Body = null;
         Shape = null;
         InWorld = false;
+        Parked = false;
         Rigid = null;
         Queued = false;
         Touched = false;

@@ -2,6 +2,8 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace TrayRunner.Engine;
 
@@ -52,11 +54,39 @@ public sealed partial class PhysicsWorld
     }
 
 
-    /// <summary>Adds or removes <paramref name="c"/> to match whether it should take part now.</summary>
+    /// <summary>
+    /// Adds or removes <paramref name="c"/> to match whether it should take part now. A collider
+    /// that only went inactive or was switched off keeps its Jitter body, parked without its shape,
+    /// so that coming back (a pooled object reused) creates nothing.
+    /// </summary>
     internal void Refresh(Collider c)
     {
         if (c.ShouldBeInWorld) Add(c);
-        else Remove(c);
+        else if (c.IsDestroyed || c.Node.IsDestroyed) Remove(c);
+        else Park(c);
+    }
+
+    /// <summary>
+    /// Creates, ahead of time, the bodies of the colliders at and under <paramref name="root"/> that
+    /// are not taking part yet (their node is inactive), so that activating them later allocates
+    /// nothing. They take their creation order among colliders only when they first join.
+    /// </summary>
+    public void PrepareBodies(Node root)
+    {
+        var comps = root.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Collider { IsDestroyed: false, InWorld: false, Body: null } c || c.World != this) continue;
+            WorldPose(c, out _, out _, out var scale);
+            var body = _world.CreateRigidBody();
+            body.Tag = c;
+            body.MotionType = MotionType.Kinematic;
+            c.Body = body;
+            c.Shape = c.CreateShape(scale);
+            c.ShapeScale = scale;
+            c.Parked = true;
+        }
+        for (var i = 0; i < root.ChildCount; i++) PrepareBodies(root.GetChild(i));
     }
 
     private void Add(Collider c)
@@ -64,9 +94,22 @@ public sealed partial class PhysicsWorld
         if (c.InWorld) return;
         if (c.Id < 0) c.Id = _nextId++;
         WorldPose(c, out var pos, out var rot, out var scale);
-        var shape = c.CreateShape(scale);
-        var body = _world.CreateRigidBody();
-        body.Tag = c;
+        RigidBodyShape shape;
+        JBody body;
+        if (c.Parked)
+        {
+            // Back from the parking: the same body, and the same shape unless the scale changed.
+            body = c.Body!;
+            shape = c.Shape is { } kept && kept.RigidBody is null && c.ShapeScale == scale && !c.ShapeDirty ? kept : c.CreateShape(scale);
+            c.Parked = false;
+            body.SetActivationState(true);
+        }
+        else
+        {
+            shape = c.CreateShape(scale);
+            body = _world.CreateRigidBody();
+            body.Tag = c;
+        }
         body.AddShape(shape);
         body.Position = pos.ToJ();
         body.Orientation = rot.ToJ();
@@ -98,18 +141,47 @@ public sealed partial class PhysicsWorld
         if (_dynamic.Count > 0) _wakePending = true;
     }
 
+    /// <summary>Takes <paramref name="c"/> out of the world for good: its body is deleted, parked or not.</summary>
     internal void Remove(Collider c)
+    {
+        if (c.Parked)
+        {
+            _world.Remove(c.Body!);
+            c.Body = null;
+            c.Shape = null;
+            c.Parked = false;
+            return;
+        }
+        if (!c.InWorld) return;
+        var body = c.Body!;
+        Leave(c, body);
+        _world.Remove(body);
+        c.Body = null;
+        c.Shape = null;
+    }
+
+    // Takes c out of the simulation but keeps its body in Jitter's world without its shape: with no
+    // shape it is in no tree, touches nothing and is found by no query, and as a kinematic body at
+    // rest it is not moved either.
+    private void Park(Collider c)
     {
         if (!c.InWorld) return;
         var body = c.Body!;
+        Leave(c, body);
+        body.RemoveShape(c.Shape!, MassInertiaUpdateMode.Preserve);
+        body.MotionType = MotionType.Kinematic;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        c.Parked = true;
+    }
+
+    private void Leave(Collider c, JBody body)
+    {
         if (c.Rigid is { } rb)
         {
             rb.KeepVelocity(body.Velocity.ToNumerics());
             _dynamic.Remove(c);
         }
-        _world.Remove(body);
-        c.Body = null;
-        c.Shape = null;
         c.InWorld = false;
         _colliders.Remove(c);
         _triggers.Remove(c); // by identity: the flag may just have changed
@@ -129,6 +201,8 @@ public sealed partial class PhysicsWorld
 
     internal void ShapeChanged(Collider c)
     {
+        // A parked shape is rebuilt when it comes back.
+        if (c.Parked) c.ShapeDirty = true;
         if (!c.InWorld) return;
         c.ShapeDirty = true;
         Enqueue(c);

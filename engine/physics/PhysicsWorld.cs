@@ -1,3 +1,5 @@
+using Jitter2.Dynamics;
+using Jitter2.Collision.Shapes;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -54,10 +56,11 @@ public sealed partial class PhysicsWorld
     private readonly int[] _layerCollides = new int[32];
 
     // Every collider in the world, the triggers among them and the dynamic ones, each by creation order.
-    private readonly List<Collider> _colliders = new();
-    private readonly List<Collider> _triggers = new();
-    private readonly List<Collider> _dynamic = new();
-    private readonly List<Collider> _moving = new();
+    // Sized for a whole street with its crowd, so colliders joining during play grow nothing.
+    private readonly List<Collider> _colliders = new(1024);
+    private readonly List<Collider> _triggers = new(256);
+    private readonly List<Collider> _dynamic = new(64);
+    private readonly List<Collider> _moving = new(256);
 
     // Reused query sinks and scratch lists: queries and steps allocate nothing once these have grown.
     // Sized up front for a street's worth of overlaps, so the first busy frames do not grow them.
@@ -74,7 +77,7 @@ public sealed partial class PhysicsWorld
     private double _accumulator;
     // Colliders queued for the next sync, each once (its Queued flag): their nodes moved, or their
     // centre or size changed. Entries may have left the world since; the sync skips those.
-    private readonly List<Collider> _dirty = new();
+    private readonly List<Collider> _dirty = new(256);
 
     // The dynamic collider whose body is being written back to its node: it needs no re-pose.
     private Collider? _writingBack;
@@ -90,7 +93,22 @@ public sealed partial class PhysicsWorld
         Array.Fill(_layerCollides, -1);
         _rayPre = RayPre;
         _rayPost = RayPost;
+        WarmTree();
     }
+
+    // Leaves the tree's free-node store as large as a busy street needs: colliders leaving and
+    // joining, and placed ones re-inserted, free and take nodes, and the store would otherwise grow
+    // while the level plays. Many shapes are added and removed once, on a body no collider owns.
+    private void WarmTree()
+    {
+        var body = _world.CreateRigidBody();
+        body.MotionType = MotionType.Kinematic;
+        for (var i = 0; i < TreeWarmLeaves; i++)
+            body.AddShape(new BoxShape(1f), MassInertiaUpdateMode.Preserve);
+        _world.Remove(body);
+    }
+
+    private const int TreeWarmLeaves = 512;
 
     /// <summary>Whether queries report trigger colliders (default true).</summary>
     public bool QueriesHitTriggers { get; set; } = true;

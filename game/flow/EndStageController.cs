@@ -35,10 +35,49 @@ public sealed class EndStageController : Component
 
     private int curPeople;
     private int iteration;
-    private readonly List<Collider> _hits = new();
+    private readonly List<Collider> _hits = new(16);
+
+    // Members cloned while the level loads, parked inactive under a holder at the scene root: as many
+    // of each look as the crowd could draw, since which look each placement takes is only drawn then.
+    private Queue<Node>[] _ready = [];
 
     /// <summary>True once the crowd has been arranged around the end point.</summary>
     public bool IsArranged { get; private set; }
+
+    /// <inheritdoc />
+    protected override void OnCreated()
+    {
+        var total = CrowdTotal;
+        if (peopleTemplates.Length == 0 || regions.Length == 0) return;
+        var holder = Runtime.CreateNode($"{Node.Name} crowd (ready)");
+        holder.SetActive(false);
+        _ready = new Queue<Node>[peopleTemplates.Length];
+        for (var t = 0; t < peopleTemplates.Length; t++)
+        {
+            _ready[t] = new Queue<Node>(total);
+            for (var i = 0; i < total; i++) _ready[t].Enqueue(Instantiate(peopleTemplates[t], holder));
+        }
+        Physics.PrepareBodies(holder);
+        peopleCont?.ReserveChildren(peopleCont.ChildCount + total);
+        if (GameManager.instance is { } gm) gm.people.Capacity = Math.Max(gm.people.Capacity, total);
+    }
+
+    // Every region gets at least one member, and a total that does not divide evenly is spread
+    // as evenly as it goes, so the region index never leaves the array.
+    // With a total that is a multiple of the regions this is the plain "total / regions per region".
+    private int CrowdTotal => Math.Max(totalPeople, regions.Length);
+
+    // A member of look t: a parked one, which joins the crowd as a fresh clone would, else a new clone.
+    private Node Member(int t)
+    {
+        if (t < _ready.Length && _ready[t].Count > 0)
+        {
+            var node = _ready[t].Dequeue();
+            node.SetParent(peopleCont, keepWorldPose: false);
+            return node;
+        }
+        return Instantiate(peopleTemplates[t], peopleCont);
+    }
 
     /// <inheritdoc />
     protected override void OnFirstFrame()
@@ -63,10 +102,7 @@ public sealed class EndStageController : Component
         var gm = GameManager.instance;
         curPeople = 0;
         iteration = 0;
-        // Every region gets at least one member, and a total that does not divide evenly is spread
-        // as evenly as it goes, so the region index never leaves the array.
-        // With a total that is a multiple of the regions this is the plain "total / regions per region".
-        var total = Math.Max(totalPeople, regions.Length);
+        var total = CrowdTotal;
 
         if (gm is not null && regions.Length > 0 && peopleTemplates.Length > 0)
         {
@@ -78,7 +114,7 @@ public sealed class EndStageController : Component
                 var z = region.Z + ScatterRadius * u.Y;
                 if (Physics.OverlapSphere(new Vector3(x, 0f, z), spawnRad, gm.peopleLayer, _hits) == 0)
                 {
-                    var member = Instantiate(peopleTemplates[Random.Range(0, peopleTemplates.Length)], peopleCont);
+                    var member = Member(Random.Range(0, peopleTemplates.Length));
                     member.Position = new Vector3(x, StandHeight, z);
                     gm.people.Add(member);
                     curPeople++;

@@ -16,32 +16,80 @@ public sealed partial class GameManager
     /// <summary>Starts the end sequence: the runner glides to <paramref name="endPos"/> (world units), then the result is shown.</summary>
     public void EndMove(Vector3 endPos) => StartTask(EndMoveTask(endPos));
 
-    private IEnumerator<Wait> EndMoveTask(Vector3 endPos)
+    // The end of a level runs once, and every crowd member walks at once: made with the manager.
+    private readonly RoutinePool<EndMoveRoutine> _endMoves = new(1);
+    private readonly RoutinePool<PeopleMoveRoutine> _peopleMoves = new(CrowdWalkers);
+    private readonly RoutinePool<MoveObjectRoutine> _camMoves = new(1);
+    private const int CrowdWalkers = 32;
+
+    private IEnumerator<Wait> EndMoveTask(Vector3 endPos) => _endMoves.Take().Set(this, endPos);
+
+    /// <summary>
+    /// The runner glides to the end point (the camera flies meanwhile); then the runner cheers or
+    /// sulks, the crowd walks to its spots, and one frame later the result is shown.
+    /// </summary>
+    private sealed class EndMoveRoutine : Routine
     {
-        var runner = player;
-        var startPos = runner?.Position ?? endPos;
-        var lerp = 0f;
-        var lerpSpeed = EndGlideSpeed;
-        EndCamMove();
+        private GameManager _gm = null!;
+        private Node? _runner;
+        private Vector3 _endPos;
+        private Vector3 _startPos;
+        private float _lerp;
+        private bool _success;
 
-        do
+        public EndMoveRoutine Set(GameManager gm, Vector3 endPos)
         {
-            lerp = MathX.Clamp01(lerp + lerpSpeed * Time.DeltaTime);
-            if (runner is { IsDestroyed: false }) runner.Position = startPos + (endPos - startPos) * lerp;
-            yield return Wait.EndOfFrame;
+            _gm = gm;
+            _endPos = endPos;
+            return this;
         }
-        while (lerp < 1f);
 
-        var success = curCount > passVal;
-        if (runner is { IsDestroyed: false } && Animator.FindOn(runner) is { } runnerAnim)
-            runnerAnim.SetBool(success ? AnimParam.IsHappy : AnimParam.IsSad, true);
+        public override bool MoveNext()
+        {
+            var gm = _gm;
+            switch (State)
+            {
+                case 0:
+                    _runner = gm.player;
+                    _startPos = _runner?.Position ?? _endPos;
+                    _lerp = 0f;
+                    gm.EndCamMove();
+                    return Glide();
+                case 1 when _lerp < 1f:
+                    return Glide();
+                case 1:
+                    _success = gm.curCount > gm.passVal;
+                    if (_runner is { IsDestroyed: false } && Animator.FindOn(_runner) is { } runnerAnim)
+                        runnerAnim.SetBool(_success ? AnimParam.IsHappy : AnimParam.IsSad, true);
+                    for (var i = 0; i < gm.people.Count; i++) gm.StartTask(gm.PeopleMove(gm.people[i]));
+                    Current = Wait.EndOfFrame;
+                    State = 2;
+                    return true;
+                case 2:
+                    gm.gameStage = _success ? GameStage.Completed : GameStage.Failed;
+                    gm.ChangePeopleAnim(_success);
+                    UIManager.instance?.LevelStatus(_success);
+                    State = -1;
+                    return false;
+                default:
+                    return false;
+            }
+        }
 
-        for (var i = 0; i < people.Count; i++) StartTask(PeopleMove(people[i]));
-        yield return Wait.EndOfFrame;
+        private bool Glide()
+        {
+            _lerp = MathX.Clamp01(_lerp + EndGlideSpeed * _gm.Time.DeltaTime);
+            if (_runner is { IsDestroyed: false }) _runner.Position = _startPos + (_endPos - _startPos) * _lerp;
+            Current = Wait.EndOfFrame;
+            State = 1;
+            return true;
+        }
 
-        gameStage = success ? GameStage.Completed : GameStage.Failed;
-        ChangePeopleAnim(success);
-        UIManager.instance?.LevelStatus(success);
+        protected override void Forget()
+        {
+            _gm = null!;
+            _runner = null;
+        }
     }
 
     private void EndCamMove()
@@ -52,7 +100,7 @@ public sealed partial class GameManager
         if (rig is not null) rig.Enabled = false;
         // Without an authored curve the flight still happens, at an even pace.
         var curve = camCurve ?? Curve.Linear();
-        StartTask(ExtensionMethod.MoveObject(camera.Node, EndCamPosition, Euler.ToQuaternion(EndCamEuler), EndCamSpeed, true, curve));
+        StartTask(ExtensionMethod.MoveObject(_camMoves, camera.Node, EndCamPosition, Euler.ToQuaternion(EndCamEuler), EndCamSpeed, true, curve));
     }
 
     private void ChangePeopleAnim(bool success)
@@ -78,24 +126,72 @@ public sealed partial class GameManager
         }
     }
 
-    private IEnumerator<Wait> PeopleMove(Node member)
+    private IEnumerator<Wait> PeopleMove(Node member) => _peopleMoves.Take().Set(this, member);
+
+    /// <summary>
+    /// A crowd member walks from where it stands to its spot. A member whose spot is not yet known
+    /// stays where it stands rather than walking off to the origin.
+    /// </summary>
+    private sealed class PeopleMoveRoutine : Routine
     {
-        var cont = member.GetComponent<PeopleCont>();
-        // A member whose spot is not yet known stays where it stands rather than walking off to the origin.
-        if (cont is null || !cont.HasEndPos) yield break;
-        var anim = Animator.FindOn(member);
-        var startPos = member.Position;
-        var lerp = 0f;
-        var lerpSpeed = PeopleWalkSpeed;
-        anim?.SetBool(AnimParam.IsWalk, true);
-        do
+        private GameManager _gm = null!;
+        private Node _member = null!;
+        private PeopleCont _cont = null!;
+        private Animator? _anim;
+        private Vector3 _startPos;
+        private float _lerp;
+
+        public PeopleMoveRoutine Set(GameManager gm, Node member)
         {
-            if (member.IsDestroyed) yield break;
-            lerp = MathX.Clamp01(lerp + lerpSpeed * Time.DeltaTime);
-            member.Position = startPos + (cont.endPos - startPos) * lerp;
-            yield return Wait.EndOfFrame;
+            _gm = gm;
+            _member = member;
+            return this;
         }
-        while (lerp < 1f);
-        anim?.SetBool(AnimParam.IsWalk, false);
+
+        public override bool MoveNext()
+        {
+            switch (State)
+            {
+                case 0:
+                    if (_member.GetComponent<PeopleCont>() is not { HasEndPos: true } cont) return End();
+                    _cont = cont;
+                    _anim = Animator.FindOn(_member);
+                    _startPos = _member.Position;
+                    _lerp = 0f;
+                    _anim?.SetBool(AnimParam.IsWalk, true);
+                    return Walk();
+                case 1 when _lerp < 1f:
+                    return Walk();
+                case 1:
+                    _anim?.SetBool(AnimParam.IsWalk, false);
+                    return End();
+                default:
+                    return false;
+            }
+        }
+
+        private bool Walk()
+        {
+            if (_member.IsDestroyed) return End();
+            _lerp = MathX.Clamp01(_lerp + PeopleWalkSpeed * _gm.Time.DeltaTime);
+            _member.Position = _startPos + (_cont.endPos - _startPos) * _lerp;
+            Current = Wait.EndOfFrame;
+            State = 1;
+            return true;
+        }
+
+        private bool End()
+        {
+            State = -1;
+            return false;
+        }
+
+        protected override void Forget()
+        {
+            _gm = null!;
+            _member = null!;
+            _cont = null!;
+            _anim = null;
+        }
     }
 }

@@ -102,9 +102,12 @@ public sealed partial class GameManager : Component
     protected override void OnFirstFrame()
     {
         gameStage = GameStage.Playing;
-        activeFood = new List<Node>();
-        people = new List<Node>();
+        // Emptied, not replaced: the end zone has already sized the crowd list while the level loaded.
+        activeFood.Clear();
+        people.Clear();
         RememberSlotPoses();
+        // Every tray slot can hold an item at once: the list never grows during play.
+        activeFood.Capacity = Math.Max(activeFood.Capacity, _slotPoses.Count);
         if (camTarget is not null && player is not null)
             camTarget.Position = player.Position + new Vector3(0f, 4f, 0f);
     }

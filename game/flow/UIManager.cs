@@ -174,13 +174,55 @@ public sealed partial class UIManager : Component
     // A star can cross its threshold again while its last pop still runs (a pickup right after a
     // spill). The newer pop takes over from the star's own size and the older one stops, so the two
     // never fight over the scale and the star never settles at a size caught mid-pop.
-    private IEnumerator<Wait> StarPop(int k)
+    private IEnumerator<Wait> StarPop(int k) => _starPops.Take().Set(this, k);
+
+    // Every star can be popping at once, and a newer pop of a star runs beside its fading older one.
+    private readonly RoutinePool<StarPopRoutine> _starPops = new(6);
+
+    /// <summary>One star's pop, stepping a pop of its own while no newer pop of that star has begun.</summary>
+    private sealed class StarPopRoutine : Routine
     {
-        var generation = ++_starPopGeneration[k];
-        var star = stars[k];
-        star.LocalScale = _starScale[k];
-        var pop = ExtensionMethod.PopObj(star, starCurve!, starPop, 0f, 0f, true);
-        while (_starPopGeneration[k] == generation && pop.MoveNext()) yield return pop.Current;
+        private readonly PopObjRoutine _pop = new();
+        private UIManager _ui = null!;
+        private int _k;
+        private int _generation;
+
+        public StarPopRoutine Set(UIManager ui, int k)
+        {
+            _ui = ui;
+            _k = k;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            if (State == 0)
+            {
+                _generation = ++_ui._starPopGeneration[_k];
+                var star = _ui.stars[_k];
+                star.LocalScale = _ui._starScale[_k];
+                _pop.Begin();
+                _pop.Set(star, _ui.starCurve!, _ui.starPop, 0f, 0f, true);
+                State = 1;
+            }
+            else if (State != 1)
+            {
+                return false;
+            }
+            if (_ui._starPopGeneration[_k] == _generation && _pop.MoveNext())
+            {
+                Current = _pop.Current;
+                return true;
+            }
+            State = -1;
+            return false;
+        }
+
+        protected override void Forget()
+        {
+            _pop.Dispose();
+            _ui = null!;
+        }
     }
 
     /// <summary>Shows the result: the panel for a win (index 0) or a loss (index 1). Called once per level by the end sequence.</summary>
@@ -190,22 +232,56 @@ public sealed partial class UIManager : Component
     /// The result display: 2 s for the crowd; on a win the next level's index is stored and 2 s more
     /// pass; then the meter hides and the background and the panel pop in.
     /// </summary>
-    public IEnumerator<Wait> LevelStatusUITask(bool success)
+    public IEnumerator<Wait> LevelStatusUITask(bool success) => _statusTasks.Take().Set(this, success);
+
+    // The result shows once a level, and pops its background and its panel.
+    private readonly RoutinePool<LevelStatusRoutine> _statusTasks = new(1);
+    private readonly RoutinePool<PopObjRoutine> _statusPops = new(2);
+
+    private sealed class LevelStatusRoutine : Routine
     {
-        var panel = success ? 0 : 1;
-        yield return Wait.Seconds(ResultDelay);
-        if (success)
+        private UIManager _ui = null!;
+        private bool _success;
+
+        public LevelStatusRoutine Set(UIManager ui, bool success)
         {
-            // The in-memory index moves on only when the player asks for the next level.
-            Settings.SetInt(LevelKey, LevelNumbers.Next(levelNo));
-            yield return Wait.Seconds(StoreDelay);
+            _ui = ui;
+            _success = success;
+            return this;
         }
-        if (foodMeter is null) yield break;
-        foodMeter.SetActive(false);
-        if (levelStatusBG is null || levelStatusCurve is null) yield break;
-        StartTask(ExtensionMethod.PopObj(levelStatusBG, levelStatusCurve, levelPop, 0f, 1f, true));
-        if (panel >= levelStatus.Length || levelStatus[panel] is null) yield break;
-        StartTask(ExtensionMethod.PopObj(levelStatus[panel], levelStatusCurve, levelPop, 0f, 1f, true));
+
+        public override bool MoveNext()
+        {
+            var ui = _ui;
+            switch (State)
+            {
+                case 0:
+                    Current = Wait.Seconds(ResultDelay);
+                    State = 1;
+                    return true;
+                case 1 when _success:
+                    // The in-memory index moves on only when the player asks for the next level.
+                    ui.Settings.SetInt(LevelKey, LevelNumbers.Next(levelNo));
+                    Current = Wait.Seconds(StoreDelay);
+                    State = 2;
+                    return true;
+                case 1:
+                case 2:
+                    State = -1;
+                    if (ui.foodMeter is null) return false;
+                    ui.foodMeter.SetActive(false);
+                    if (ui.levelStatusBG is null || ui.levelStatusCurve is null) return false;
+                    ui.StartTask(ExtensionMethod.PopObj(ui._statusPops, ui.levelStatusBG, ui.levelStatusCurve, ui.levelPop, 0f, 1f, true));
+                    var panel = _success ? 0 : 1;
+                    if (panel >= ui.levelStatus.Length || ui.levelStatus[panel] is null) return false;
+                    ui.StartTask(ExtensionMethod.PopObj(ui._statusPops, ui.levelStatus[panel], ui.levelStatusCurve, ui.levelPop, 0f, 1f, true));
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        protected override void Forget() => _ui = null!;
     }
 
     /// <summary>Goes on to the next level: the index moves on by one and the level scene loads afresh.</summary>

@@ -14,7 +14,11 @@ public sealed class FoodController : Component
     private int count;
 
     /// <inheritdoc />
-    protected override void OnFirstFrame() => count = Node.ChildCount;
+    protected override void OnFirstFrame()
+    {
+        count = Node.ChildCount;
+        _pops = new RoutinePool<PopObjRoutine>(Math.Max(count, 1));
+    }
 
     /// <summary>Switches on the first empty slot, counts it and pops it in with a hop. A full stack ignores it.</summary>
     public void AddFood()
@@ -98,26 +102,71 @@ public sealed class FoodController : Component
         return null;
     }
 
-    private void StartPop(GameManager gm, Node item) =>
-        StartTask(ExtensionMethod.PopObj(item, gm.popCurve!, gm.popSpeed, 0f, 0f, true));
+    // A gate can fill a whole stack in one frame: one pop per slot may run at once.
+    private RoutinePool<PopObjRoutine> _pops = new(1);
+    private readonly RoutinePool<CollectFoodRoutine> _hops = new(4);
 
-    // The hop: the new item rises and falls back over half a second while rolling once, then sits
-    // exactly on its authored slot again so that stacks never drift however uneven the frames were.
-    private IEnumerator<Wait> CollectFood(Node curFood)
+    private void StartPop(GameManager gm, Node item)
     {
-        var startPos = curFood.LocalPosition;
-        var startEuler = curFood.LocalEulerAngles;
-        var t = 0f;
-        while (true)
+        StartTask(ExtensionMethod.PopObj(_pops, item, gm.popCurve!, gm.popSpeed, 0f, 0f, true));
+    }
+
+    private IEnumerator<Wait> CollectFood(Node curFood) => _hops.Take().Set(this, curFood);
+
+    /// <summary>
+    /// The hop: the new item rises and falls back over half a second while rolling once, then sits
+    /// exactly on its authored slot again so that stacks never drift however uneven the frames were.
+    /// </summary>
+    private sealed class CollectFoodRoutine : Routine
+    {
+        private FoodController _stack = null!;
+        private Node _food = null!;
+        private Vector3 _startPos;
+        private Vector3 _startEuler;
+        private float _t;
+
+        public CollectFoodRoutine Set(FoodController stack, Node curFood)
         {
-            t = Math.Min(1f, t + HopRate * Time.DeltaTime);
-            curFood.LocalPosition = startPos + new Vector3(0f, HopHeight * MathF.Sin(MathF.PI * t), 0f);
-            curFood.LocalEulerAngles = startEuler + new Vector3(0f, 0f, 360f * t);
-            yield return Wait.EndOfFrame;
-            if (t < 1f) continue;
-            curFood.LocalPosition = startPos;
-            curFood.LocalEulerAngles = startEuler;
-            yield break;
+            _stack = stack;
+            _food = curFood;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (State)
+            {
+                case 0:
+                    _startPos = _food.LocalPosition;
+                    _startEuler = _food.LocalEulerAngles;
+                    _t = 0f;
+                    return Hop();
+                case 1 when _t < 1f:
+                    return Hop();
+                case 1:
+                    _food.LocalPosition = _startPos;
+                    _food.LocalEulerAngles = _startEuler;
+                    State = -1;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        private bool Hop()
+        {
+            _t = Math.Min(1f, _t + HopRate * _stack.Time.DeltaTime);
+            _food.LocalPosition = _startPos + new Vector3(0f, HopHeight * MathF.Sin(MathF.PI * _t), 0f);
+            _food.LocalEulerAngles = _startEuler + new Vector3(0f, 0f, 360f * _t);
+            Current = Wait.EndOfFrame;
+            State = 1;
+            return true;
+        }
+
+        protected override void Forget()
+        {
+            _stack = null!;
+            _food = null!;
         }
     }
 }

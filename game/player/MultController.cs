@@ -29,6 +29,7 @@ public sealed class MultController : Component
     /// <inheritdoc />
     protected override void OnFirstFrame()
     {
+        _flashes = new RoutinePool<FlashMultRoutine>(1);
         _panel = Node.ChildCount > 0 ? Node.GetChild(0).GetComponent<MeshRenderer>() : null;
         // The gate's own label first, then the first one below it.
         _label = Node.GetComponentInChildren<TextRenderer>();
@@ -77,20 +78,67 @@ public sealed class MultController : Component
             stack?.GetComponent<FoodController>()?.MultFood(multVal);
     }
 
-    // One flash towards white and back, from whatever "_Flash" held when it began.
-    private IEnumerator<Wait> FlashMult(Node node, float speed)
+    // A gate flashes once, when the runner claims it. Made on the first frame, so that each cloned
+    // gate has its own rather than its template's.
+    private RoutinePool<FlashMultRoutine> _flashes = null!;
+
+    private IEnumerator<Wait> FlashMult(Node node, float speed) => _flashes.Take().Set(this, node, speed);
+
+    /// <summary>One flash towards white and back, from whatever "_Flash" held when it began.</summary>
+    private sealed class FlashMultRoutine : Routine
     {
-        var renderer = node.GetComponent<MeshRenderer>();
-        if (renderer is null) yield break;
-        var c0 = renderer.Material.GetFloat(MaterialProperty.Flash);
-        var t = 0f;
-        do
+        private MultController _gate = null!;
+        private Node _node = null!;
+        private MeshRenderer _renderer = null!;
+        private float _speed;
+        private float _c0;
+        private float _t;
+
+        public FlashMultRoutine Set(MultController gate, Node node, float speed)
         {
-            t += speed * Time.DeltaTime;
-            var s = MathX.Clamp01(MathF.Sin(MathF.PI * t));
-            renderer.Material.SetFloat(MaterialProperty.Flash, c0 + (1f - c0) * s);
-            yield return Wait.EndOfFrame;
+            _gate = gate;
+            _node = node;
+            _speed = speed;
+            return this;
         }
-        while (t < 1f);
+
+        public override bool MoveNext()
+        {
+            switch (State)
+            {
+                case 0:
+                    if (_node.GetComponent<MeshRenderer>() is not { } renderer)
+                    {
+                        State = -1;
+                        return false;
+                    }
+                    _renderer = renderer;
+                    _c0 = renderer.Material.GetFloat(MaterialProperty.Flash);
+                    _t = 0f;
+                    return Flash();
+                case 1 when _t < 1f:
+                    return Flash();
+                default:
+                    State = -1;
+                    return false;
+            }
+        }
+
+        private bool Flash()
+        {
+            _t += _speed * _gate.Time.DeltaTime;
+            var s = MathX.Clamp01(MathF.Sin(MathF.PI * _t));
+            _renderer.Material.SetFloat(MaterialProperty.Flash, _c0 + (1f - _c0) * s);
+            Current = Wait.EndOfFrame;
+            State = 1;
+            return true;
+        }
+
+        protected override void Forget()
+        {
+            _gate = null!;
+            _node = null!;
+            _renderer = null!;
+        }
     }
 }

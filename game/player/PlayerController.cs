@@ -53,7 +53,7 @@ public sealed class PlayerController : Component
     private bool _fingerWasDown;
     private bool _dragStartedOnUi;
     private FoodController?[] _stacks = [];
-    private readonly List<Collider> _hits = new();
+    private readonly List<Collider> _hits = new(16);
 
     private Node? Tray => _tray ??= Node.ChildCount > 0 ? Node.GetChild(0) : null;
 
@@ -62,7 +62,8 @@ public sealed class PlayerController : Component
     {
         playerState = PlayerState.Move;
         horSpeed = speed;
-        foodList = new List<Node>();
+        // Emptied, not replaced: the street sizes it for all its pickups while it is laid out.
+        foodList.Clear();
         horForce = 0.05f;
 
         // Looked up once: the stacks never change during a level, and the look-ahead runs every frame.
@@ -165,15 +166,50 @@ public sealed class PlayerController : Component
         StartTask(CollecFood(pickup));
     }
 
-    private IEnumerator<Wait> CollecFood(Node curFood)
+    // Pickups fly to the runner one per frame at most, each for a few frames: a handful at once.
+    private readonly RoutinePool<CollecFoodRoutine> _collecting = new(8);
+
+    private IEnumerator<Wait> CollecFood(Node curFood) => _collecting.Take().Set(this, curFood);
+
+    /// <summary>
+    /// A pickup flying to the runner: each frame it moves towards the look-ahead point and, once the
+    /// frame is drawn, is switched off unless it has come right up to the runner.
+    /// </summary>
+    private sealed class CollecFoodRoutine : Routine
     {
-        while (true)
+        private PlayerController _runner = null!;
+        private Node _food = null!;
+
+        public CollecFoodRoutine Set(PlayerController runner, Node curFood)
         {
-            curFood.Position = MathX.MoveTowards(curFood.Position, LookAheadPoint, CollectSpeed);
-            yield return Wait.EndOfFrame;
-            if (Vector3.Distance(curFood.Position, Node.Position) < CollectCloseDistance) continue;
-            curFood.SetActive(false);
-            yield break;
+            _runner = runner;
+            _food = curFood;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (State)
+            {
+                case 1 when Vector3.Distance(_food.Position, _runner.Node.Position) >= CollectCloseDistance:
+                    _food.SetActive(false);
+                    State = -1;
+                    return false;
+                case 0:
+                case 1:
+                    _food.Position = MathX.MoveTowards(_food.Position, _runner.LookAheadPoint, CollectSpeed);
+                    Current = Wait.EndOfFrame;
+                    State = 1;
+                    return true;
+                default:
+                    return false;
+            }
+        }
+
+        protected override void Forget()
+        {
+            _runner = null!;
+            _food = null!;
         }
     }
 }

@@ -96,6 +96,13 @@ public sealed class SpawnController : Component
     /// <summary>The end zone has been placed.</summary>
     public bool endStage;
 
+    // Clones made while the level loads for every set still to come (and the end zone), parked
+    // inactive under a holder at the scene root: a set taken from here during play costs no clone.
+    // One queue per template, since a set's template follows the cyclic order.
+    private Node? _warmHolder;
+    private Queue<Node>[] _warm = [];
+    private Node? _warmZone;
+
     // A row whose step along z is not positive would place a set on the same spot every frame for
     // ever; it is stopped instead, and the scene fault is logged once.
     private bool _stopped;
@@ -122,6 +129,78 @@ public sealed class SpawnController : Component
             if (isNextObstacles) SpawnObstacles();
             else SpawnItem();
         }
+        Prewarm();
+    }
+
+    // Clones, ahead of play, what the streamed part of the street will still need: the placements
+    // are counted by walking the same steps along z the sets will take, without drawing from the
+    // random source (heights and formation offsets do not move a set along the street).
+    private void Prewarm()
+    {
+        if (_stopped || spawnItem.Length == 0 || spawnContainer is null) return;
+        var needed = new int[spawnItem.Length];
+        var total = 0;
+        var z = lastPos.Z;
+        var index = linearSpawnInd;
+        var started = neverSpawned;
+        while (z < maxSpawnDis)
+        {
+            float setZ = z;
+            for (var k = 0; k < maxCount; k++)
+            {
+                if (!AdvancesWith(spawnItem[index])) goto counted;
+                setZ = NextSetZ(z, spawnItem[index], ref started);
+                needed[index]++;
+                total++;
+                index = (index + 1) % spawnItem.Length;
+            }
+            z = setZ;
+        }
+        counted:
+        var zone = isPlatform ? GameManager.instance?.endStage : null;
+        if (total == 0 && zone is null) return;
+
+        _warmHolder = Runtime.CreateNode($"{Node.Name} (ready)");
+        _warmHolder.SetActive(false);
+        _warm = new Queue<Node>[spawnItem.Length];
+        for (var t = 0; t < spawnItem.Length; t++)
+        {
+            _warm[t] = new Queue<Node>(needed[t]);
+            for (var i = 0; i < needed[t]; i++) _warm[t].Enqueue(Instantiate(spawnItem[t], _warmHolder));
+        }
+        if (zone is not null) _warmZone = Instantiate(zone, _warmHolder);
+        Physics.PrepareBodies(_warmHolder);
+        // Every set, and the end zone, joins the container during play: its child list is grown now.
+        spawnContainer.ReserveChildren(spawnContainer.ChildCount + total + (zone is null ? 0 : 1));
+    }
+
+    // Where the set after the one at z would stand, by the rules of SetSpawnPos / SetSpawnEnemyPos.
+    private float NextSetZ(float z, Template template, ref bool started)
+    {
+        if (isEnemy)
+        {
+            if (!started) { started = true; z = initialOffset.Z; }
+            return z + spacing;
+        }
+        var step = spacing + LengthOf(template);
+        if (started) return z + step;
+        started = true;
+        return initialOffset.Z;
+    }
+
+    private bool AdvancesWith(Template template) => isEnemy ? spacing > 0f : spacing + LengthOf(template) > 0f;
+
+    // A clone for template t: a parked one when there is one (it joins the container as a fresh
+    // clone would, at the template's own pose), else a new clone.
+    private Node Take(int t)
+    {
+        if (t < _warm.Length && _warm[t].Count > 0)
+        {
+            var node = _warm[t].Dequeue();
+            node.SetParent(spawnContainer, keepWorldPose: false);
+            return node;
+        }
+        return Instantiate(spawnItem[t], spawnContainer);
     }
 
     /// <inheritdoc />
@@ -139,7 +218,17 @@ public sealed class SpawnController : Component
             var template = GameManager.instance!.endStage;
             if (template is null || spawnItem.Length == 0) return;
             endStage = true;
-            var zone = Instantiate(template, spawnContainer);
+            Node zone;
+            if (_warmZone is not null)
+            {
+                zone = _warmZone;
+                _warmZone = null;
+                zone.SetParent(spawnContainer, keepWorldPose: false);
+            }
+            else
+            {
+                zone = Instantiate(template, spawnContainer);
+            }
             SetSpawnPos(zone);
         }
     }
@@ -164,7 +253,7 @@ public sealed class SpawnController : Component
             }
             else
             {
-                obj = Instantiate(spawnItem[linearSpawnInd], spawnContainer);
+                obj = Take(linearSpawnInd);
             }
 
             if (isEnemy) SetSpawnEnemyPos(obj);
@@ -257,7 +346,7 @@ public sealed class SpawnController : Component
     }
 
     // Whether the next placement lies further along the street than the last one.
-    private bool Advances() => isEnemy ? spacing > 0f : spacing + LengthOf(spawnItem[linearSpawnInd]) > 0f;
+    private bool Advances() => AdvancesWith(spawnItem[linearSpawnInd]);
 
     private void Stop()
     {

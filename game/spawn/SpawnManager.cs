@@ -81,8 +81,17 @@ public sealed class SpawnManager : Component
     {
         unitPool = new List<Node>();
         obsPool = new List<Node>();
+        _placedFood = _placedObstacles = 0;
         SpawnObj();
+        // Everything placed retires into a pool once the runner has passed it, and every pickup can
+        // be taken: sized now, those lists never grow during play.
+        unitPool.Capacity = _placedFood;
+        obsPool.Capacity = _placedObstacles;
+        GameManager.instance?.player?.GetComponent<PlayerController>()?.foodList.EnsureCapacity(_placedFood);
     }
+
+    private int _placedFood;
+    private int _placedObstacles;
 
     private void SpawnObj()
     {
@@ -166,6 +175,7 @@ public sealed class SpawnManager : Component
             return;
         }
 
+        if (isObstacle) _placedObstacles++; else _placedFood++;
         var auto = node.GetComponent<AutoDestruct>();
         if (auto is not null)
         {

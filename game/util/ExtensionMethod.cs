@@ -18,24 +18,14 @@ public static partial class ExtensionMethod
     /// <summary>Carries <paramref name="obj"/> to a world pose: position along <paramref name="moveCurve"/>, rotation with the plain progress.</summary>
     public static IEnumerator<Wait> MoveObject(Node obj, Vector3 final, Quaternion finalRot, float speed, bool isActive, Curve moveCurve)
     {
-        var time = obj.Runtime!.Time;
-        var initial = obj.Position;
-        var initRot = obj.Rotation;
-        var lerp = 0f;
-        do
-        {
-            lerp += time.DeltaTime * speed;
-            // Clamped so that a lively curve never carries the node past either end of the path.
-            var c = MathX.Clamp01(moveCurve.Evaluate(lerp));
-            obj.Position = initial + (final - initial) * c;
-            obj.Rotation = QuaternionX.Slerp(initRot, finalRot, MathX.Clamp01(lerp));
-            yield return Wait.EndOfFrame;
-        }
-        while (lerp < 1f);
-        obj.Position = final;
-        obj.Rotation = finalRot;
-        obj.SetActive(isActive);
+        var move = new MoveObjectRoutine();
+        move.Begin();
+        return move.Set(obj, final, finalRot, speed, isActive, moveCurve);
     }
+
+    /// <summary><see cref="MoveObject(Node, Vector3, Quaternion, float, bool, Curve)"/> with a routine from <paramref name="pool"/>, for carries started during play.</summary>
+    public static IEnumerator<Wait> MoveObject(RoutinePool<MoveObjectRoutine> pool, Node obj, Vector3 final, Quaternion finalRot, float speed, bool isActive, Curve moveCurve) =>
+        pool.Take().Set(obj, final, finalRot, speed, isActive, moveCurve);
 
     /// <summary>
     /// Switches <paramref name="obj"/> on and grows it from the curve's scale to its own size, with
@@ -43,24 +33,14 @@ public static partial class ExtensionMethod
     /// </summary>
     public static IEnumerator<Wait> PopObj(Node obj, Curve popCurve, float speed, float startWaitTime, float endWaitTIme, bool isActive)
     {
-        var time = obj.Runtime!.Time;
-        yield return Wait.Seconds(startWaitTime);
-        obj.SetActive(true);
-        var finalScale = obj.LocalScale;
-        var lerp = 0f;
-        do
-        {
-            lerp += time.DeltaTime * speed;
-            // Not clamped: a curve that rises above 1 is how the pop overshoots before it settles.
-            obj.LocalScale = finalScale * popCurve.Evaluate(lerp);
-            yield return Wait.EndOfFrame;
-        }
-        while (lerp < 1f);
-        yield return Wait.Seconds(endWaitTIme);
-        obj.SetActive(isActive);
-        // A hidden object gets its full size back, so the next pop starts from the true size again.
-        if (!isActive) obj.LocalScale = finalScale;
+        var pop = new PopObjRoutine();
+        pop.Begin();
+        return pop.Set(obj, popCurve, speed, startWaitTime, endWaitTIme, isActive);
     }
+
+    /// <summary><see cref="PopObj(Node, Curve, float, float, float, bool)"/> with a routine from <paramref name="pool"/>, for pops started often.</summary>
+    public static IEnumerator<Wait> PopObj(RoutinePool<PopObjRoutine> pool, Node obj, Curve popCurve, float speed, float startWaitTime, float endWaitTIme, bool isActive) =>
+        pool.Take().Set(obj, popCurve, speed, startWaitTime, endWaitTIme, isActive);
 
     /// <summary>Fades the alpha of <paramref name="img"/> from <paramref name="init"/> to <paramref name="final"/>; its colour stays.</summary>
     public static IEnumerator<Wait> FadeOutScreen(Image img, float init, float final, float speed, bool isActive)

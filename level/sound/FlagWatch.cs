@@ -13,7 +13,8 @@ public sealed class FlagWatch<T> : CueWatch where T : Component
 {
     private readonly Func<T, bool> _raised;
     private readonly Func<T, int> _cue;
-    private readonly List<T> _up = new();
+    // Room for every gate and obstacle of a level at once: the watch runs every frame and must not grow.
+    private readonly List<T> _up = new(32);
 
     /// <param name="raised">The flag (pass a static lambda: it is called every frame).</param>
     /// <param name="cue">The cue for the component whose flag went up.</param>

@@ -110,7 +110,7 @@ public class FrameTaskTests
         rt.Step(70, dt);
 
         Assert.Equal(expected, string.Join(' ', host.Resumes));
-        Assert.True(host.Task!.IsDone);
+        Assert.True(host.Task!.Value.IsDone);
         Assert.Empty(rt.Log.Entries);
     }
 
@@ -303,5 +303,72 @@ public class FrameTaskTests
         Assert.Contains("Faulty", error);
         Assert.Contains("'waiter'", error);
         Assert.Contains("tray dropped", error);
+    }
+
+    /// <summary>A bare host for tasks started from the test itself.</summary>
+    private sealed class Bare : Component
+    {
+        public int Steps;
+
+        public IEnumerator<Wait> Frames(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                Steps++;
+                yield return null;
+            }
+        }
+
+        public IEnumerator<Wait> WaitOn(FrameTask other)
+        {
+            yield return other;
+            Steps += 100;
+        }
+    }
+
+    [Theory]
+    [InlineData(0)] // ends inside StartTask
+    [InlineData(1)] // ends in the next frame
+    [InlineData(3)]
+    public void TaskHandle_KeptPastItsEnd_ReadsDoneWhileLaterTasksRun(int frames)
+    {
+        var rt = new TestRuntime();
+        Bare host = null!;
+        rt.Build(r => host = r.CreateNode("host").AddComponent<Bare>());
+        var old = host.StartTask(host.Frames(frames));
+        rt.Step(frames + 1);
+        Assert.True(old.IsDone);
+
+        // Many later tasks: whatever storage the old one had is serving one of them now.
+        var later = new List<FrameTask>();
+        for (var i = 0; i < 200; i++) later.Add(host.StartTask(host.Frames(5)));
+
+        Assert.True(old.IsDone);
+        Assert.All(later, t => Assert.False(t.IsDone));
+        rt.Step(6);
+        Assert.All(later, t => Assert.True(t.IsDone));
+    }
+
+    [Fact]
+    public void WaitOnTask_HandleOfAnEndedTaskWhoseStorageIsReused_DoesNotWaitForTheNewTask()
+    {
+        var rt = new TestRuntime();
+        Bare host = null!;
+        rt.Build(r => host = r.CreateNode("host").AddComponent<Bare>());
+        var ended = host.StartTask(host.Frames(0));
+        var running = host.StartTask(host.Frames(10)); // likely in the ended task's storage
+
+        var waiter = host.StartTask(host.WaitOn(ended));
+
+        Assert.True(waiter.IsDone);
+        Assert.False(running.IsDone);
+        Assert.Equal(101, host.Steps);
+    }
+
+    [Fact]
+    public void DefaultTaskHandle_ReadsDoneAndWaitingOnItWaitsOneFrame()
+    {
+        Assert.True(default(FrameTask).IsDone);
+        Assert.Equal(WaitKind.NextFrame, Wait.For(null).Kind);
     }
 }
