@@ -101,7 +101,8 @@ public abstract class Collider : Component
         Rigid = null;
         Queued = false;
         Touched = false;
-        Overlapping = null;
+        // Made with the clone (while a level loads), not when the trigger first joins during play.
+        Overlapping = IsTrigger ? new List<Collider>(4) : null;
         World = Node.Runtime!.Physics;
         // The node tells the world when it moves only while it carries a collider.
         Node.ColliderCount++;
