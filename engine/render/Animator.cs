@@ -24,6 +24,7 @@ public sealed class Animator : Component
 
     // Per character: reset on clone, filled in when the controller is first played.
     private AnimatorController? _bound;
+    private AnimatorController? _prepared;
     private Node?[] _joints = [];
     private Quaternion[] _restRotation = [];
     private Vector3[] _restPosition = [];
@@ -104,6 +105,10 @@ public sealed class Animator : Component
         _state = -1;
         _time = _fadeElapsed = _fadeLength = _pendingDt = 0f;
         _camera = null;
+        _prepared = null;
+        // A clone is made while a level loads: its tables are made now, so the frame it is first
+        // played (a crowd member placed at the end of the street) allocates nothing.
+        if (Controller is { } controller) Prepare(controller);
     }
 
     /// <inheritdoc />
@@ -137,13 +142,11 @@ public sealed class Animator : Component
 
     private void Bind(AnimatorController controller)
     {
+        Prepare(controller);
         var names = controller.JointNames;
-        var n = names.Count;
-        _joints = new Node?[n];
-        _restRotation = new Quaternion[n];
-        _restPosition = new Vector3[n];
-        for (var j = 0; j < n; j++)
+        for (var j = 0; j < names.Count; j++)
         {
+            _joints[j] = null;
             var joint = names[j] == Node.Name ? Node : Node.Find(names[j]);
             if (joint is null)
             {
@@ -154,8 +157,28 @@ public sealed class Animator : Component
             _restRotation[j] = joint.LocalRotation;
             _restPosition[j] = joint.LocalPosition;
         }
-        _boolMap = Array.ConvertAll(controller.BoolNames, BoolSlot);
-        _floatMap = Array.ConvertAll(controller.FloatNames, FloatSlot);
+        Array.Clear(_pose);
+        Array.Clear(_variant);
+        Array.Clear(_from);
+        Array.Clear(_shown);
+        Array.Clear(_applied);
+        // Nothing written yet: a zero quaternion never matches a joint's rotation, so the first frame writes all.
+        Array.Clear(_writtenRotation);
+        Array.Clear(_writtenPosition);
+        _state = -1;
+        _time = _fadeElapsed = _fadeLength = 0f;
+        _bound = controller;
+    }
+
+    // The per-character tables sized for the controller, and its parameter names given slots;
+    // once per controller, so binding again (or for the first time after a clone) reuses them.
+    private void Prepare(AnimatorController controller)
+    {
+        if (ReferenceEquals(controller, _prepared)) return;
+        var n = controller.JointNames.Count;
+        _joints = new Node?[n];
+        _restRotation = new Quaternion[n];
+        _restPosition = new Vector3[n];
         _pose = new JointPose[n];
         _variant = new JointPose[n];
         _from = new JointPose[n];
@@ -163,10 +186,11 @@ public sealed class Animator : Component
         _applied = new JointPose[n];
         _writtenRotation = new Quaternion[n];
         _writtenPosition = new Vector3[n];
-        // Nothing written yet: a zero quaternion never matches a joint's rotation, so the first frame writes all.
-        _state = -1;
-        _time = _fadeElapsed = _fadeLength = 0f;
-        _bound = controller;
+        _boolMap = new int[controller.BoolNames.Length];
+        for (var i = 0; i < _boolMap.Length; i++) _boolMap[i] = BoolSlot(controller.BoolNames[i]);
+        _floatMap = new int[controller.FloatNames.Length];
+        for (var i = 0; i < _floatMap.Length; i++) _floatMap[i] = FloatSlot(controller.FloatNames[i]);
+        _prepared = controller;
     }
 
     private void Advance(AnimatorController c, float dt)

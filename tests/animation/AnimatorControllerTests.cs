@@ -144,6 +144,35 @@ public class AnimatorControllerTests
     }
 
     [Fact]
+    public void Clone_ParkedWhileLoadingThenShown_ItsFirstPlayedFramesAllocateNothing()
+    {
+        var template = new Template("Character");
+        template.Root.AddComponent<Animator>(a => a.Controller = Table());
+        template.Root.CreateChild(Arm);
+        Node shown = null!, parked = null!;
+        var rt = new TestRuntime().Build(r =>
+        {
+            shown = r.Instantiate(template);
+            parked = r.Instantiate(template);
+            parked.SetActive(false);
+        });
+        // The first clone runs every path once, so what is measured is the second one's own tables.
+        Animator.FindOn(shown)!.SetBool(AnimParam.IsCheer, true);
+        rt.Step(5, Dt);
+
+        parked.SetActive(true);
+        var animator = Animator.FindOn(parked)!;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        rt.Step(2, Dt);
+        animator.SetBool(AnimParam.IsCheer, true);
+        rt.Step(2, Dt);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal("Cheer", animator.CurrentState);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Controller_UnknownJoint_IsWarnedOnceAndTheRestStillMoves()
     {
         var clip = new PoseClip("Wave", loop: true,

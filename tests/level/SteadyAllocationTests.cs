@@ -15,8 +15,9 @@ public class SteadyAllocationTests
     private const float Dt = 1f / 60f;
     private const int SettleFrames = 60;
 
-    // Just before the end zone places its crowd, whose animators still bind their joints when they
-    // first step.
+    // Just before the end zone places its crowd: the placing routine starts when the parked end
+    // zone first steps, and the first placement test that finds a member allocates 56 B inside the
+    // physics query.
     private const int StretchEnd = 640;
 
     // An obstacle's strike and spilled food (its flight collider and body) still allocate, so the
