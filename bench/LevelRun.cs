@@ -19,15 +19,26 @@ internal static class LevelRun
     // The first second of a level still settles (first frames of what the layout made); it is not held to zero.
     private const int SettleFrames = 60;
 
+    private const double WarmUpSeconds = 3;
+
     public static void Run(int runs)
     {
         Console.WriteLine("whole-level run: load the street, autoplay at 60 fps of game time to the level's result and two seconds past it");
         // Tiering keeps recompiling for several levels after the first; DOTNET_TieredCompilation=0
         // gives optimised code from the start, and levels that read alike.
         Console.WriteLine($"tiered compilation: {(AppContext.TryGetSwitch("System.Runtime.TieredCompilation", out var on) ? on : Environment.GetEnvironmentVariable("DOTNET_TieredCompilation") != "0")}");
-        // A whole level first, unreported: the code is still being tiered up in it, and it reads
-        // several times slower than the levels after it.
-        Measure(seed: 1, report: false);
+        // Whole levels first, unreported, for at least three seconds of wall time: a level plays in
+        // a tenth of a second here, and with tiering on the runtime needs a few seconds of steady
+        // calls before the optimised code takes over (one warm-up level read three times slower).
+        var warmUp = Stopwatch.StartNew();
+        var warmUpLevels = 0;
+        do
+        {
+            Measure(seed: 1 + warmUpLevels % 5, report: false);
+            warmUpLevels++;
+        }
+        while (warmUp.Elapsed.TotalSeconds < WarmUpSeconds);
+        Console.WriteLine($"warm-up: {warmUpLevels} levels in {warmUp.Elapsed.TotalSeconds:F1} s");
         var medians = new List<double>(runs);
         var p99s = new List<double>(runs);
         var worstBytes = 0L;
