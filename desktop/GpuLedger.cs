@@ -47,12 +47,6 @@ internal sealed class GpuLedger<TKey, TValue> where TKey : class
     public void Add(TKey key, TValue value, bool pinned = false) =>
         _slots[key] = new Slot(value, pinned ? Pinned : Frame);
 
-    /// <summary>Marks the copy of <paramref name="key"/> wanted this frame, if there is one.</summary>
-    public void Want(TKey? key)
-    {
-        if (key is not null && _slots.TryGetValue(key, out var slot) && slot.LastWanted != Pinned) slot.LastWanted = Frame;
-    }
-
     /// <summary>
     /// Forgets every copy not wanted in the last <paramref name="keepFrames"/> frames (0: wanted this
     /// frame) and adds it to <paramref name="released"/> for the caller to unload.

@@ -34,10 +34,9 @@ public class GpuLedgerTests
         ledger.Add(drawn, "drawn");
         ledger.Add(gone, "gone");
         for (var i = 0; i < 10; i++) ledger.NextFrame();
-        ledger.Want(held); // a live renderer still holds it, though off screen
+        ledger.TryUse(held, out _); // the sweep: a live renderer still holds it, though off screen
         ledger.TryUse(drawn, out _);
-        ledger.Want(new Original()); // never uploaded: nothing to mark
-        ledger.Want(null);
+        Assert.False(ledger.TryUse(new Original(), out _)); // never uploaded: nothing to mark
         var unload = new List<string>();
 
         ledger.Release(0, unload);
