@@ -90,7 +90,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < _touched.Count; i++)
         {
             var c = _touched[i];
-            if (c.InWorld && JBoundingBox.Disjoint(c.Shape!.WorldBoundingBox, box) == false) return true;
+            if (c.InWorld && !JBoundingBox.Disjoint(c.Shape!.WorldBoundingBox, box)) return true;
         }
         return false;
     }
