@@ -18,6 +18,8 @@ public sealed class EventSystem
     private Button? _pressed;
     private Slider? _dragging;
     private bool _wasDown;
+    private IReadOnlyList<Button>? _buttons;
+    private IReadOnlyList<Slider>? _sliders;
 
     internal EventSystem(Runtime runtime) => _runtime = runtime;
 
@@ -77,14 +79,10 @@ public sealed class EventSystem
         // A button or slider destroyed by a scene load must not keep a press alive into the new scene.
         if (_pressed is { IsDestroyed: true }) _pressed = null;
         if (_hovered is { IsDestroyed: true }) _hovered = null;
-        if (!AnyControlShown())
-        {
-            // Nothing on screen can be hovered, pressed or dragged (most of play: the HUD only
-            // shows): the pointer meets nothing, without walking the interface for it.
-            ReleaseAll(down);
-            return;
-        }
-        RaycastAll(screenPos, _hits);
+        // With nothing on screen that can be hovered, pressed or dragged (most of play: the HUD only
+        // shows), the pointer meets nothing, and the walk over the interface is left out.
+        if (AnyControlShown()) RaycastAll(screenPos, _hits);
+        else _hits.Clear();
         var top = _hits.Count > 0 ? _hits[0] : null;
         var button = top?.Node.GetComponentInParent<Button>();
         if (button is { Interactable: false }) button = null;
@@ -116,36 +114,15 @@ public sealed class EventSystem
     }
 
     // What the hit test could find a use for: a button or an interactable slider whose node shows.
+    // The registry's lists stay current, so they are looked up once.
     private bool AnyControlShown()
     {
-        var buttons = _runtime.Registry.Of<Button>();
+        var buttons = _buttons ??= _runtime.Registry.Of<Button>();
         for (var i = 0; i < buttons.Count; i++)
             if (buttons[i] is { IsDestroyed: false, Interactable: true } b && b.Node.ActiveInHierarchy) return true;
-        var sliders = _runtime.Registry.Of<Slider>();
+        var sliders = _sliders ??= _runtime.Registry.Of<Slider>();
         for (var i = 0; i < sliders.Count; i++)
             if (sliders[i] is { IsDestroyed: false, Interactable: true } s && s.Node.ActiveInHierarchy) return true;
         return false;
-    }
-
-    // The pointer over no control: as the full pass ends when its hit test finds none.
-    private void ReleaseAll(bool down)
-    {
-        if (_hovered is not null)
-        {
-            _hovered.IsHovered = false;
-            _hovered = null;
-        }
-        if (down && !_wasDown)
-        {
-            _pressed = null;
-            _dragging = null;
-        }
-        if (!down && _wasDown)
-        {
-            if (_pressed is not null) _pressed.IsPressed = false;
-            _pressed = null;
-            _dragging = null;
-        }
-        _wasDown = down;
     }
 }
