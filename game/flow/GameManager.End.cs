@@ -62,15 +62,12 @@ public sealed partial class GameManager
                     if (_runner is { IsDestroyed: false } && Animator.FindOn(_runner) is { } runnerAnim)
                         runnerAnim.SetBool(_success ? AnimParam.IsHappy : AnimParam.IsSad, true);
                     for (var i = 0; i < gm.people.Count; i++) gm.StartTask(gm.PeopleMove(gm.people[i]));
-                    Current = Wait.EndOfFrame;
-                    State = 2;
-                    return true;
+                    return Yield(Wait.EndOfFrame, 2);
                 case 2:
                     gm.gameStage = _success ? GameStage.Completed : GameStage.Failed;
                     gm.ChangePeopleAnim(_success);
                     UIManager.instance?.LevelStatus(_success);
-                    State = -1;
-                    return false;
+                    return End();
                 default:
                     return false;
             }
@@ -80,9 +77,7 @@ public sealed partial class GameManager
         {
             _lerp = MathX.Clamp01(_lerp + EndGlideSpeed * _gm.Time.DeltaTime);
             if (_runner is { IsDestroyed: false }) _runner.Position = _startPos + (_endPos - _startPos) * _lerp;
-            Current = Wait.EndOfFrame;
-            State = 1;
-            return true;
+            return Yield(Wait.EndOfFrame, 1);
         }
 
         protected override void Forget()
@@ -175,15 +170,7 @@ public sealed partial class GameManager
             if (_member.IsDestroyed) return End();
             _lerp = MathX.Clamp01(_lerp + PeopleWalkSpeed * _gm.Time.DeltaTime);
             _member.Position = _startPos + (_cont.endPos - _startPos) * _lerp;
-            Current = Wait.EndOfFrame;
-            State = 1;
-            return true;
-        }
-
-        private bool End()
-        {
-            State = -1;
-            return false;
+            return Yield(Wait.EndOfFrame, 1);
         }
 
         protected override void Forget()

@@ -214,8 +214,7 @@ public sealed partial class UIManager : Component
                 Current = _pop.Current;
                 return true;
             }
-            State = -1;
-            return false;
+            return End();
         }
 
         protected override void Forget()
@@ -256,15 +255,11 @@ public sealed partial class UIManager : Component
             switch (State)
             {
                 case 0:
-                    Current = Wait.Seconds(ResultDelay);
-                    State = 1;
-                    return true;
+                    return Yield(Wait.Seconds(ResultDelay), 1);
                 case 1 when _success:
                     // The in-memory index moves on only when the player asks for the next level.
                     ui.Settings.SetInt(LevelKey, LevelNumbers.Next(levelNo));
-                    Current = Wait.Seconds(StoreDelay);
-                    State = 2;
-                    return true;
+                    return Yield(Wait.Seconds(StoreDelay), 2);
                 case 1:
                 case 2:
                     State = -1;

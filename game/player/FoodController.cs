@@ -146,8 +146,7 @@ public sealed class FoodController : Component
                 case 1:
                     _food.LocalPosition = _startPos;
                     _food.LocalEulerAngles = _startEuler;
-                    State = -1;
-                    return false;
+                    return End();
                 default:
                     return false;
             }
@@ -158,9 +157,7 @@ public sealed class FoodController : Component
             _t = Math.Min(1f, _t + HopRate * _stack.Time.DeltaTime);
             _food.LocalPosition = _startPos + new Vector3(0f, HopHeight * MathF.Sin(MathF.PI * _t), 0f);
             _food.LocalEulerAngles = _startEuler + new Vector3(0f, 0f, 360f * _t);
-            Current = Wait.EndOfFrame;
-            State = 1;
-            return true;
+            return Yield(Wait.EndOfFrame, 1);
         }
 
         protected override void Forget()

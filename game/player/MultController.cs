@@ -107,11 +107,7 @@ public sealed class MultController : Component
             switch (State)
             {
                 case 0:
-                    if (_node.GetComponent<MeshRenderer>() is not { } renderer)
-                    {
-                        State = -1;
-                        return false;
-                    }
+                    if (_node.GetComponent<MeshRenderer>() is not { } renderer) return End();
                     _renderer = renderer;
                     _c0 = renderer.Material.GetFloat(MaterialProperty.Flash);
                     _t = 0f;
@@ -119,8 +115,7 @@ public sealed class MultController : Component
                 case 1 when _t < 1f:
                     return Flash();
                 default:
-                    State = -1;
-                    return false;
+                    return End();
             }
         }
 
@@ -129,9 +124,7 @@ public sealed class MultController : Component
             _t += _speed * _gate.Time.DeltaTime;
             var s = MathX.Clamp01(MathF.Sin(MathF.PI * _t));
             _renderer.Material.SetFloat(MaterialProperty.Flash, _c0 + (1f - _c0) * s);
-            Current = Wait.EndOfFrame;
-            State = 1;
-            return true;
+            return Yield(Wait.EndOfFrame, 1);
         }
 
         protected override void Forget()

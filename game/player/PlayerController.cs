@@ -193,14 +193,11 @@ public sealed class PlayerController : Component
             {
                 case 1 when Vector3.Distance(_food.Position, _runner.Node.Position) >= CollectCloseDistance:
                     _food.SetActive(false);
-                    State = -1;
-                    return false;
+                    return End();
                 case 0:
                 case 1:
                     _food.Position = MathX.MoveTowards(_food.Position, _runner.LookAheadPoint, CollectSpeed);
-                    Current = Wait.EndOfFrame;
-                    State = 1;
-                    return true;
+                    return Yield(Wait.EndOfFrame, 1);
                 default:
                     return false;
             }

@@ -47,8 +47,7 @@ public sealed class MoveObjectRoutine : Routine
                 _obj.Position = _final;
                 _obj.Rotation = _finalRot;
                 _obj.SetActive(_isActive);
-                State = -1;
-                return false;
+                return End();
             default:
                 return false;
         }
@@ -61,9 +60,7 @@ public sealed class MoveObjectRoutine : Routine
         var c = MathX.Clamp01(_moveCurve.Evaluate(_lerp));
         _obj.Position = _initial + (_final - _initial) * c;
         _obj.Rotation = QuaternionX.Slerp(_initRot, _finalRot, MathX.Clamp01(_lerp));
-        Current = Wait.EndOfFrame;
-        State = 1;
-        return true;
+        return Yield(Wait.EndOfFrame, 1);
     }
 
     /// <inheritdoc />

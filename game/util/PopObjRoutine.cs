@@ -36,9 +36,7 @@ public sealed class PopObjRoutine : Routine
         {
             case 0:
                 _time = _obj.Runtime!.Time;
-                Current = Wait.Seconds(_startWaitTime);
-                State = 1;
-                return true;
+                return Yield(Wait.Seconds(_startWaitTime), 1);
             case 1:
                 _obj.SetActive(true);
                 _finalScale = _obj.LocalScale;
@@ -46,15 +44,12 @@ public sealed class PopObjRoutine : Routine
                 return Grow();
             case 2:
                 if (_lerp < 1f) return Grow();
-                Current = Wait.Seconds(_endWaitTime);
-                State = 3;
-                return true;
+                return Yield(Wait.Seconds(_endWaitTime), 3);
             case 3:
                 _obj.SetActive(_isActive);
                 // A hidden object gets its full size back, so the next pop starts from the true size again.
                 if (!_isActive) _obj.LocalScale = _finalScale;
-                State = -1;
-                return false;
+                return End();
             default:
                 return false;
         }
@@ -65,9 +60,7 @@ public sealed class PopObjRoutine : Routine
         _lerp += _time.DeltaTime * _speed;
         // Not clamped: a curve that rises above 1 is how the pop overshoots before it settles.
         _obj.LocalScale = _finalScale * _popCurve.Evaluate(_lerp);
-        Current = Wait.EndOfFrame;
-        State = 2;
-        return true;
+        return Yield(Wait.EndOfFrame, 2);
     }
 
     /// <inheritdoc />

@@ -38,6 +38,21 @@ public abstract class Routine : IEnumerator<Wait>
         _return?.Invoke(this);
     }
 
+    /// <summary>Yields <paramref name="wait"/>; the routine's next step starts in state <paramref name="next"/>.</summary>
+    protected bool Yield(Wait wait, int next)
+    {
+        Current = wait;
+        State = next;
+        return true;
+    }
+
+    /// <summary>Ends the run: the routine yields nothing more.</summary>
+    protected bool End()
+    {
+        State = -1;
+        return false;
+    }
+
     /// <summary>Drops the references the run held, so a pooled routine keeps nothing alive.</summary>
     protected abstract void Forget();
 
