@@ -37,9 +37,9 @@ public sealed class EndStageController : Component
     private int iteration;
     private readonly List<Collider> _hits = new(16);
 
-    // Members cloned while the level loads, parked inactive under a holder at the scene root: as many
-    // of each look as the crowd could draw, since which look each placement takes is only drawn then.
-    private Queue<Node>[] _ready = [];
+    // Members cloned while the level loads: as many of each look as the crowd could draw, since
+    // which look each placement takes is only drawn then.
+    private ParkedClones? _ready;
 
     /// <summary>True once the crowd has been arranged around the end point.</summary>
     public bool IsArranged { get; private set; }
@@ -49,15 +49,9 @@ public sealed class EndStageController : Component
     {
         var total = CrowdTotal;
         if (peopleTemplates.Length == 0 || regions.Length == 0) return;
-        var holder = Runtime.CreateNode($"{Node.Name} crowd (ready)");
-        holder.SetActive(false);
-        _ready = new Queue<Node>[peopleTemplates.Length];
-        for (var t = 0; t < peopleTemplates.Length; t++)
-        {
-            _ready[t] = new Queue<Node>(total);
-            for (var i = 0; i < total; i++) _ready[t].Enqueue(Instantiate(peopleTemplates[t], holder));
-        }
-        Physics.PrepareBodies(holder);
+        var counts = new int[peopleTemplates.Length];
+        Array.Fill(counts, total);
+        _ready = new ParkedClones(Runtime, $"{Node.Name} crowd (ready)", peopleTemplates, counts);
         peopleCont?.ReserveChildren(peopleCont.ChildCount + total);
         if (GameManager.instance is { } gm) gm.people.Capacity = Math.Max(gm.people.Capacity, total);
     }
@@ -68,16 +62,7 @@ public sealed class EndStageController : Component
     private int CrowdTotal => Math.Max(totalPeople, regions.Length);
 
     // A member of look t: a parked one, which joins the crowd as a fresh clone would, else a new clone.
-    private Node Member(int t)
-    {
-        if (t < _ready.Length && _ready[t].Count > 0)
-        {
-            var node = _ready[t].Dequeue();
-            node.SetParent(peopleCont, keepWorldPose: false);
-            return node;
-        }
-        return Instantiate(peopleTemplates[t], peopleCont);
-    }
+    private Node Member(int t) => _ready?.Take(t, peopleCont) ?? Instantiate(peopleTemplates[t], peopleCont);
 
     /// <inheritdoc />
     protected override void OnFirstFrame()

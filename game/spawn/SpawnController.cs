@@ -99,9 +99,9 @@ public sealed class SpawnController : Component
     // Clones made while the level loads for every set still to come (and the end zone), parked
     // inactive under a holder at the scene root: a set taken from here during play costs no clone.
     // One queue per template, since a set's template follows the cyclic order.
-    private Node? _warmHolder;
-    private Queue<Node>[] _warm = [];
-    private Node? _warmZone;
+    // The end zone's queue, after the sets' (one per template); -1 when none was made.
+    private ParkedClones? _warm;
+    private int _warmZoneSlot = -1;
 
     // A row whose step along z is not positive would place a set on the same spot every frame for
     // ever; it is stopped instead, and the scene fault is logged once.
@@ -160,16 +160,14 @@ public sealed class SpawnController : Component
         var zone = isPlatform ? GameManager.instance?.endStage : null;
         if (total == 0 && zone is null) return;
 
-        _warmHolder = Runtime.CreateNode($"{Node.Name} (ready)");
-        _warmHolder.SetActive(false);
-        _warm = new Queue<Node>[spawnItem.Length];
-        for (var t = 0; t < spawnItem.Length; t++)
+        var templates = spawnItem;
+        if (zone is not null)
         {
-            _warm[t] = new Queue<Node>(needed[t]);
-            for (var i = 0; i < needed[t]; i++) _warm[t].Enqueue(Instantiate(spawnItem[t], _warmHolder));
+            _warmZoneSlot = spawnItem.Length;
+            templates = [.. spawnItem, zone];
+            needed = [.. needed, 1];
         }
-        if (zone is not null) _warmZone = Instantiate(zone, _warmHolder);
-        Physics.PrepareBodies(_warmHolder);
+        _warm = new ParkedClones(Runtime, $"{Node.Name} (ready)", templates, needed);
         // Every set, and the end zone, joins the container during play: its child list is grown now.
         spawnContainer.ReserveChildren(spawnContainer.ChildCount + total + (zone is null ? 0 : 1));
     }
@@ -190,18 +188,8 @@ public sealed class SpawnController : Component
 
     private bool AdvancesWith(Template template) => isEnemy ? spacing > 0f : spacing + LengthOf(template) > 0f;
 
-    // A clone for template t: a parked one when there is one (it joins the container as a fresh
-    // clone would, at the template's own pose), else a new clone.
-    private Node Take(int t)
-    {
-        if (t < _warm.Length && _warm[t].Count > 0)
-        {
-            var node = _warm[t].Dequeue();
-            node.SetParent(spawnContainer, keepWorldPose: false);
-            return node;
-        }
-        return Instantiate(spawnItem[t], spawnContainer);
-    }
+    // A clone for template t: a parked one while any is left, else a new clone.
+    private Node Take(int t) => _warm?.Take(t, spawnContainer) ?? Instantiate(spawnItem[t], spawnContainer);
 
     /// <inheritdoc />
     protected override void OnUpdate()
@@ -218,17 +206,9 @@ public sealed class SpawnController : Component
             var template = GameManager.instance!.endStage;
             if (template is null || spawnItem.Length == 0) return;
             endStage = true;
-            Node zone;
-            if (_warmZone is not null)
-            {
-                zone = _warmZone;
-                _warmZone = null;
-                zone.SetParent(spawnContainer, keepWorldPose: false);
-            }
-            else
-            {
-                zone = Instantiate(template, spawnContainer);
-            }
+            var zone = _warm is not null && _warmZoneSlot >= 0
+                ? _warm.Take(_warmZoneSlot, spawnContainer)
+                : Instantiate(template, spawnContainer);
             SetSpawnPos(zone);
         }
     }
