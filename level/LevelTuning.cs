@@ -13,4 +13,19 @@ public sealed record LevelTuning
     public float SpawnEnd { get; init; } = 255f;
 
     public static LevelTuning Default { get; } = new();
+
+    /// <summary>
+    /// The tuning of level <paramref name="levelNo"/> (1-based) whose street is drawn from
+    /// <paramref name="levelSeed"/>. Every level plays the default tuning until the difficulty curve
+    /// is authored here.
+    /// </summary>
+    public static LevelTuning For(int levelNo, int levelSeed)
+    {
+        _ = levelNo;
+        _ = levelSeed;
+        return Default;
+    }
+
+    /// <summary>Every fifth level is a hard one, announced on the HUD before it starts.</summary>
+    public static bool IsHard(int levelNo) => levelNo > 0 && levelNo % 5 == 0;
 }
