@@ -15,7 +15,8 @@ internal sealed class DesktopApp
     /// <summary>The progress key holding the level number (what <c>--level</c> sets).</summary>
     public const string LevelKey = "LevelNo";
 
-    private const float MaxFrameTime = 0.1f;
+    // A recording holds no longer frame than the host steps, so the two limits are one.
+    private const float MaxFrameTime = InputRecording.MaxFrameTime;
     /// <summary>Exit code of a run stopped by a fault that came back every frame.</summary>
     public const int StuckExitCode = 5;
 
@@ -55,6 +56,7 @@ internal sealed class DesktopApp
     private string _dataDir = "";
     private int _frames;
     private int _exitCode;
+    private bool _replaySizeLost;
 
     /// <param name="options">What the command line asked for.</param>
     /// <param name="replayed">The recording to play back (<c>--replay</c>), already read; null for a live run.</param>
@@ -91,14 +93,28 @@ internal sealed class DesktopApp
         }
         // Esc pauses; only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (_replayed is not null || _options.RecordPath is not null)
+        {
+            // The layout follows the window's size, so a recorded run only repeats at the size it was made at.
+            Raylib.ClearWindowState(ConfigFlags.ResizableWindow);
+            if (_replayed is not null && (Raylib.GetRenderWidth() != _replayed.Width || Raylib.GetRenderHeight() != _replayed.Height))
+            {
+                Console.Error.WriteLine($"trayrunner: --replay: the window opened at {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} pixels, " +
+                                        $"not the recording's {_replayed.Width}x{_replayed.Height}, so the run would not repeat; nothing was replayed.");
+                Raylib.CloseWindow();
+                (settings as IDisposable)?.Dispose();
+                return Program.BadArgumentsExitCode;
+            }
+        }
         // Progress is saved as it changes: a lost connection only has the folder's lock to give back.
         WindowWatch.Install(() => (settings as IDisposable)?.Dispose());
         _windowedWidth = _options.Width;
         _windowedHeight = _options.Height;
-        if (_options.Fullscreen || _gameOptions.Fullscreen) ToggleFullscreen();
+        if ((_options.Fullscreen || _gameOptions.Fullscreen) && !FixedSize) ToggleFullscreen();
 
         var seed = _replayed?.Seed ?? _options.Seed;
-        var recording = _options.RecordPath is null ? null : new InputRecording(seed, settings.GetInt(LevelKey));
+        var recording = _options.RecordPath is null ? null
+            : new InputRecording(seed, settings.GetInt(LevelKey), Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
         var scenes = _options.Showcase ? (IReadOnlyList<SceneDefinition>)[ShowcaseScene.Scene] : LevelScenes.All;
         _runtime = new Runtime(new RuntimeOptions
         {
@@ -139,6 +155,7 @@ internal sealed class DesktopApp
         _input.Guard.ReportAtExit();
         if (WindowWatch.OtherErrors > 0) _log.Warning($"The display reported {WindowWatch.OtherErrors} X error(s) that were not about the window; they were ignored.");
         if (Stuck) _exitCode = StuckExitCode;
+        else if (_replaySizeLost) _exitCode = 4;
 
         _runtime.ReportFailureCounts();
         if (recording is not null && !SaveRecording(recording, _options.RecordPath!)) _exitCode = 4;
@@ -248,6 +265,11 @@ internal sealed class DesktopApp
         // 2. Window.
         _runtime.Screen.Width = Math.Max(1, Raylib.GetRenderWidth());
         _runtime.Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
+        if (_replay is not null && !_replaySizeLost && (_runtime.Screen.Width != _replayed!.Width || _runtime.Screen.Height != _replayed.Height))
+        {
+            _replaySizeLost = true;
+            _log.Error($"The window changed to {_runtime.Screen.Width}x{_runtime.Screen.Height} during the replay (recorded at {_replayed.Width}x{_replayed.Height}); its end state is not the recorded run's.");
+        }
         ApplyFrameRate(_runtime.App);
 
         // 3. Frame time.
@@ -343,6 +365,9 @@ internal sealed class DesktopApp
 
     private bool Stuck => _draw.Guard.Stuck || _input.Guard.Stuck;
 
+    // A recorded or replayed run keeps the window's size from start to end.
+    private bool FixedSize => _replayed is not null || _options.RecordPath is not null;
+
     private double Seconds() => _clock.Elapsed.TotalSeconds;
 
     // Pressed keys come from the queue, so a tap shorter than a frame still counts. The menu's keys
@@ -395,6 +420,11 @@ internal sealed class DesktopApp
                 else _runtime.Scenes.LoadScene(_runtime.Scenes.ActiveSceneIndex);
                 break;
             case MenuCommand.ToggleFullscreen:
+                if (FixedSize)
+                {
+                    _log.Info("Fullscreen is not available while a run is recorded or replayed: the run repeats only at its window size.");
+                    break;
+                }
                 ToggleFullscreen();
                 _gameOptions.SetFullscreen(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
                 break;
