@@ -54,6 +54,7 @@ internal sealed class DesktopApp
     private ReloadSoak? _soak;
     private GpuCache _gpu = null!;
     private string _dataDir = "";
+    private ScreenshotFolder _shots = null!;
     private int _frames;
     private int _exitCode;
     private bool _replaySizeLost;
@@ -75,6 +76,7 @@ internal sealed class DesktopApp
     public int Run()
     {
         _dataDir = DataFolder.Resolve(_options.DataDir, Environment.GetEnvironmentVariable);
+        _shots = new ScreenshotFolder(Path.Combine(_dataDir, "screenshots"));
         // A replay starts from its recording's level and must leave the player's progress as it was.
         ISettingsStore settings = _replayed is not null
             ? new MemorySettingsStore([new KeyValuePair<string, int>(LevelKey, _replayed.Level)])
@@ -324,8 +326,8 @@ internal sealed class DesktopApp
 
         // 7. Screenshot.
         if (last && _options.ScreenshotPath is { } path && !Screenshot.Save(path, _log)) _exitCode = 4;
-        if (_keys.CountOf(HostAction.Screenshot) > 0)
-            Screenshot.Save(Path.Combine(_dataDir, "screenshots", $"trayrunner-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), _log);
+        if (_keys.CountOf(HostAction.Screenshot) > 0 && _shots.NextPath(Seconds(), DateTime.Now, _log) is { } shot && Screenshot.Save(shot, _log))
+            _shots.Prune(_log);
         Screenshot.HoldLibraryCaptureKey();
         Raylib.EndDrawing();
 
