@@ -55,6 +55,7 @@ internal sealed class DesktopApp
     private GpuCache _gpu = null!;
     private string _dataDir = "";
     private ScreenshotFolder _shots = null!;
+    private SaveNote _saveNote = null!;
     private int _frames;
     private int _exitCode;
     private bool _replaySizeLost;
@@ -83,6 +84,9 @@ internal sealed class DesktopApp
             : new JsonSettingsStore(_dataDir, _log);
         if (_replayed is null && _options.Level is { } level) settings.SetInt(LevelKey, level);
         _sensitivity = new SteeringSensitivity(settings, _log);
+        // A replay keeps progress apart on purpose; only a store that was meant to save and cannot gets a note.
+        var store = settings as JsonSettingsStore;
+        _saveNote = new SaveNote(() => store?.SaveProblem);
         _gameOptions = GameOptions.Load(settings, _log, _options.Mute);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -141,7 +145,7 @@ internal sealed class DesktopApp
         _overlay = new FrameOverlay(font) { Visible = _options.ShowOverlay };
         _audio = GameAudio.Start(_gameOptions, _log);
         _runtime.Cues.Subscribe(_audio);
-        _errorScreen = new ErrorScreen(font);
+        _errorScreen = new ErrorScreen(font, _saveNote.Problem);
         _draw = new GuardedDraw(DrawAll, RecoverDrawState, new FaultGuard("the drawing", _log, Seconds));
         var planned = _replayed is null ? _options.Frames : Math.Min(_options.Frames ?? int.MaxValue, _replayed.Frames.Count);
         _stats = new FrameStats(planned ?? 0);
@@ -152,7 +156,10 @@ internal sealed class DesktopApp
         // An empty recording has nothing to play: the loaded scene is where it ends.
         if (_replay is not { Finished: true })
             while (!Raylib.WindowShouldClose() && !WindowWatch.Lost && RunFrame()) { }
-        if (WindowWatch.Lost) _log.Info("The window was closed from outside; progress is saved.");
+        if (WindowWatch.Lost)
+            _log.Info((settings as JsonSettingsStore)?.SaveProblem is { } notSaved
+                ? $"The window was closed from outside; progress was not being saved ({notSaved})."
+                : "The window was closed from outside; progress is saved.");
         _draw.Guard.ReportAtExit();
         _input.Guard.ReportAtExit();
         if (WindowWatch.OtherErrors > 0) _log.Warning($"The display reported {WindowWatch.OtherErrors} X error(s) that were not about the window; they were ignored.");
@@ -315,10 +322,13 @@ internal sealed class DesktopApp
         var last = _options.Frames is { } n && _frames >= n || _replay is { Finished: true } || _quit
                    || _soak is not null && !_soak.AfterFrame(_runtime, _gpu, Console.Out);
         if (last && _options.OpenMenu && !_menu.IsOpen) _menu.Press(MenuKey.Pause);
+        _saveNote.Update();
         if (!Stuck)
         {
             if (GameManager.instance is { gameStage: GameStage.Playing } && !_menu.IsOpen) _hint.Draw(_font, _runtime.Screen.Width, _runtime.Screen.Height);
+            _menuView.SaveNote = _saveNote.Text;
             if (_menu.IsOpen) _menuView.Draw(_menu, _runtime.Screen.Width, _runtime.Screen.Height);
+            else _saveNote.Draw(_font, _runtime.Screen.Width, _runtime.Screen.Height);
         }
         _overlay.Count(Raylib.GetFrameTime(), stepped ? _stats.LastStepMs : 0, stepped ? _stats.LastDrawMs : 0, _scene.MeshDrawCalls);
         _overlay.Draw(_runtime.Screen.Width, _runtime.Screen.Height);
