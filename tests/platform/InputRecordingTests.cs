@@ -114,6 +114,38 @@ public sealed class InputRecordingTests : IDisposable
     }
 
     [Fact]
+    public void Load_AnyOneByteChanged_IsRefusedNeverReplayedAsAnotherRun()
+    {
+        var path = At("run.rec");
+        Sample().Save(path);
+        var good = File.ReadAllBytes(path);
+
+        for (var i = 0; i < good.Length; i++)
+        {
+            foreach (var bit in (byte[])[0x01, 0x80])
+            {
+                var damaged = (byte[])good.Clone();
+                damaged[i] ^= bit;
+                File.WriteAllBytes(path, damaged);
+                Assert.True(Throws(path), $"a change of byte {i} (bit {bit:x2}) was not noticed");
+            }
+        }
+
+        static bool Throws(string path)
+        {
+            try
+            {
+                InputRecording.Load(path);
+                return false;
+            }
+            catch (InvalidDataException)
+            {
+                return true;
+            }
+        }
+    }
+
+    [Fact]
     public void Load_RecordingOfTheOlderFormat_IsRefusedSayingWhyAndToRecordAgain()
     {
         // The first format: magic, version 1, seed, level, frame count, frames; no size, no checksum.
