@@ -112,11 +112,11 @@ public sealed partial class JsonSettingsStore : ISettingsStore, IDisposable
 
     private void Load()
     {
-        if (LinkTargetOf(FilePath) is { } target)
+        if (IsLink(FilePath, out var target))
         {
-            if (FileKinds.Of(target) is FileKind.Missing)
+            if (target is null || FileKinds.Of(target) is FileKind.Missing)
             {
-                RunWithoutSaving($"Progress path {FilePath} is a link to {target}, which does not exist; leaving it untouched",
+                RunWithoutSaving($"Progress path {FilePath} is a link to {target ?? "a path that cannot be followed"}, which does not exist; leaving it untouched",
                     $"{Path.GetFileName(FilePath)} is a link that leads nowhere");
                 return;
             }
@@ -275,20 +275,21 @@ public sealed partial class JsonSettingsStore : ISettingsStore, IDisposable
         return null;
     }
 
-    // The final file a symbolic link at path leads to, or null when path is not a link.
-    private static string? LinkTargetOf(string path)
+    // True when path is a symbolic link; target is the final path it leads to, null when that cannot be
+    // worked out (a loop of links, or one too deep).
+    private static bool IsLink(string path, out string? target)
     {
+        target = null;
         try
         {
             var info = new FileInfo(path);
-            if (info.LinkTarget is null) return null;
-            var final = info.ResolveLinkTarget(returnFinalTarget: true);
-            return final?.FullName ?? Path.GetFullPath(info.LinkTarget, Path.GetDirectoryName(Path.GetFullPath(path))!);
+            if (info.LinkTarget is null) return false;
+            target = info.ResolveLinkTarget(returnFinalTarget: true)?.FullName;
+            return true;
         }
         catch (Exception ex) when (IsDiskFault(ex))
         {
-            // A loop of links, or one too deep: treat the path as leading nowhere usable.
-            return Path.GetFullPath(path) + ".unresolvable-link";
+            return true;
         }
     }
 
