@@ -28,7 +28,8 @@ public static class ZipUtil
     /// Unpacks <paramref name="zipFilePath"/> into the folder <paramref name="location"/> (created if missing).
     /// Throws <see cref="IOException"/> saying why for an archive refused (a bad name, a name twice, too large
     /// or expanding too far, an entry that would land outside the folder or go through a link, a file that
-    /// exists already); then, and when writing fails, nothing of the archive is left on disk.
+    /// exists already); an archive damaged inside an entry throws the zip reader's <see cref="InvalidDataException"/>.
+    /// Whatever the failure, before or during writing, nothing of the archive is left on disk.
     /// </summary>
     public static void Unzip(string zipFilePath, string location, long maxExpandedBytes = DefaultMaxExpandedBytes)
     {
@@ -171,6 +172,7 @@ public static class ZipUtil
     }
 
     // An entry's stated size is what was checked against the limits: one that unpacks to more is lying.
+    // The zip reader stops at the stated size today; counting here keeps the limit ours whatever it does.
     private static void CopyAtMost(Stream input, Stream output, long declared, string name)
     {
         var buffer = new byte[81920];

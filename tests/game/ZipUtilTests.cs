@@ -235,4 +235,25 @@ public sealed class ZipUtilTests : IDisposable
         using var archive = ZipFile.OpenRead(At("data.zip"));
         Assert.Equal(["own.txt"], archive.Entries.Select(e => e.FullName));
     }
+
+    // An entry whose compressed bytes are damaged passes every check made before writing (names and sizes
+    // are all in order), so it shows the other half of the promise: what was written is taken back.
+    [Fact]
+    public void Unzip_EntryDamagedPartWay_FailsAndEverythingWrittenIsTakenBack()
+    {
+        var text = string.Concat(Enumerable.Range(0, 3000).Select(i => $"line {i * 7919 % 1000} "));
+        var zip = Archive(Entry("a/first.txt", "first"), Entry("b/c/second.txt", text));
+        var bytes = File.ReadAllBytes(zip);
+        var header = -1;
+        for (var i = bytes.Length - 4; i >= 0 && header < 0; i--)
+            if (BitConverter.ToUInt32(bytes, i) == 0x04034b50) header = i;
+        var data = header + 30 + BitConverter.ToUInt16(bytes, header + 26) + BitConverter.ToUInt16(bytes, header + 28);
+        for (var i = data + 20; i < data + 60; i++) bytes[i] = 0xFF;
+        File.WriteAllBytes(zip, bytes);
+        Write("dest/keep.txt", "keep");
+
+        Assert.ThrowsAny<Exception>(() => ZipUtil.Unzip(zip, At("dest")));
+
+        Assert.Equal(["keep.txt"], Directory.GetFileSystemEntries(At("dest")).Select(Path.GetFileName));
+    }
 }
