@@ -77,7 +77,7 @@ public static class ZipUtil
             if (!isFolder) total = entry.Length > long.MaxValue - total ? long.MaxValue : total + entry.Length;
             var target = Path.Combine(root, Path.Combine(parts));
             // The names are checked part by part above; this is the last word on where a path lands.
-            if (!target.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            if (!target.StartsWith(Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
                 throw new IOException($"The archive entry '{name}' would land outside {root}; nothing was unpacked.");
             steps.Add(new Step(entry, target, isFolder));
         }
