@@ -15,7 +15,8 @@ internal sealed class DesktopApp
     /// <summary>The progress key holding the level number (what <c>--level</c> sets).</summary>
     public const string LevelKey = "LevelNo";
 
-    private const float MaxFrameTime = 0.1f;
+    // A recording holds no longer frame than the host steps, so the two limits are one.
+    private const float MaxFrameTime = InputRecording.MaxFrameTime;
     /// <summary>Exit code of a run stopped by a fault that came back every frame.</summary>
     public const int StuckExitCode = 5;
 
@@ -53,8 +54,11 @@ internal sealed class DesktopApp
     private ReloadSoak? _soak;
     private GpuCache _gpu = null!;
     private string _dataDir = "";
+    private ScreenshotFolder _shots = null!;
+    private SaveNote _saveNote = null!;
     private int _frames;
     private int _exitCode;
+    private bool _replaySizeLost;
 
     /// <param name="options">What the command line asked for.</param>
     /// <param name="replayed">The recording to play back (<c>--replay</c>), already read; null for a live run.</param>
@@ -73,12 +77,16 @@ internal sealed class DesktopApp
     public int Run()
     {
         _dataDir = DataFolder.Resolve(_options.DataDir, Environment.GetEnvironmentVariable);
+        _shots = new ScreenshotFolder(Path.Combine(_dataDir, "screenshots"));
         // A replay starts from its recording's level and must leave the player's progress as it was.
         ISettingsStore settings = _replayed is not null
             ? new MemorySettingsStore([new KeyValuePair<string, int>(LevelKey, _replayed.Level)])
             : new JsonSettingsStore(_dataDir, _log);
         if (_replayed is null && _options.Level is { } level) settings.SetInt(LevelKey, level);
         _sensitivity = new SteeringSensitivity(settings, _log);
+        // A replay keeps progress apart on purpose; only a store that was meant to save and cannot gets a note.
+        var store = settings as JsonSettingsStore;
+        _saveNote = new SaveNote(() => store?.SaveProblem);
         _gameOptions = GameOptions.Load(settings, _log, _options.Mute);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -91,14 +99,28 @@ internal sealed class DesktopApp
         }
         // Esc pauses; only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (_replayed is not null || _options.RecordPath is not null)
+        {
+            // The layout follows the window's size, so a recorded run only repeats at the size it was made at.
+            Raylib.ClearWindowState(ConfigFlags.ResizableWindow);
+            if (_replayed is not null && (Raylib.GetRenderWidth() != _replayed.Width || Raylib.GetRenderHeight() != _replayed.Height))
+            {
+                Console.Error.WriteLine($"trayrunner: --replay: the window opened at {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} pixels, " +
+                                        $"not the recording's {_replayed.Width}x{_replayed.Height}, so the run would not repeat; nothing was replayed.");
+                Raylib.CloseWindow();
+                (settings as IDisposable)?.Dispose();
+                return Program.BadArgumentsExitCode;
+            }
+        }
         // Progress is saved as it changes: a lost connection only has the folder's lock to give back.
         WindowWatch.Install(() => (settings as IDisposable)?.Dispose());
         _windowedWidth = _options.Width;
         _windowedHeight = _options.Height;
-        if (_options.Fullscreen || _gameOptions.Fullscreen) ToggleFullscreen();
+        if ((_options.Fullscreen || _gameOptions.Fullscreen) && !FixedSize) ToggleFullscreen();
 
         var seed = _replayed?.Seed ?? _options.Seed;
-        var recording = _options.RecordPath is null ? null : new InputRecording(seed, settings.GetInt(LevelKey));
+        var recording = _options.RecordPath is null ? null
+            : new InputRecording(seed, settings.GetInt(LevelKey), Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
         var scenes = _options.Showcase ? (IReadOnlyList<SceneDefinition>)[ShowcaseScene.Scene] : LevelScenes.All;
         _runtime = new Runtime(new RuntimeOptions
         {
@@ -123,7 +145,7 @@ internal sealed class DesktopApp
         _overlay = new FrameOverlay(font) { Visible = _options.ShowOverlay };
         _audio = GameAudio.Start(_gameOptions, _log);
         _runtime.Cues.Subscribe(_audio);
-        _errorScreen = new ErrorScreen(font);
+        _errorScreen = new ErrorScreen(font, _saveNote.Problem);
         _draw = new GuardedDraw(DrawAll, RecoverDrawState, new FaultGuard("the drawing", _log, Seconds));
         var planned = _replayed is null ? _options.Frames : Math.Min(_options.Frames ?? int.MaxValue, _replayed.Frames.Count);
         _stats = new FrameStats(planned ?? 0);
@@ -134,11 +156,15 @@ internal sealed class DesktopApp
         // An empty recording has nothing to play: the loaded scene is where it ends.
         if (_replay is not { Finished: true })
             while (!Raylib.WindowShouldClose() && !WindowWatch.Lost && RunFrame()) { }
-        if (WindowWatch.Lost) _log.Info("The window was closed from outside; progress is saved.");
+        if (WindowWatch.Lost)
+            _log.Info((settings as JsonSettingsStore)?.SaveProblem is { } notSaved
+                ? $"The window was closed from outside; progress was not being saved ({notSaved})."
+                : "The window was closed from outside; progress is saved.");
         _draw.Guard.ReportAtExit();
         _input.Guard.ReportAtExit();
         if (WindowWatch.OtherErrors > 0) _log.Warning($"The display reported {WindowWatch.OtherErrors} X error(s) that were not about the window; they were ignored.");
         if (Stuck) _exitCode = StuckExitCode;
+        else if (_replaySizeLost) _exitCode = 4;
 
         _runtime.ReportFailureCounts();
         if (recording is not null && !SaveRecording(recording, _options.RecordPath!)) _exitCode = 4;
@@ -248,6 +274,11 @@ internal sealed class DesktopApp
         // 2. Window.
         _runtime.Screen.Width = Math.Max(1, Raylib.GetRenderWidth());
         _runtime.Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
+        if (_replay is not null && !_replaySizeLost && (_runtime.Screen.Width != _replayed!.Width || _runtime.Screen.Height != _replayed.Height))
+        {
+            _replaySizeLost = true;
+            _log.Error($"The window changed to {_runtime.Screen.Width}x{_runtime.Screen.Height} during the replay (recorded at {_replayed.Width}x{_replayed.Height}); its end state is not the recorded run's.");
+        }
         ApplyFrameRate(_runtime.App);
 
         // 3. Frame time.
@@ -291,10 +322,13 @@ internal sealed class DesktopApp
         var last = _options.Frames is { } n && _frames >= n || _replay is { Finished: true } || _quit
                    || _soak is not null && !_soak.AfterFrame(_runtime, _gpu, Console.Out);
         if (last && _options.OpenMenu && !_menu.IsOpen) _menu.Press(MenuKey.Pause);
+        _saveNote.Update();
         if (!Stuck)
         {
             if (GameManager.instance is { gameStage: GameStage.Playing } && !_menu.IsOpen) _hint.Draw(_font, _runtime.Screen.Width, _runtime.Screen.Height);
+            _menuView.SaveNote = _saveNote.Text;
             if (_menu.IsOpen) _menuView.Draw(_menu, _runtime.Screen.Width, _runtime.Screen.Height);
+            else _saveNote.Draw(_font, _runtime.Screen.Width, _runtime.Screen.Height);
         }
         _overlay.Count(Raylib.GetFrameTime(), stepped ? _stats.LastStepMs : 0, stepped ? _stats.LastDrawMs : 0, _scene.MeshDrawCalls);
         _overlay.Draw(_runtime.Screen.Width, _runtime.Screen.Height);
@@ -302,8 +336,8 @@ internal sealed class DesktopApp
 
         // 7. Screenshot.
         if (last && _options.ScreenshotPath is { } path && !Screenshot.Save(path, _log)) _exitCode = 4;
-        if (_keys.CountOf(HostAction.Screenshot) > 0)
-            Screenshot.Save(Path.Combine(_dataDir, "screenshots", $"trayrunner-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), _log);
+        if (_keys.CountOf(HostAction.Screenshot) > 0 && _shots.NextPath(Seconds(), DateTime.Now, _log) is { } shot && Screenshot.Save(shot, _log))
+            _shots.Prune(_log);
         Screenshot.HoldLibraryCaptureKey();
         Raylib.EndDrawing();
 
@@ -342,6 +376,9 @@ internal sealed class DesktopApp
     }
 
     private bool Stuck => _draw.Guard.Stuck || _input.Guard.Stuck;
+
+    // A recorded or replayed run keeps the window's size from start to end.
+    private bool FixedSize => _replayed is not null || _options.RecordPath is not null;
 
     private double Seconds() => _clock.Elapsed.TotalSeconds;
 
@@ -395,6 +432,11 @@ internal sealed class DesktopApp
                 else _runtime.Scenes.LoadScene(_runtime.Scenes.ActiveSceneIndex);
                 break;
             case MenuCommand.ToggleFullscreen:
+                if (FixedSize)
+                {
+                    _log.Info("Fullscreen is not available while a run is recorded or replayed: the run repeats only at its window size.");
+                    break;
+                }
                 ToggleFullscreen();
                 _gameOptions.SetFullscreen(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
                 break;

@@ -3,7 +3,8 @@ using System.Runtime.InteropServices;
 namespace TrayRunner.Desktop;
 
 /// <summary>What the display probe found: why no window can open (null when one can), and the screen's size if known.</summary>
-internal readonly record struct DisplayReport(string? Problem, int ScreenWidth, int ScreenHeight)
+/// <remarks><see cref="Transient"/> marks a refusal that can pass by itself (no server answered: it may be busy).</remarks>
+internal readonly record struct DisplayReport(string? Problem, int ScreenWidth, int ScreenHeight, bool Transient = false)
 {
     public bool Usable => Problem is null;
 }
@@ -18,8 +19,28 @@ internal static partial class DisplayProbe
     // Below this many bits a pixel the library finds no framebuffer format it can draw into.
     private const int MinDepth = 15;
 
+    /// <summary>The waits between tries when no X server answers: a server busy with other clients starting answers late.</summary>
+    internal static readonly TimeSpan[] RetryWaits =
+        [TimeSpan.FromMilliseconds(100), TimeSpan.FromMilliseconds(200), TimeSpan.FromMilliseconds(400), TimeSpan.FromMilliseconds(800)];
+
+    /// <summary>
+    /// Runs <paramref name="attempt"/> until it gives a report that is not <see cref="DisplayReport.Transient"/>,
+    /// waiting (<paramref name="sleep"/>) each of <see cref="RetryWaits"/> in turn; the last report stands.
+    /// </summary>
+    internal static DisplayReport Retry(Func<DisplayReport> attempt, Action<TimeSpan> sleep)
+    {
+        var report = attempt();
+        foreach (var wait in RetryWaits)
+        {
+            if (!report.Transient) return report;
+            sleep(wait);
+            report = attempt();
+        }
+        return report;
+    }
+
     /// <summary>Probes the display named by the environment; elsewhere than X11 platforms it trusts the window library.</summary>
-    public static DisplayReport Probe(Func<string, string?> getEnv)
+    public static DisplayReport Probe(Func<string, string?> getEnv, Action<TimeSpan>? sleep = null)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return new DisplayReport(null, 0, 0);
         var display = getEnv("DISPLAY");
@@ -30,7 +51,7 @@ internal static partial class DisplayProbe
                 : $"only a Wayland display ('{wayland}') is set; this game opens its window through X11: run it under XWayland with DISPLAY set.", 0, 0);
         try
         {
-            return ProbeX11(display);
+            return Retry(() => ProbeX11(display), sleep ?? Thread.Sleep);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -42,7 +63,7 @@ internal static partial class DisplayProbe
     {
         var dpy = XOpenDisplay(name);
         if (dpy == IntPtr.Zero)
-            return new DisplayReport($"cannot open the X display '{name}': no X server answers there (is it running, and is the name right?).", 0, 0);
+            return new DisplayReport($"cannot open the X display '{name}': no X server answers there (is it running, and is the name right?).", 0, 0, Transient: true);
         try
         {
             var screen = XDefaultScreen(dpy);

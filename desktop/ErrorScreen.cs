@@ -15,21 +15,37 @@ internal sealed class ErrorScreen
     private string[] _lines = [];
     private string? _for;
 
-    public ErrorScreen(UiFont font) => _font = font;
+    private readonly Func<string?> _saveProblem;
+    private string? _savedFor;
 
-    /// <summary>Draws the screen for a fault in <paramref name="place"/>; the text is laid out again only when the fault changes.</summary>
+    /// <param name="font">The interface font.</param>
+    /// <param name="saveProblem">Why progress is not being saved, or null while it is: the screen says which.</param>
+    public ErrorScreen(UiFont font, Func<string?> saveProblem)
+    {
+        _font = font;
+        _saveProblem = saveProblem;
+    }
+
+    /// <summary>What the screen says about the player's progress, given why it is not being saved (null: it is).</summary>
+    public static string ProgressLine(string? saveProblem) => saveProblem is null
+        ? "Your progress is saved. Close the window to quit; the log has the details."
+        : $"Your progress is not being saved ({saveProblem}): levels won in this session are lost. Close the window to quit; the log has the details.";
+
+    /// <summary>Draws the screen for a fault in <paramref name="place"/>; the text is laid out again only when the fault or the saving changes.</summary>
     public void Draw(int width, int height, string place, Exception? fault)
     {
         var what = fault is null ? "an unknown fault" : $"{fault.GetType().Name}: {fault.Message}";
-        if (_for != what)
+        var saveProblem = _saveProblem();
+        if (_for != what || !ReferenceEquals(_savedFor, saveProblem))
         {
             _for = what;
+            _savedFor = saveProblem;
             _lines =
             [
                 "Something went wrong",
                 $"The {place} failed in every frame, so the game has stopped.",
                 what,
-                "Your progress is saved. Close the window to quit; the log has the details.",
+                ProgressLine(saveProblem),
             ];
         }
         Raylib.ClearBackground(Background);

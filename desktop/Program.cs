@@ -51,7 +51,7 @@ internal static class Program
         var mute = new Option<bool>("--mute") { Description = "No sound." };
         var showcase = new Option<bool>("--showcase") { Description = "Show the engine showcase scene instead of the game." };
         var record = new Option<string?>("--record") { Description = "Write this run's seed, level and every frame's input and frame time to FILE; print the end state's hash.", HelpName = "FILE" };
-        record.Validators.Add(r => Refuse(r, CheckRecordPath(r.GetValueOrDefault<string?>() ?? ""), "--record: "));
+        record.Validators.Add(r => Refuse(r, CheckRecordTarget(r.GetValueOrDefault<string?>() ?? ""), "--record: "));
         var replay = new Option<string?>("--replay") { Description = "Play the recording in FILE back (its own seed, level, input and frame times), quit at its end and print the state hash.", HelpName = "FILE" };
 
         var openMenu = new Option<bool>("--open-menu") { Description = "Open the pause menu on the last frame (with --frames and --screenshot, a picture of it)." };
@@ -75,6 +75,8 @@ internal static class Program
         {
             if (r.GetResult(record) is not null && r.GetResult(replay) is not null)
                 r.AddError("--record and --replay cannot be used together: a replay plays a recording back, it does not make one.");
+            if (r.GetResult(replay) is not null && r.GetResult(fullscreen) is not null)
+                r.AddError("--replay plays a run at the window size it was recorded at: it cannot be combined with --fullscreen.");
             if (r.GetResult(reloadSoak) is not null && (r.GetResult(record) is not null || r.GetResult(replay) is not null || r.GetResult(frames) is not null))
                 r.AddError("--reload-soak runs on its own: it cannot be combined with --frames, --record or --replay (it decides its own frames and restarts the level).");
         });
@@ -103,6 +105,8 @@ internal static class Program
             if (options.ReplayPath is { } replayPath)
             {
                 if (TryLoadRecording(replayPath, out replayed) is { } replayProblem) return Fail($"--replay: {replayProblem}");
+                if (ReplaySizeProblem(replayed!, result.GetValue(size)) is { } sizeProblem) return Fail($"--replay: {sizeProblem}");
+                options = options with { Width = replayed!.Width, Height = replayed.Height };
             }
             var display = DisplayProbe.Probe(Environment.GetEnvironmentVariable);
             if (!display.Usable)
@@ -112,6 +116,8 @@ internal static class Program
             }
             if (FitToScreen(options.Width, options.Height, display.ScreenWidth, display.ScreenHeight) is { } fitted)
             {
+                if (replayed is not null)
+                    return Fail($"--replay: the recording was made in a {replayed.Width}x{replayed.Height} window, larger than this {display.ScreenWidth}x{display.ScreenHeight} screen, and it only repeats at that size; replay it on a larger screen (or a virtual one: xvfb-run).");
                 Console.Error.WriteLine($"warning: a {options.Width}x{options.Height} window does not fit the {display.ScreenWidth}x{display.ScreenHeight} screen; using {fitted.Width}x{fitted.Height}.");
                 options = options with { Width = fitted.Width, Height = fitted.Height };
             }
@@ -192,7 +198,7 @@ internal static class Program
         if (string.IsNullOrWhiteSpace(path)) return "--screenshot wants a file path ending in .png; it was given an empty one.";
         if (!string.Equals(Path.GetExtension(path), ".png", StringComparison.OrdinalIgnoreCase))
             return $"--screenshot writes PNG files: give a path ending in .png, not '{path}'.";
-        return CheckRecordPath(path) is { } problem ? $"--screenshot: {problem}" : null;
+        return CheckOutputPath(path) is { } problem ? $"--screenshot: {problem}" : null;
     }
 
     private static int Fail(string message)
@@ -201,8 +207,11 @@ internal static class Program
         return BadArgumentsExitCode;
     }
 
-    /// <summary>Why a recording cannot be written to <paramref name="path"/>, or null when it can be tried.</summary>
-    internal static string? CheckRecordPath(string path)
+    /// <summary>
+    /// Why a picture cannot be written to <paramref name="path"/>, or null when it can be tried: a new file, or an
+    /// existing regular one to replace, in a folder that exists; never a folder, a FIFO, a device or a link.
+    /// </summary>
+    internal static string? CheckOutputPath(string path)
     {
         string full;
         try
@@ -213,10 +222,25 @@ internal static class Program
         {
             return $"'{path}' is not a usable file name ({e.Message}).";
         }
-        if (Directory.Exists(full)) return $"'{path}' is a folder; give a file name.";
+        if (new FileInfo(full).LinkTarget is not null) return $"'{path}' is a symbolic link; give the name of a regular file.";
+        switch (FileKinds.Of(full))
+        {
+            case FileKind.Directory: return $"'{path}' is a folder; give a file name.";
+            case FileKind.Special: return $"'{path}' is a device, FIFO or socket, not a file.";
+        }
         var folder = Path.GetDirectoryName(full);
         return string.IsNullOrEmpty(folder) || Directory.Exists(folder) ? null : $"the folder '{folder}' does not exist.";
     }
+
+    /// <summary>Why a recording cannot be written to <paramref name="path"/> (a new regular file, or over an old recording), or null.</summary>
+    internal static string? CheckRecordTarget(string path) =>
+        string.IsNullOrWhiteSpace(path) ? "give the name of the file to write the recording to." : InputRecording.TargetProblem(path);
+
+    /// <summary>Why <paramref name="recording"/> cannot be replayed at the size asked for with --size, or null.</summary>
+    internal static string? ReplaySizeProblem(InputRecording recording, WindowSize? asked) =>
+        asked is { } s && (s.Width != recording.Width || s.Height != recording.Height)
+            ? $"the recording was made in a {recording.Width}x{recording.Height} window and only repeats at that size; --size asks for {s.Width}x{s.Height}: leave --size out."
+            : null;
 
     /// <summary>Reads the recording at <paramref name="path"/>; returns why it cannot be replayed, or null.</summary>
     internal static string? TryLoadRecording(string path, out InputRecording? recording)

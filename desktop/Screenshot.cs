@@ -23,8 +23,11 @@ internal static class Screenshot
         Raylib.PlayAutomationEvent(e);
     }
 
-    /// <summary>Writes the frame to <paramref name="path"/> (folders made as needed); false, with an error logged, if it could not.</summary>
-    public static bool Save(string path, ILog log)
+    /// <summary>
+    /// Writes the frame to <paramref name="path"/> as a PNG through the atomic writer (folders made as needed), so
+    /// a crash mid-write never leaves half a picture; false, with an error logged, if it could not.
+    /// </summary>
+    public static unsafe bool Save(string path, ILog log)
     {
         try
         {
@@ -34,11 +37,32 @@ internal static class Screenshot
             // What has been drawn so far this frame must reach the framebuffer before it is read.
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
-            var ok = Raylib.ExportImage(image, full);
-            Raylib.UnloadImage(image);
-            if (!ok) log.Error($"Could not write the screenshot to {full}.");
-            else log.Info($"Screenshot saved to {full}");
-            return ok;
+            byte[]? png = null;
+            try
+            {
+                var size = 0;
+                fixed (byte* type = ".png\0"u8)
+                {
+                    var data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+                    if (data != null)
+                    {
+                        if (size > 0) png = new ReadOnlySpan<byte>(data, size).ToArray();
+                        Raylib.MemFree(data);
+                    }
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+            if (png is null)
+            {
+                log.Error($"Could not write the screenshot to {full}: the picture could not be encoded.");
+                return false;
+            }
+            AtomicFile.WriteAllBytes(full, png);
+            log.Info($"Screenshot saved to {full}");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

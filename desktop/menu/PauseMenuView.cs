@@ -29,6 +29,7 @@ internal sealed unsafe class PauseMenuView
     private static readonly Color TrackColor = new(255, 255, 255, 70);
     private static readonly Color FillColor = new(255, 214, 110, 255);
     private static readonly Color Dim = new(230, 235, 245, 200);
+    private static readonly Color NoteColor = new(255, 196, 120, 255);
 
     private readonly UiFont _font;
     private readonly byte[][] _labels;
@@ -38,6 +39,9 @@ internal sealed unsafe class PauseMenuView
     private readonly byte[] _on = "On\0"u8.ToArray();
     private readonly byte[] _off = "Off\0"u8.ToArray();
     private readonly byte[] _number = new byte[8];
+
+    /// <summary>The note shown under the menu while progress is not being saved (NUL-ended), or null.</summary>
+    public byte[]? SaveNote { get; set; }
 
     private MenuItem? _pressed;
     private MenuItem? _dragging;
@@ -157,6 +161,9 @@ internal sealed unsafe class PauseMenuView
             }
         }
         DrawText(_hint, new Vector2(Engine.Canvas.ReferenceWidth / 2f, RowRect(MenuItem.Quit).Y + RowHeight + 70f), 40f, s, o, Dim, centred: true);
+        if (SaveNote is { } note)
+            Desktop.SaveNote.DrawFitted(_font, note, o + new Vector2(Engine.Canvas.ReferenceWidth / 2f, RowRect(MenuItem.Quit).Y + RowHeight + 135f) * s,
+                (Engine.Canvas.ReferenceWidth - 80f) * s, 40f * s, NoteColor);
     }
 
     private static void DrawTrack(EngineRect row, float share, float s, Vector2 o)

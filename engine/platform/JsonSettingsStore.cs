@@ -13,13 +13,17 @@ namespace TrayRunner.Engine;
 /// <item>a damaged file is set aside as <c>.corrupt-&lt;UTC time&gt;</c> with a warning, and the <c>.bak</c> stands in;</item>
 /// <item>a missing file beside a good <c>.bak</c> (a kill during recovery) is restored from it, with a warning;</item>
 /// <item>one key of another type is set aside alone (and written back as it was); the other keys stand;</item>
-/// <item>a file that cannot be read (permissions), or a FIFO, device or folder at the path, is left untouched
-/// with a warning, and the session runs without saving;</item>
-/// <item>a second game on the same folder finds the folder's lock taken, warns, and runs without saving;</item>
-/// <item>saves that fail warn once per kind of failure; the rest are counted and reported by <see cref="Dispose"/>.</item>
+/// <item>a file that cannot be read (permissions), a FIFO, device or folder at the path, or a link that leads
+/// nowhere, is left untouched with a warning, and the session runs without saving;</item>
+/// <item>a link to a regular file is read, and saves replace the file it leads to (the link stays);</item>
+/// <item>a second game on the same folder finds the folder's lock taken, warns, and runs without saving; so
+/// does a game whose lock cannot be taken for any other reason (a folder at the lock's path, no permission);</item>
+/// <item>saves that fail warn once per kind of failure; the rest are counted and reported by <see cref="Dispose"/>;</item>
+/// <item>temporary files left by a game killed in the middle of a save are removed at the next start.</item>
 /// </list>
+/// Whenever progress is not being saved, <see cref="SaveProblem"/> says why in a few words for the player.
 /// Nothing here throws over the disk; the game never crashes over its store. Dispose it at exit to
-/// release the folder's lock.
+/// release the folder's lock and remove its file.
 /// </summary>
 public sealed partial class JsonSettingsStore : ISettingsStore, IDisposable
 {
@@ -34,6 +38,9 @@ public sealed partial class JsonSettingsStore : ISettingsStore, IDisposable
     private readonly ILog _log;
     private readonly TimeProvider _time;
     private readonly string _folder;
+    private readonly DateTime _sessionStartUtc;
+    // Where saves go: the progress file itself, or the file a link at its path leads to.
+    private string _writePath;
 
     // Set when writing could destroy or hide something (a damaged file that could not be moved aside,
     // an unreadable file, a FIFO or folder at the path, another game's lock): nothing is written.
@@ -52,10 +59,13 @@ public sealed partial class JsonSettingsStore : ISettingsStore, IDisposable
         _folder = folder;
         _log = log;
         _time = time ?? TimeProvider.System;
+        _sessionStartUtc = _time.GetUtcNow().UtcDateTime;
         FilePath = Path.Combine(folder, fileName);
+        _writePath = FilePath;
         BackupPath = FilePath + ".bak";
         LockPath = FilePath + ".lock";
         TakeLock();
+        if (!_memoryOnly) RemoveStaleTemporaryFiles(fileName);
         Load();
     }
 
@@ -70,6 +80,13 @@ public sealed partial class JsonSettingsStore : ISettingsStore, IDisposable
 
     /// <summary>False when this session keeps progress in memory only (the reason was logged once).</summary>
     public bool CanSave => !_memoryOnly;
+
+    /// <summary>
+    /// Why progress is not being saved, in a few words a player can act on ("another game is using the data
+    /// folder"), or null while saves work. Set from the start when the session runs without saving, and
+    /// while the latest save failed.
+    /// </summary>
+    public string? SaveProblem => _memoryOnly ? _memoryOnlyReason : _lastSaveFailure;
 
     /// <inheritdoc />
     public int GetInt(string key, int defaultValue = 0)
@@ -95,14 +112,28 @@ public sealed partial class JsonSettingsStore : ISettingsStore, IDisposable
 
     private void Load()
     {
+        if (IsLink(FilePath, out var target))
+        {
+            if (target is null || FileKinds.Of(target) is FileKind.Missing)
+            {
+                RunWithoutSaving($"Progress path {FilePath} is a link to {target ?? "a path that cannot be followed"}, which does not exist; leaving it untouched",
+                    $"{Path.GetFileName(FilePath)} is a link that leads nowhere");
+                return;
+            }
+            _writePath = target;
+        }
         switch (FileKinds.Of(FilePath))
         {
             case FileKind.Missing:
                 RestoreMissingFromBackup();
                 return;
             case FileKind.Directory:
+                RunWithoutSaving($"Progress path {FilePath} is a folder, not a file; leaving it untouched",
+                    $"{Path.GetFileName(FilePath)} is a folder");
+                return;
             case FileKind.Special:
-                RunWithoutSaving($"Progress path {FilePath} is not a regular file; leaving it untouched");
+                RunWithoutSaving($"Progress path {FilePath} is not a regular file (a FIFO, socket or device); leaving it untouched",
+                    $"{Path.GetFileName(FilePath)} is not a regular file");
                 return;
         }
 
@@ -114,12 +145,16 @@ public sealed partial class JsonSettingsStore : ISettingsStore, IDisposable
         catch (Exception ex) when (IsDiskFault(ex))
         {
             // Unreadable is not damaged: the file may be perfectly good once its permissions are fixed.
-            RunWithoutSaving($"Cannot read progress file {FilePath} ({ex.Message}); leaving it as it is");
+            RunWithoutSaving($"Cannot read progress file {FilePath} ({ex.Message}); leaving it as it is",
+                $"{Path.GetFileName(FilePath)} cannot be read");
             return;
         }
 
-        if (ProgressFileFormat.TryParse(text, _values, _foreign, out var failure))
+        var notes = new List<string>();
+        if (ProgressFileFormat.TryParse(text, _values, _foreign, out var failure, notes))
         {
+            if (notes.Count > 0)
+                _log.Warning($"Progress file {FilePath}: {string.Join("; ", notes)}.");
             if (_foreign.Count > 0)
                 _log.Warning($"Progress file {FilePath}: {string.Join(", ", _foreign.Keys.Select(k => $"\"{k}\""))} " +
                              "not a whole number in range; ignored (kept in the file as it is), the other values stand.");
@@ -158,6 +193,7 @@ public sealed partial class JsonSettingsStore : ISettingsStore, IDisposable
         else
         {
             _memoryOnly = true;
+            _memoryOnlyReason ??= "the damaged progress file could not be set aside";
             message.Append("could not move it aside, so progress will not be saved this session; ");
         }
 
@@ -177,9 +213,10 @@ public sealed partial class JsonSettingsStore : ISettingsStore, IDisposable
         }
     }
 
-    private void RunWithoutSaving(string why)
+    private void RunWithoutSaving(string why, string reason)
     {
         _memoryOnly = true;
+        _memoryOnlyReason = reason;
         var restored = FileKinds.Of(BackupPath) == FileKind.Regular && TryLoadBackup(out _);
         _log.Warning(restored
             ? $"{why}; using the values of {BackupPath}, and progress will not be saved this session."
@@ -236,6 +273,24 @@ public sealed partial class JsonSettingsStore : ISettingsStore, IDisposable
             return null;
         }
         return null;
+    }
+
+    // True when path is a symbolic link; target is the final path it leads to, null when that cannot be
+    // worked out (a loop of links, or one too deep).
+    private static bool IsLink(string path, out string? target)
+    {
+        target = null;
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget is null) return false;
+            target = info.ResolveLinkTarget(returnFinalTarget: true)?.FullName;
+            return true;
+        }
+        catch (Exception ex) when (IsDiskFault(ex))
+        {
+            return true;
+        }
     }
 
     private static bool IsDiskFault(Exception ex) =>

@@ -15,9 +15,12 @@ internal static class ProgressFileFormat
     /// <summary>
     /// Reads <paramref name="text"/> into <paramref name="values"/> (integers) and
     /// <paramref name="foreign"/> (other values, as raw JSON). False with a reason when the text is
-    /// not this format; both tables are then empty.
+    /// not this format; both tables are then empty. A number with a whole value in any notation (<c>3.0</c>,
+    /// <c>1e2</c>) is read as that integer; a text holding a plain integer (<c>"5"</c>) is read too, and
+    /// <paramref name="notes"/> says so, as it does for a key that appears more than once.
     /// </summary>
-    public static bool TryParse(string text, Dictionary<string, int> values, Dictionary<string, string> foreign, out string? failure)
+    public static bool TryParse(string text, Dictionary<string, int> values, Dictionary<string, string> foreign, out string? failure,
+        List<string>? notes = null)
     {
         values.Clear();
         foreign.Clear();
@@ -36,11 +39,30 @@ internal static class ProgressFileFormat
                     values, foreign, out failure);
             if (!root.TryGetProperty("values", out var table) || table.ValueKind != JsonValueKind.Object)
                 return Fail("no values object", values, foreign, out failure);
+            var seen = new Dictionary<string, int>(StringComparer.Ordinal);
             foreach (var p in table.EnumerateObject())
             {
-                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var n)) values[p.Name] = n;
-                else foreign[p.Name] = p.Value.GetRawText();
+                seen[p.Name] = seen.GetValueOrDefault(p.Name) + 1;
+                // The last of repeated keys wins, as in every JSON reader; what was before it is dropped.
+                values.Remove(p.Name);
+                foreign.Remove(p.Name);
+                switch (ReadWhole(p.Value, out var n))
+                {
+                    case Whole.Exact:
+                        values[p.Name] = n;
+                        break;
+                    case Whole.FromText:
+                        values[p.Name] = n;
+                        notes?.Add($"\"{p.Name}\" is stored as the text {p.Value.GetRawText()}; read as the number {n}");
+                        break;
+                    default:
+                        foreign[p.Name] = p.Value.GetRawText();
+                        break;
+                }
             }
+            foreach (var (name, times) in seen)
+                if (times > 1)
+                    notes?.Add($"\"{name}\" appears {times} times; the last one is used");
             failure = null;
             return true;
         }
@@ -67,6 +89,37 @@ internal static class ProgressFileFormat
         }
         writer.WriteEndObject();
         writer.WriteEndObject();
+    }
+
+    private enum Whole { No, Exact, FromText }
+
+    // A person editing the file, or another tool, may write 3.0 or 1e2 for 3 or 100: those are whole
+    // numbers and read as such. Fractions, non-numbers and values out of the 32-bit range are not.
+    private static Whole ReadWhole(JsonElement value, out int n)
+    {
+        n = 0;
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.Number:
+                if (value.TryGetInt32(out n)) return Whole.Exact;
+                return value.TryGetDouble(out var d) && IsWhole(d, out n) ? Whole.Exact : Whole.No;
+            case JsonValueKind.String:
+                var text = value.GetString();
+                return text is not null
+                       && int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out n)
+                    ? Whole.FromText
+                    : Whole.No;
+            default:
+                return Whole.No;
+        }
+    }
+
+    private static bool IsWhole(double d, out int n)
+    {
+        n = 0;
+        if (!double.IsFinite(d) || d != Math.Floor(d) || d < int.MinValue || d > int.MaxValue) return false;
+        n = (int)d;
+        return true;
     }
 
     private static bool Fail(string reason, Dictionary<string, int> values, Dictionary<string, string> foreign, out string? failure)

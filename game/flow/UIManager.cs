@@ -74,14 +74,25 @@ public sealed partial class UIManager : Component
     /// <summary>
     /// The level index, read from <paramref name="settings"/> while the in-memory index is still 0 (a
     /// fresh start of the application, or level 1); afterwards the in-memory index rules. A stored value
-    /// below 0 reads as 0, one above <see cref="MaxLevelNo"/> as <see cref="MaxLevelNo"/>.
+    /// below 0 reads as 0, one above <see cref="MaxLevelNo"/> as <see cref="MaxLevelNo"/>, with a warning
+    /// to <paramref name="log"/> (once per store).
     /// </summary>
-    public static int LoadLevelNo(ISettingsStore settings)
+    public static int LoadLevelNo(ISettingsStore settings, ILog? log = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        if (levelNo == 0) levelNo = Math.Clamp(settings.GetInt(LevelKey, 0), 0, MaxLevelNo);
+        if (levelNo != 0) return levelNo;
+        var stored = settings.GetInt(LevelKey, 0);
+        levelNo = Math.Clamp(stored, 0, MaxLevelNo);
+        if (levelNo != stored && log is not null && !ReferenceEquals(_clampWarnedFor, settings))
+        {
+            // Each level load reads the store again while the index is 0: one warning is enough.
+            _clampWarnedFor = settings;
+            log.Warning($"The stored level number {stored} is outside 0..{MaxLevelNo}; playing level {levelNo + 1} instead.");
+        }
         return levelNo;
     }
+
+    private static ISettingsStore? _clampWarnedFor;
 
     /// <summary>The fill ratio above which star <paramref name="k"/> (0..2) lights: 0.5, 0.7, 0.9.</summary>
     public static float StarThreshold(int k) => k switch
@@ -100,7 +111,7 @@ public sealed partial class UIManager : Component
     }
 
     /// <inheritdoc />
-    protected override void OnCreated() => LoadLevelNo(Settings);
+    protected override void OnCreated() => LoadLevelNo(Settings, Log);
 
     /// <inheritdoc />
     protected override void OnFirstFrame()

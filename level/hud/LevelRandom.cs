@@ -38,7 +38,7 @@ public sealed class LevelRandom : IRandomSource
     public static void BeginLevel(Runtime rt)
     {
         ArgumentNullException.ThrowIfNull(rt);
-        if (rt.Random is LevelRandom levels) levels.BeginLevel(UIManager.LoadLevelNo(rt.Settings));
+        if (rt.Random is LevelRandom levels) levels.BeginLevel(UIManager.LoadLevelNo(rt.Settings, rt.Log));
     }
 
     /// <summary>

@@ -185,6 +185,52 @@ public class DesktopCommandLineTests
         }
     }
 
+    // What stands at a --record or --replay path that cannot be used is refused before any window opens,
+    // and left exactly as it was.
+    [Theory]
+    [InlineData("not a recording", "--record", "progress")]
+    [InlineData("FIFO", "--record", "fifo")]
+    [InlineData("device", "--record", "device")]
+    [InlineData("symbolic link", "--record", "link")]
+    [InlineData("FIFO", "--replay", "fifo")]
+    [InlineData("older version of the game", "--replay", "old")]
+    [InlineData("only repeats at that size", "--replay", "good", "--size", "800x600")]
+    [InlineData("cannot be combined with --fullscreen", "--replay", "good", "--fullscreen")]
+    public void RecordOrReplay_UnusablePath_ExitsTwoAndLeavesItAsItWas(string said, string option, string kind, params string[] more)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var folder = Directory.CreateTempSubdirectory("trayrunner-target-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, kind);
+            switch (kind)
+            {
+                case "progress": File.WriteAllText(path, """{"version":1,"values":{"LevelNo":12}}"""); break;
+                case "fifo": System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit(); break;
+                case "device": path = "/dev/null"; break;
+                case "link":
+                    File.WriteAllText(Path.Combine(folder, "elsewhere"), "keep");
+                    File.CreateSymbolicLink(path, Path.Combine(folder, "elsewhere"));
+                    break;
+                case "old": File.WriteAllBytes(path, [.. "TRAYREC"u8, 1, 0, 0, 0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0]); break;
+                case "good": new Engine.InputRecording(1, 0, 540, 960).Save(path); break;
+            }
+            var before = kind is "fifo" or "device" ? null : File.ReadAllBytes(path);
+
+            var run = DesktopProcess.RunDesktop([option, path, "--data-dir", Path.Combine(folder, "data"), .. more]);
+
+            Assert.True(run.ExitCode == 2, $"exit code {run.ExitCode}\n{run.Stderr}");
+            Assert.Contains(said, run.Stderr);
+            if (before is not null) Assert.Equal(before, File.ReadAllBytes(path));
+            if (kind == "link") Assert.NotNull(new FileInfo(path).LinkTarget);
+            if (kind is "fifo" or "device") Assert.Equal(Engine.FileKind.Special, Engine.FileKinds.Of(path));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public void Help_ListsEveryFlag()
     {

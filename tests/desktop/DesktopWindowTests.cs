@@ -28,7 +28,8 @@ public class DesktopWindowTests
             // Held across several frames: the case the window library's own capture key reacts to.
             x.Tap(XTestDisplay.KeyF12, TimeSpan.FromMilliseconds(250));
             Assert.True(game.WaitForStderr("Screenshot saved to", Patience), $"F12 saved nothing\n{game.Stderr}");
-            Thread.Sleep(500);
+            // Past the one-a-second limit on screenshots, so the next tap is one the game takes.
+            Thread.Sleep(1200);
             var shots = Path.Combine(data, "screenshots");
             Assert.Single(Directory.GetFiles(shots, "*.png"));
             Assert.Empty(Directory.GetFiles(start.FullName, "*", SearchOption.AllDirectories));

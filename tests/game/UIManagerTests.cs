@@ -47,6 +47,26 @@ public sealed class UIManagerTests : IDisposable
         Assert.Equal(label, hud.Label.Value);
     }
 
+    [Theory]
+    // stored value, warned
+    [InlineData(5, false)]
+    [InlineData(LevelNumbers.Max, false)]
+    [InlineData(-3, true)]
+    [InlineData(LevelNumbers.Max + 1, true)]
+    [InlineData(int.MinValue, true)]
+    public void LevelNo_StoredOutOfRange_IsClampedWithOneWarning(int stored, bool warned)
+    {
+        var store = new MemorySettingsStore([new(UIManager.LevelKey, stored)]);
+
+        var hud = HudScene.Load(store: store);
+        hud.Step();
+        hud.Step();
+
+        var warnings = hud.Log.Entries.Where(e => e.Level == LogLevel.Warning && e.Message.Contains("stored level", StringComparison.Ordinal)).ToList();
+        Assert.Equal(warned ? 1 : 0, warnings.Count);
+        if (warned) Assert.Contains(stored.ToString(System.Globalization.CultureInfo.InvariantCulture), warnings[0].Message);
+    }
+
     [Fact]
     public void LevelNo_NonZeroInMemory_StoreIsNotReadAgain()
     {

@@ -135,4 +135,125 @@ public sealed class ZipUtilTests : IDisposable
 
         Assert.Contains("nowhere", e.Message);
     }
+
+    private string Archive(params (string Name, byte[] Bytes)[] entries)
+    {
+        var path = At($"hostile-{Guid.NewGuid():N}.zip");
+        using var archive = ZipFile.Open(path, ZipArchiveMode.Create);
+        foreach (var (name, bytes) in entries)
+        {
+            using var stream = archive.CreateEntry(name, CompressionLevel.Optimal).Open();
+            stream.Write(bytes);
+        }
+        return path;
+    }
+
+    private static (string, byte[]) Entry(string name, string text = "x") => (name, System.Text.Encoding.UTF8.GetBytes(text));
+
+    // Bytes that do not compress, so only the size limit speaks, not the expansion ratio.
+    private static byte[] Noise(int length)
+    {
+        var bytes = new byte[length];
+        new Random(1).NextBytes(bytes);
+        return bytes;
+    }
+
+    public static TheoryData<string, (string, byte[])[], string> Hostile => new()
+    {
+        { "the same name twice", [Entry("first.txt"), Entry("a.txt", "1"), Entry("a.txt", "2")], "twice" },
+        { "a file, then a folder of its name", [Entry("first.txt"), Entry("a"), Entry("a/b.txt")], "both a file and a folder" },
+        { "a folder, then a file of its name", [Entry("first.txt"), Entry("a/b.txt"), Entry("a")], "both a file and a folder" },
+        { "an empty folder entry, then a file of its name", [Entry("first.txt"), Entry("a/", ""), Entry("a")], "both a file and a folder" },
+        { "a '.' name", [Entry("first.txt"), Entry(".")], "empty or '.' part" },
+        { "a '.' part", [Entry("first.txt"), Entry("a/./b.txt")], "empty or '.' part" },
+        { "an empty part", [Entry("first.txt"), Entry("a//b.txt")], "empty or '.' part" },
+        { "a 300-character name", [Entry("first.txt"), Entry(new string('n', 300))], "longer than 255 bytes" },
+        { "a backslash", [Entry("first.txt"), Entry("a\\b.txt")], "backslash" },
+        { "a NUL character", [Entry("first.txt"), Entry("a\0b.txt")], "NUL" },
+        { "an absolute path", [Entry("first.txt"), Entry("/tmp/trayrunner-zip-absolute.txt")], "absolute path" },
+        { "a path up and out", [Entry("first.txt"), Entry("in/../../out.txt")], "outside" },
+        { "more than the size limit", [Entry("first.txt"), ("big.bin", Noise(3 << 20))], "more than 2097152 bytes" },
+        { "a zip bomb", [Entry("first.txt"), ("zeros.bin", new byte[24 << 20])], "more than 200 times" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void Unzip_HostileArchive_IsRefusedWholeAndWritesNothing(string _, (string, byte[])[] entries, string said)
+    {
+        var zip = Archive(entries);
+        Write("dest/keep.txt", "keep");
+        var outside = Directory.GetFileSystemEntries(_dir, "*", SearchOption.AllDirectories).Order().ToArray();
+
+        var e = Assert.ThrowsAny<IOException>(() => ZipUtil.Unzip(zip, At("dest"), maxExpandedBytes: 2 << 20));
+
+        Assert.Contains(said, e.Message);
+        Assert.Contains("nothing was unpacked", e.Message);
+        Assert.Equal(["keep.txt"], Directory.GetFileSystemEntries(At("dest")).Select(Path.GetFileName));
+        Assert.Equal(outside, Directory.GetFileSystemEntries(_dir, "*", SearchOption.AllDirectories).Order().ToArray());
+        Assert.False(File.Exists("/tmp/trayrunner-zip-absolute.txt"));
+    }
+
+    [Fact]
+    public void Unzip_EntryThroughALinkInsideTheFolder_IsRefusedAndNothingLandsOutside()
+    {
+        Directory.CreateDirectory(At("outside"));
+        Directory.CreateDirectory(At("dest"));
+        Directory.CreateSymbolicLink(At("dest/shared"), At("outside"));
+        var zip = Archive(Entry("first.txt"), Entry("shared/planted.txt"));
+
+        var e = Assert.Throws<IOException>(() => ZipUtil.Unzip(zip, At("dest")));
+
+        Assert.Contains("symbolic link", e.Message);
+        Assert.Empty(Directory.GetFileSystemEntries(At("outside")));
+        Assert.False(File.Exists(At("dest/first.txt")));
+    }
+
+    [Fact]
+    public void Unzip_FolderEntriesAndNestedFiles_InAnyOrder_AreUnpacked()
+    {
+        var zip = Archive(Entry("a/b/c.txt", "c"), Entry("a/", ""), Entry("a/b/", ""), Entry("d.txt", "d"));
+
+        ZipUtil.Unzip(zip, At("dest"));
+
+        Assert.Equal("c", File.ReadAllText(At("dest/a/b/c.txt")));
+        Assert.Equal("d", File.ReadAllText(At("dest/d.txt")));
+    }
+
+    [Fact]
+    public void ZipDirectoryContents_LinksAndFifos_AreNotFollowed()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Write("data/own.txt", "own");
+        Write("secret/key.txt", "secret");
+        File.CreateSymbolicLink(At("data/key.txt"), At("secret/key.txt"));
+        Directory.CreateSymbolicLink(At("data/more"), At("secret"));
+        System.Diagnostics.Process.Start("mkfifo", At("data/pipe"))!.WaitForExit();
+
+        var names = ZipUtil.ZipDirectoryContents(At("data.zip"), At("data"));
+
+        Assert.Equal(["own.txt"], names);
+        using var archive = ZipFile.OpenRead(At("data.zip"));
+        Assert.Equal(["own.txt"], archive.Entries.Select(e => e.FullName));
+    }
+
+    // An entry whose compressed bytes are damaged passes every check made before writing (names and sizes
+    // are all in order), so it shows the other half of the promise: what was written is taken back.
+    [Fact]
+    public void Unzip_EntryDamagedPartWay_FailsAndEverythingWrittenIsTakenBack()
+    {
+        var text = string.Concat(Enumerable.Range(0, 3000).Select(i => $"line {i * 7919 % 1000} "));
+        var zip = Archive(Entry("a/first.txt", "first"), Entry("b/c/second.txt", text));
+        var bytes = File.ReadAllBytes(zip);
+        var header = -1;
+        for (var i = bytes.Length - 4; i >= 0 && header < 0; i--)
+            if (BitConverter.ToUInt32(bytes, i) == 0x04034b50) header = i;
+        var data = header + 30 + BitConverter.ToUInt16(bytes, header + 26) + BitConverter.ToUInt16(bytes, header + 28);
+        for (var i = data + 20; i < data + 60; i++) bytes[i] = 0xFF;
+        File.WriteAllBytes(zip, bytes);
+        Write("dest/keep.txt", "keep");
+
+        Assert.ThrowsAny<Exception>(() => ZipUtil.Unzip(zip, At("dest")));
+
+        Assert.Equal(["keep.txt"], Directory.GetFileSystemEntries(At("dest")).Select(Path.GetFileName));
+    }
 }

@@ -50,7 +50,7 @@ public class ReproducibilityTests
     [Fact]
     public void RecordedRun_ReplayedFromItsFile_EndsOnTheSameHash()
     {
-        var recording = new InputRecording(seed: 5, level: 0);
+        var recording = new InputRecording(seed: 5, level: 0, width: 1080, height: 1920);
         var live = Load(new RecordingInput(new AutoplayInput(), recording), seed: 5);
         for (var i = 0; i < Frames; i++) live.Step(FrameTime(i));
         var liveHash = SceneHash.Compute(live);
@@ -76,12 +76,12 @@ public class ReproducibilityTests
     [Fact]
     public void ReplayedRun_WithoutItsInput_EndsElsewhere()
     {
-        var recording = new InputRecording(seed: 5, level: 0);
+        var recording = new InputRecording(seed: 5, level: 0, width: 1080, height: 1920);
         var live = Load(new RecordingInput(new AutoplayInput(), recording), seed: 5);
         for (var i = 0; i < Frames; i++) live.Step(FrameTime(i));
 
         // The same seed and frame times with no steering: the input really is part of the state.
-        var idle = Load(new RecordingInput(null, new InputRecording(5, 0)), seed: 5);
+        var idle = Load(new RecordingInput(null, new InputRecording(5, 0, 1080, 1920)), seed: 5);
         for (var i = 0; i < Frames; i++) idle.Step(FrameTime(i));
         Assert.NotEqual(SceneHash.Compute(live), SceneHash.Compute(idle));
     }

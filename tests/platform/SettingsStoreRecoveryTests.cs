@@ -68,7 +68,7 @@ public sealed class SettingsStoreRecoveryTests : IDisposable
     {
         get
         {
-            var data = new TheoryData<string> { "fifo", "folder", "device" };
+            var data = new TheoryData<string> { "fifo", "folder", "device", "broken link" };
             // Root reads every file whatever its permissions, so that case only exists for players.
             if (Environment.UserName != "root") data.Add("unreadable");
             return data;
@@ -88,6 +88,9 @@ public sealed class SettingsStoreRecoveryTests : IDisposable
                 break;
             case "device":
                 File.CreateSymbolicLink(MainPath, "/dev/zero");
+                break;
+            case "broken link":
+                File.CreateSymbolicLink(MainPath, Path.Combine(_dir, "moved-away.json"));
                 break;
             case "unreadable":
                 File.WriteAllText(MainPath, Good);
@@ -109,10 +112,12 @@ public sealed class SettingsStoreRecoveryTests : IDisposable
 
         Assert.Equal(9, store.GetInt("LevelNo"));
         Assert.False(store.CanSave);
+        Assert.False(string.IsNullOrEmpty(store.SaveProblem));
         Assert.Single(_log.Warnings);
         Assert.Empty(Directory.GetFiles(_dir, "progress.json.corrupt-*"));
         Assert.Equal(before, File.GetLastWriteTimeUtc(MainPath));
         Assert.Equal(kind == "folder", Directory.Exists(MainPath));
+        Assert.Equal(kind is "device" or "broken link", new FileInfo(MainPath).LinkTarget is not null);
     }
 
     [Fact]
@@ -137,7 +142,7 @@ public sealed class SettingsStoreRecoveryTests : IDisposable
     [Fact]
     public void KeyOfAnotherType_SetByTheGameLater_IsReplaced()
     {
-        File.WriteAllText(MainPath, """{"version":1,"values":{"LevelNo":"3"}}""");
+        File.WriteAllText(MainPath, """{"version":1,"values":{"LevelNo":"three"}}""");
         var store = Open();
         Assert.Equal(0, store.GetInt("LevelNo"));
 
@@ -172,12 +177,15 @@ public sealed class SettingsStoreRecoveryTests : IDisposable
     [Fact]
     public void RepeatedSaveFailures_WarnOnceThenAreCountedAtExit()
     {
-        var blocker = Path.Combine(_dir, "blocker");
-        File.WriteAllText(blocker, "a file where a folder should be");
-        var store = new JsonSettingsStore(Path.Combine(blocker, "data"), _log);
+        // The folder is taken away after the store has its lock, so every save finds a file in its place.
+        var data = Path.Combine(_dir, "data");
+        var store = new JsonSettingsStore(data, _log);
+        Directory.Delete(data, recursive: true);
+        File.WriteAllText(data, "a file where a folder should be");
 
         for (var i = 0; i < 4; i++) store.SetInt("LevelNo", i);
         Assert.Single(_log.Warnings);
+        Assert.NotNull(store.SaveProblem);
         store.Dispose();
 
         Assert.Equal(2, _log.Warnings.Count);
