@@ -43,6 +43,7 @@ internal sealed class DesktopApp
     private readonly GamepadInput _gamepad = new();
     private readonly List<MenuKey> _menuKeys = new();
     private bool _quit;
+    private QuitSignals? _signals;
     private UiFont _font = null!;
     private ErrorScreen _errorScreen = null!;
     private SteeringSensitivity _sensitivity = null!;
@@ -91,8 +92,14 @@ internal sealed class DesktopApp
         }
         // Esc pauses; only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
-        // Progress is saved as it changes: a lost connection only has the folder's lock to give back.
-        WindowWatch.Install(() => (settings as IDisposable)?.Dispose());
+        // Progress is saved as it changes: a lost connection has only a win that waits to be stored
+        // and the folder's lock to give back.
+        WindowWatch.Install(() =>
+        {
+            UIManager.StorePendingWin();
+            (settings as IDisposable)?.Dispose();
+        });
+        _signals = QuitSignals.Listen();
         _windowedWidth = _options.Width;
         _windowedHeight = _options.Height;
         if (_options.Fullscreen || _gameOptions.Fullscreen) ToggleFullscreen();
@@ -134,6 +141,10 @@ internal sealed class DesktopApp
         // An empty recording has nothing to play: the loaded scene is where it ends.
         if (_replay is not { Finished: true })
             while (!Raylib.WindowShouldClose() && !WindowWatch.Lost && RunFrame()) { }
+        // However the game was left (Quit, the close button, a signal, the window taken away), a
+        // level won moments ago is not lost to the pause before the result stores it.
+        UIManager.StorePendingWin();
+        _signals.Dispose();
         if (WindowWatch.Lost) _log.Info("The window was closed from outside; progress is saved.");
         _draw.Guard.ReportAtExit();
         _input.Guard.ReportAtExit();
@@ -288,7 +299,7 @@ internal sealed class DesktopApp
         _stats.FrameDone(_frames);
 
         // 6. Last frame.
-        var last = _options.Frames is { } n && _frames >= n || _replay is { Finished: true } || _quit
+        var last = _options.Frames is { } n && _frames >= n || _replay is { Finished: true } || _quit || _signals is { Requested: true }
                    || _soak is not null && !_soak.AfterFrame(_runtime, _gpu, Console.Out);
         if (last && _options.OpenMenu && !_menu.IsOpen) _menu.Press(MenuKey.Pause);
         if (!Stuck)
