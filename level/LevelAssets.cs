@@ -29,6 +29,7 @@ public sealed class LevelAssets
         for (var i = 0; i < Pickups.Length; i++) Pickups[i] = PickupTemplates.Build(FoodKinds.All[i], Palette);
         Props = ObstacleTemplates.Build(Palette);
         MovingObstacles = MovingObstacleTemplates.Build(Palette);
+        TrackSideObstacles = MovingObstacleTemplates.BuildTrackSide(Palette);
         Multiplier = GateTemplates.Build(MultType.Multiply, Palette);
         Divider = GateTemplates.Build(MultType.Divide, Palette);
     }
@@ -64,8 +65,11 @@ public sealed class LevelAssets
     /// <summary>The street props, in the order of the spawn table (<see cref="ObstacleTemplates.Table"/>).</summary>
     public Template[] Props { get; }
 
-    /// <summary>The passer-by, then the monkey.</summary>
+    /// <summary>The passer-by, then the monkey, as the street's spawner places them (they retire into its pool).</summary>
     public Template[] MovingObstacles { get; }
+
+    /// <summary>The passer-by, then the monkey, as the onlookers' spawner places them between its groups (never retired).</summary>
+    public Template[] TrackSideObstacles { get; }
 
     /// <summary>The multiplying gate.</summary>
     public Template Multiplier { get; }
