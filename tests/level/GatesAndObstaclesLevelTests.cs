@@ -141,6 +141,26 @@ public class GatesAndObstaclesLevelTests(ITestOutputHelper output)
         Assert.Contains(placer.RowsZ, z => gates.Where(g => MathF.Abs(g.Node.Position.Z - z) < 1e-3f).All(g => g.multType == MultType.Divide));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    public void GateRows_AsPlaced_EachGateIsItsRowPartnersPartner(int seed)
+    {
+        var rt = Load(null, seed);
+        rt.Step(Dt);
+        rt.Step(Dt);
+        var placer = rt.FindNode("Gate placer")!.GetComponent<GatePlacer>()!;
+        var gates = rt.Registry.Of<MultController>().ToList();
+        Assert.NotEmpty(placer.RowsZ);
+        foreach (var z in placer.RowsZ)
+        {
+            var row = gates.Where(g => MathF.Abs(g.Node.Position.Z - z) < 1e-3f).ToList();
+            Assert.Equal(2, row.Count);
+            Assert.Same(row[1], row[0].partner);
+            Assert.Same(row[0], row[1].partner);
+        }
+    }
+
     // The onlookers' spawner places the passers-by and monkeys of "Prefabs/Obstacles" and gives
     // them no pool: they stay until the scene is unloaded. The street's spawner recycles its own.
     [Fact]
