@@ -16,10 +16,16 @@ public sealed class LevelAssets
     private Template? _street;
     private LevelTuning? _streetTuning;
 
-    /// <summary>Builds every template and material of the level (the emoji faces and house fronts are painted here).</summary>
+    /// <summary>Builds every template and material of the level in the sunny day's look (the emoji faces and house fronts are painted here).</summary>
     public LevelAssets()
+        : this(StreetLook.Day)
     {
-        Palette = new Palette();
+    }
+
+    /// <summary>Builds every template and material of the level in <paramref name="look"/>'s colours.</summary>
+    public LevelAssets(StreetLook look)
+    {
+        Palette = new Palette(look);
         EndZone = EndZoneBuilder.Build(Palette);
         Emojis = EmojiMaterials.Build();
         RoadTiles = Level.RoadTiles.Build(Palette);
@@ -34,11 +40,30 @@ public sealed class LevelAssets
         Divider = GateTemplates.Build(MultType.Divide, Palette);
     }
 
-    /// <summary>The assets kept with <paramref name="rt"/>'s resources, made there on first use.</summary>
+    /// <summary>The assets kept with <paramref name="rt"/>'s resources, made there on first use: the sunny day's.</summary>
     public static LevelAssets Of(Runtime rt)
     {
         ArgumentNullException.ThrowIfNull(rt);
         return rt.Resources.Kept(static () => new LevelAssets());
+    }
+
+    /// <summary>
+    /// The assets of <paramref name="look"/> kept with <paramref name="rt"/>'s resources, made on the
+    /// first load of a level in that look and reused by every later one.
+    /// </summary>
+    public static LevelAssets Of(Runtime rt, StreetLook look)
+    {
+        ArgumentNullException.ThrowIfNull(rt);
+        if (look == StreetLook.Day) return Of(rt);
+        return rt.Resources.Kept(static () => new LookedAssets()).For(look);
+    }
+
+    // The assets of the other looks, one set per look, made when first needed.
+    private sealed class LookedAssets
+    {
+        private readonly LevelAssets?[] _byLook = new LevelAssets?[StreetLooks.Count];
+
+        public LevelAssets For(StreetLook look) => _byLook[(int)look] ??= new LevelAssets(look);
     }
 
     /// <summary>The level's materials; the runner, built per load, draws with them too.</summary>

@@ -77,6 +77,18 @@ public sealed class MultController : Component
         // The runner's body collider sits on a direct child of the runner node; anything else
         // (food flying off the tray, a passer-by) goes through without a word.
         if (gm.player is null || other.Node.Parent != gm.player) return;
+        // Near the middle of a row the runner's body touches both gates, and which trigger reports
+        // first is no choice of the player's: the row goes to the gate whose middle is nearer.
+        var x = gm.player.Position.X;
+        var chosen = this;
+        if (partner is { claimed: false, closed: false } p && p != this
+            && MathF.Abs(p.Node.Position.X - x) < MathF.Abs(Node.Position.X - x))
+            chosen = p;
+        chosen.Claim(gm);
+    }
+
+    private void Claim(GameManager gm)
+    {
         claimed = true;
         if (partner is not null && partner != this) partner.Close();
         if (Node.ChildCount > 0) StartTask(FlashMult(Node.GetChild(0), FlashSpeed));
@@ -87,7 +99,7 @@ public sealed class MultController : Component
             return;
         }
         if (multType != MultType.Multiply) return;
-        var runner = gm.player.GetComponent<PlayerController>();
+        var runner = gm.player?.GetComponent<PlayerController>();
         if (runner is null) return;
         foreach (var stack in runner.foods)
             stack?.GetComponent<FoodController>()?.MultFood(multVal);

@@ -254,15 +254,15 @@ public class MultControllerTests
     // that a runner (0.8 wide) within 0.5 of the centre line touches both. A multiplier ×2 on the
     // left, a divider /2 on the right; the tray holds 2 items of weight 1 and 2 in a stack of 8.
     [Theory]
-    // runner's x, the gate that must be taken when only one is touched (null: either may be)
+    // runner's x, the gate taken: the one whose middle is nearer (null: on the centre line, either)
     [InlineData(-3.4f, MultType.Multiply)]
     [InlineData(-2.25f, MultType.Multiply)]
     [InlineData(-0.6f, MultType.Multiply)]
-    [InlineData(-0.35f, null)]
-    [InlineData(-0.1f, null)]
+    [InlineData(-0.35f, MultType.Multiply)]
+    [InlineData(-0.1f, MultType.Multiply)]
     [InlineData(0f, null)]
-    [InlineData(0.1f, null)]
-    [InlineData(0.35f, null)]
+    [InlineData(0.1f, MultType.Divide)]
+    [InlineData(0.35f, MultType.Divide)]
     [InlineData(0.6f, MultType.Divide)]
     [InlineData(2.25f, MultType.Divide)]
     [InlineData(3.4f, MultType.Divide)]
