@@ -6,7 +6,9 @@ namespace TrayRunner.Level;
 /// What of the level is the same on every load: the materials, the painted textures, the baked
 /// meshes and the templates the scene clones from. Made once per run and kept with the run's
 /// resources (<see cref="LevelResources.Create"/>), so a reload authors only the scene's own nodes
-/// and lays out its street from the level's seed, drawing exactly as a first load does.
+/// and lays out its street from the level's seed, drawing exactly as a first load does. There is one
+/// set per street look (<see cref="Of(Runtime, StreetLook)"/>): the day's holds everything, each other
+/// look only its own street and shares the rest with the day's.
 /// Nothing here may change while a level plays: clones share these meshes and materials, and a
 /// flash, a glow or an emoji swap writes the instance's own material (or points it at another),
 /// never one of these.
@@ -18,14 +20,8 @@ public sealed class LevelAssets
 
     /// <summary>Builds every template and material of the level in the sunny day's look (the emoji faces and house fronts are painted here).</summary>
     public LevelAssets()
-        : this(StreetLook.Day)
     {
-    }
-
-    /// <summary>Builds every template and material of the level in <paramref name="look"/>'s colours.</summary>
-    public LevelAssets(StreetLook look)
-    {
-        Palette = new Palette(look);
+        Palette = new Palette(StreetLook.Day);
         EndZone = EndZoneBuilder.Build(Palette);
         Emojis = EmojiMaterials.Build();
         RoadTiles = Level.RoadTiles.Build(Palette);
@@ -38,6 +34,27 @@ public sealed class LevelAssets
         TrackSideObstacles = MovingObstacleTemplates.BuildTrackSide(Palette);
         Multiplier = GateTemplates.Build(MultType.Multiply, Palette);
         Divider = GateTemplates.Build(MultType.Divide, Palette);
+    }
+
+    /// <summary>
+    /// The street of <paramref name="look"/> (its road, houses, end zone and still street) in that
+    /// look's colours; what looks the same in every street (food, people, props, gates, emoji faces)
+    /// is <paramref name="day"/>'s, so each further look costs only its street.
+    /// </summary>
+    private LevelAssets(StreetLook look, LevelAssets day)
+    {
+        Palette = new Palette(look);
+        EndZone = EndZoneBuilder.Build(Palette);
+        RoadTiles = Level.RoadTiles.Build(Palette);
+        Houses = BuildingTemplates.Build(Palette);
+        Emojis = day.Emojis;
+        Onlookers = day.Onlookers;
+        Pickups = day.Pickups;
+        Props = day.Props;
+        MovingObstacles = day.MovingObstacles;
+        TrackSideObstacles = day.TrackSideObstacles;
+        Multiplier = day.Multiplier;
+        Divider = day.Divider;
     }
 
     /// <summary>The assets kept with <paramref name="rt"/>'s resources, made there on first use: the sunny day's.</summary>
@@ -54,8 +71,9 @@ public sealed class LevelAssets
     public static LevelAssets Of(Runtime rt, StreetLook look)
     {
         ArgumentNullException.ThrowIfNull(rt);
-        if (look == StreetLook.Day) return Of(rt);
-        return rt.Resources.Kept(static () => new LookedAssets()).For(look);
+        var day = Of(rt);
+        if (look == StreetLook.Day) return day;
+        return rt.Resources.Kept(static () => new LookedAssets()).For(look, day);
     }
 
     // The assets of the other looks, one set per look, made when first needed.
@@ -63,7 +81,7 @@ public sealed class LevelAssets
     {
         private readonly LevelAssets?[] _byLook = new LevelAssets?[StreetLooks.Count];
 
-        public LevelAssets For(StreetLook look) => _byLook[(int)look] ??= new LevelAssets(look);
+        public LevelAssets For(StreetLook look, LevelAssets day) => _byLook[(int)look] ??= new LevelAssets(look, day);
     }
 
     /// <summary>The level's materials; the runner, built per load, draws with them too.</summary>

@@ -83,6 +83,11 @@ public sealed class StreetLookTests : IDisposable
         var evening = LevelAssets.Of(rt, StreetLook.Evening);
         Assert.Equal("Level 4", UIManager.instance!.levelNoText!.Value);
         Assert.NotSame(day, evening);
+        // Only the street is the evening's own; food, gates and faces look the same in every street.
+        Assert.NotSame(day.Houses, evening.Houses);
+        Assert.Same(day.Pickups, evening.Pickups);
+        Assert.Same(day.Multiplier, evening.Multiplier);
+        Assert.Same(day.Emojis, evening.Emojis);
         Assert.Same(evening.EndZone, GameManager.instance!.endStage);
         Assert.Equal(evening.Palette.Sky, Camera.FindMain(rt)!.BackgroundColor);
 
