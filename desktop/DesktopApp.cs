@@ -403,7 +403,12 @@ internal sealed class DesktopApp
             case MenuCommand.Restart:
                 // A recording holds input only: a restart inside one could never be played back.
                 if (_replay is not null || _options.RecordPath is not null) _log.Info("Restart level is not available while a run is recorded or replayed.");
-                else _runtime.Scenes.LoadScene(_runtime.Scenes.ActiveSceneIndex);
+                else
+                {
+                    // A restart in the moments after a win replays the level, and keeps the win.
+                    UIManager.StorePendingWin();
+                    _runtime.Scenes.LoadScene(_runtime.Scenes.ActiveSceneIndex);
+                }
                 break;
             case MenuCommand.ToggleFullscreen:
                 ToggleFullscreen();
