@@ -44,6 +44,7 @@ internal sealed class DesktopApp
     private readonly GamepadInput _gamepad = new();
     private readonly List<MenuKey> _menuKeys = new();
     private bool _quit;
+    private QuitSignals? _signals;
     private UiFont _font = null!;
     private ErrorScreen _errorScreen = null!;
     private SteeringSensitivity _sensitivity = null!;
@@ -112,8 +113,14 @@ internal sealed class DesktopApp
                 return Program.BadArgumentsExitCode;
             }
         }
-        // Progress is saved as it changes: a lost connection only has the folder's lock to give back.
-        WindowWatch.Install(() => (settings as IDisposable)?.Dispose());
+        // Progress is saved as it changes: a lost connection has only a win that waits to be stored
+        // and the folder's lock to give back.
+        WindowWatch.Install(() =>
+        {
+            UIManager.StorePendingWin();
+            (settings as IDisposable)?.Dispose();
+        });
+        _signals = QuitSignals.Listen();
         _windowedWidth = _options.Width;
         _windowedHeight = _options.Height;
         if ((_options.Fullscreen || _gameOptions.Fullscreen) && !FixedSize) ToggleFullscreen();
@@ -156,6 +163,10 @@ internal sealed class DesktopApp
         // An empty recording has nothing to play: the loaded scene is where it ends.
         if (_replay is not { Finished: true })
             while (!Raylib.WindowShouldClose() && !WindowWatch.Lost && RunFrame()) { }
+        // However the game was left (Quit, the close button, a signal, the window taken away), a
+        // level won moments ago is not lost to the pause before the result stores it.
+        UIManager.StorePendingWin();
+        _signals.Dispose();
         if (WindowWatch.Lost)
             _log.Info((settings as JsonSettingsStore)?.SaveProblem is { } notSaved
                 ? $"The window was closed from outside; progress was not being saved ({notSaved})."
@@ -319,7 +330,7 @@ internal sealed class DesktopApp
         _stats.FrameDone(_frames);
 
         // 6. Last frame.
-        var last = _options.Frames is { } n && _frames >= n || _replay is { Finished: true } || _quit
+        var last = _options.Frames is { } n && _frames >= n || _replay is { Finished: true } || _quit || _signals is { Requested: true }
                    || _soak is not null && !_soak.AfterFrame(_runtime, _gpu, Console.Out);
         if (last && _options.OpenMenu && !_menu.IsOpen) _menu.Press(MenuKey.Pause);
         _saveNote.Update();
@@ -429,7 +440,12 @@ internal sealed class DesktopApp
             case MenuCommand.Restart:
                 // A recording holds input only: a restart inside one could never be played back.
                 if (_replay is not null || _options.RecordPath is not null) _log.Info("Restart level is not available while a run is recorded or replayed.");
-                else _runtime.Scenes.LoadScene(_runtime.Scenes.ActiveSceneIndex);
+                else
+                {
+                    // A restart in the moments after a win replays the level, and keeps the win.
+                    UIManager.StorePendingWin();
+                    _runtime.Scenes.LoadScene(_runtime.Scenes.ActiveSceneIndex);
+                }
                 break;
             case MenuCommand.ToggleFullscreen:
                 if (FixedSize)

@@ -14,7 +14,9 @@ public static class StreetLevel
     /// <summary>Authors the level into <paramref name="rt"/> with <paramref name="tuning"/>.</summary>
     public static void Build(Runtime rt, LevelTuning tuning)
     {
-        var assets = LevelAssets.Of(rt);
+        // The look follows the level number, read (once per run) before anything is built from it.
+        var look = StreetLooks.For(UIManager.LoadLevelNo(rt.Settings) + 1);
+        var assets = LevelAssets.Of(rt, look);
         var palette = assets.Palette;
 
         // The level controller comes first: everything created after it finds its instance.
@@ -44,7 +46,7 @@ public static class StreetLevel
         LevelLayers.ApplyMatrix(rt.Physics);
         // The level's ears: watches the game's state and fires sound cues the desktop plays.
         SoundWatcher.Build(rt);
-        SceneLook.Build(rt);
+        SceneLook.Build(rt, palette);
         rt.Instantiate(assets.Street(tuning));
         StreetSpawners.Build(rt, assets);
 
@@ -88,6 +90,6 @@ public static class StreetLevel
             g.lastRowZ = tuning.SpawnEnd - 5f;
         });
 
-        CameraRig.Build(rt, runner.CameraTarget);
+        CameraRig.Build(rt, runner.CameraTarget, palette);
     }
 }

@@ -35,6 +35,7 @@ public sealed partial class GameManager
         private Vector3 _endPos;
         private Vector3 _startPos;
         private float _lerp;
+        private long _advancedIn;
         private bool _success;
 
         public EndMoveRoutine Set(GameManager gm, Vector3 endPos)
@@ -53,6 +54,7 @@ public sealed partial class GameManager
                     _runner = gm.player;
                     _startPos = _runner?.Position ?? _endPos;
                     _lerp = 0f;
+                    _advancedIn = -1;
                     gm.EndCamMove();
                     return Glide();
                 case 1 when _lerp < 1f:
@@ -73,9 +75,14 @@ public sealed partial class GameManager
             }
         }
 
+        // The end zone's trigger fires in the physics phase, and the glide's first step runs there;
+        // its wait for the end of the frame then ends in the same frame. One advance per frame, so
+        // the runner does not lurch forward by two frames' worth as it crosses the line.
         private bool Glide()
         {
-            _lerp = MathX.Clamp01(_lerp + EndGlideSpeed * _gm.Time.DeltaTime);
+            var frame = _gm.Time.FrameCount;
+            if (frame != _advancedIn) _lerp = MathX.Clamp01(_lerp + EndGlideSpeed * _gm.Time.DeltaTime);
+            _advancedIn = frame;
             if (_runner is { IsDestroyed: false }) _runner.Position = _startPos + (_endPos - _startPos) * _lerp;
             return Yield(Wait.EndOfFrame, 1);
         }
@@ -95,7 +102,9 @@ public sealed partial class GameManager
         if (rig is not null) rig.Enabled = false;
         // Without an authored curve the flight still happens, at an even pace.
         var curve = camCurve ?? Curve.Linear();
-        StartTask(ExtensionMethod.MoveObject(_camMoves, camera.Node, EndCamPosition, Euler.ToQuaternion(EndCamEuler), EndCamSpeed, true, curve));
+        // Started from the trigger in the physics phase, like the glide: once per frame, as the glide.
+        var flight = _camMoves.Take().Set(camera.Node, EndCamPosition, Euler.ToQuaternion(EndCamEuler), EndCamSpeed, true, curve);
+        StartTask(flight.AdvanceOncePerFrame());
     }
 
     private void ChangePeopleAnim(bool success)

@@ -59,6 +59,9 @@ public sealed partial class GameManager
     {
         var stack = curFood.Parent?.GetComponent<FoodController>();
         if (stack is null) yield break;
+        // An item taken moments ago is still hopping onto its slot; the hop would keep writing its
+        // pose and hold it on the tray, so it ends before the throw.
+        stack.EndHop(curFood);
         stack.RemoveFoodList(curFood);
         if (player is null) yield break;
         var p = player.Position;

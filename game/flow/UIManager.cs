@@ -61,6 +61,14 @@ public sealed partial class UIManager : Component
 
     private static int levelNo;
 
+    // Whether the store has been read in this run of the application. The index alone cannot say:
+    // it is 0 for level 1 too, and re-reading the store after level 1 was won (it then holds 1)
+    // would make a restart of level 1 start level 2.
+    private static bool levelNoLoaded;
+
+    // A won level's next index that the result display has not stored yet (it waits for the crowd).
+    private bool _winToStore;
+
     private Image? _fill;
     private Slider? _slider;
     private Image?[] _starImages = [];
@@ -72,27 +80,43 @@ public sealed partial class UIManager : Component
     public static int LevelIndex => levelNo;
 
     /// <summary>
-    /// The level index, read from <paramref name="settings"/> while the in-memory index is still 0 (a
-    /// fresh start of the application, or level 1); afterwards the in-memory index rules. A stored value
-    /// below 0 reads as 0, one above <see cref="MaxLevelNo"/> as <see cref="MaxLevelNo"/>, with a warning
-    /// to <paramref name="log"/> (once per store).
+    /// The level index, read from <paramref name="settings"/> once per run of the application (on the
+    /// first load); afterwards the in-memory index rules, so a restart replays the level shown on the
+    /// label even after a win has stored the next one. A stored value below 0 reads as 0, one above
+    /// <see cref="MaxLevelNo"/> as <see cref="MaxLevelNo"/>.
     /// </summary>
     public static int LoadLevelNo(ISettingsStore settings, ILog? log = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        if (levelNo != 0) return levelNo;
+        if (levelNoLoaded) return levelNo;
         var stored = settings.GetInt(LevelKey, 0);
         levelNo = Math.Clamp(stored, 0, MaxLevelNo);
-        if (levelNo != stored && log is not null && !ReferenceEquals(_clampWarnedFor, settings))
-        {
-            // Each level load reads the store again while the index is 0: one warning is enough.
-            _clampWarnedFor = settings;
-            log.Warning($"The stored level number {stored} is outside 0..{MaxLevelNo}; playing level {levelNo + 1} instead.");
-        }
+        levelNoLoaded = true;
+        if (levelNo != stored)
+            log?.Warning($"The stored level number {stored} is outside 0..{MaxLevelNo}; playing level {levelNo + 1} instead.");
         return levelNo;
     }
 
-    private static ISettingsStore? _clampWarnedFor;
+    /// <summary>
+    /// Stores the next level's index now if this level was won and the result display is still
+    /// waiting to store it (the 2 s the crowd reacts). The host calls it when the game is quit in any
+    /// way, so a win is never lost to a quick quit. Does nothing otherwise, and nothing twice.
+    /// </summary>
+    public static void StorePendingWin()
+    {
+        if (instance is { } ui && !ui.Node.IsDestroyed) ui.StoreWin();
+    }
+
+    /// <summary>True while a won level's next index waits to be stored.</summary>
+    public static bool WinPending => instance is { _winToStore: true, Node.IsDestroyed: false };
+
+    private void StoreWin()
+    {
+        if (!_winToStore) return;
+        _winToStore = false;
+        // The in-memory index moves on only when the player asks for the next level.
+        Settings.SetInt(LevelKey, LevelNumbers.Next(levelNo));
+    }
 
     /// <summary>The fill ratio above which star <paramref name="k"/> (0..2) lights: 0.5, 0.7, 0.9.</summary>
     public static float StarThreshold(int k) => k switch
@@ -266,10 +290,11 @@ public sealed partial class UIManager : Component
             switch (State)
             {
                 case 0:
+                    if (_success) ui._winToStore = true;
                     return Yield(Wait.Seconds(ResultDelay), 1);
                 case 1 when _success:
-                    // The in-memory index moves on only when the player asks for the next level.
-                    ui.Settings.SetInt(LevelKey, LevelNumbers.Next(levelNo));
+                    // Stored here unless a quit has stored it already.
+                    ui.StoreWin();
                     return Yield(Wait.Seconds(StoreDelay), 2);
                 case 1:
                 case 2:
@@ -312,6 +337,7 @@ public sealed partial class UIManager : Component
     protected override void OnCloned()
     {
         _leaving = false;
+        _winToStore = false;
         once = [];
     }
 }

@@ -5,6 +5,9 @@ namespace TrayRunner.Game;
 /// and shown on its label. It glows with a slow pulse, in step with every other gate, and reacts
 /// once, to the runner's first pass while the level is played: it flashes and multiplies the
 /// stacks or makes the runner spill weight. Child 0 carries the panel whose material glows and flashes.
+/// Gates that stand side by side in one row are partners: the row is one choice, so claiming one
+/// closes the other, which dims and lets the runner through without a word, wherever the runner
+/// crossed the row (its body can touch both gates at once near the middle).
 /// </summary>
 public sealed class MultController : Component
 {
@@ -12,11 +15,19 @@ public sealed class MultController : Component
     private const float GlowSwing = 0.6f;
     private const float FlashSpeed = 2f;
 
+    // A closed gate: its panel barely lit and its label greyed, so the gate taken stands out.
+    private const float ClosedIntensity = 0.12f;
+    private static readonly Rgba ClosedLabel = new(0.55f, 0.55f, 0.58f, 0.7f);
+
     /// <summary>Whether the gate multiplies or divides.</summary>
     public MultType multType;
 
+    /// <summary>The other gate of this gate's row, if it stands in one; the two close each other.</summary>
+    public MultController? partner;
+
     private int multVal;
     private bool claimed;
+    private bool closed;
     private MeshRenderer? _panel;
     private TextRenderer? _label;
 
@@ -25,6 +36,9 @@ public sealed class MultController : Component
 
     /// <summary>True once the runner has passed through; the gate never reacts again.</summary>
     public bool Claimed => claimed;
+
+    /// <summary>True once the partner was claimed: this gate is dimmed and ignores the runner.</summary>
+    public bool Closed => closed;
 
     /// <inheritdoc />
     protected override void OnFirstFrame()
@@ -49,7 +63,7 @@ public sealed class MultController : Component
     /// <inheritdoc />
     protected override void OnUpdate()
     {
-        if (_panel is null) return;
+        if (_panel is null || closed) return;
         // The game clock, not a clock of the gate's own: every gate on the street pulses together.
         var glow = GlowBase + GlowSwing * MathF.Abs(MathF.Sin(MathF.PI * Time.Time / 2f));
         _panel.Material.SetFloat(MaterialProperty.Intensity, glow);
@@ -59,11 +73,24 @@ public sealed class MultController : Component
     protected override void OnTriggerEntered(Collider other)
     {
         var gm = GameManager.instance;
-        if (gm is null || gm.gameStage != GameStage.Playing || claimed) return;
+        if (gm is null || gm.gameStage != GameStage.Playing || claimed || closed) return;
         // The runner's body collider sits on a direct child of the runner node; anything else
         // (food flying off the tray, a passer-by) goes through without a word.
         if (gm.player is null || other.Node.Parent != gm.player) return;
+        // Near the middle of a row the runner's body touches both gates, and which trigger reports
+        // first is no choice of the player's: the row goes to the gate whose middle is nearer.
+        var x = gm.player.Position.X;
+        var chosen = this;
+        if (partner is { claimed: false, closed: false } p && p != this
+            && MathF.Abs(p.Node.Position.X - x) < MathF.Abs(Node.Position.X - x))
+            chosen = p;
+        chosen.Claim(gm);
+    }
+
+    private void Claim(GameManager gm)
+    {
         claimed = true;
+        if (partner is not null && partner != this) partner.Close();
         if (Node.ChildCount > 0) StartTask(FlashMult(Node.GetChild(0), FlashSpeed));
 
         if (multType == MultType.Divide)
@@ -72,10 +99,19 @@ public sealed class MultController : Component
             return;
         }
         if (multType != MultType.Multiply) return;
-        var runner = gm.player.GetComponent<PlayerController>();
+        var runner = gm.player?.GetComponent<PlayerController>();
         if (runner is null) return;
         foreach (var stack in runner.foods)
             stack?.GetComponent<FoodController>()?.MultFood(multVal);
+    }
+
+    // The partner was taken: this gate stops glowing, dims and never reacts.
+    private void Close()
+    {
+        if (claimed || closed) return;
+        closed = true;
+        _panel?.Material.SetFloat(MaterialProperty.Intensity, ClosedIntensity);
+        if (_label is not null) _label.Color = ClosedLabel;
     }
 
     // A gate flashes once, when the runner claims it. Made on the first frame, so that each cloned

@@ -17,6 +17,8 @@ public sealed class MoveObjectRoutine : Routine
     private Vector3 _initial;
     private Quaternion _initRot;
     private float _lerp;
+    private bool _oncePerFrame;
+    private long _advancedIn;
 
     /// <summary>Sets what to carry where; the same arguments as <see cref="ExtensionMethod.MoveObject(Node, Vector3, Quaternion, float, bool, Curve)"/>.</summary>
     public MoveObjectRoutine Set(Node obj, Vector3 final, Quaternion finalRot, float speed, bool isActive, Curve moveCurve)
@@ -27,6 +29,18 @@ public sealed class MoveObjectRoutine : Routine
         _speed = speed;
         _isActive = isActive;
         _moveCurve = moveCurve;
+        _oncePerFrame = false;
+        return this;
+    }
+
+    /// <summary>
+    /// Makes the carry advance at most once per frame. For a carry started before the end of a frame
+    /// (in the physics phase, say), whose first wait for the end of the frame ends in that same frame:
+    /// without this, that frame carries it twice as far as any other.
+    /// </summary>
+    public MoveObjectRoutine AdvanceOncePerFrame()
+    {
+        _oncePerFrame = true;
         return this;
     }
 
@@ -40,6 +54,7 @@ public sealed class MoveObjectRoutine : Routine
                 _initial = _obj.Position;
                 _initRot = _obj.Rotation;
                 _lerp = 0f;
+                _advancedIn = -1;
                 return Carry();
             case 1 when _lerp < 1f:
                 return Carry();
@@ -55,7 +70,9 @@ public sealed class MoveObjectRoutine : Routine
 
     private bool Carry()
     {
-        _lerp += _time.DeltaTime * _speed;
+        var frame = _time.FrameCount;
+        if (!_oncePerFrame || frame != _advancedIn) _lerp += _time.DeltaTime * _speed;
+        _advancedIn = frame;
         // Clamped so that a lively curve never carries the node past either end of the path.
         var c = MathX.Clamp01(_moveCurve.Evaluate(_lerp));
         _obj.Position = _initial + (_final - _initial) * c;

@@ -64,8 +64,7 @@ public sealed class GatePlacer : Component
         {
             var (left, right) = Rows[row % Rows.Length];
             if (Random.Range(0, 2) == 1) (left, right) = (right, left);
-            Place(left, new Vector3(-halfOffset, 0f, z));
-            Place(right, new Vector3(halfOffset, 0f, z));
+            Link(Place(left, new Vector3(-halfOffset, 0f, z)), Place(right, new Vector3(halfOffset, 0f, z)));
             RowsZ.Add(z);
             row++;
             next = z + rowSpacing;
@@ -96,11 +95,20 @@ public sealed class GatePlacer : Component
         return false;
     }
 
-    private void Place(MultType type, Vector3 at)
+    private MultController? Place(MultType type, Vector3 at)
     {
         var template = type == MultType.Divide ? divider : multiplier;
-        if (template is null) return;
+        if (template is null) return null;
         var gate = Instantiate(template, gateCont);
         gate.Position = at;
+        return gate.GetComponent<MultController>();
+    }
+
+    // The two gates of a row are one choice: taking one closes the other.
+    private static void Link(MultController? left, MultController? right)
+    {
+        if (left is null || right is null) return;
+        left.partner = right;
+        right.partner = left;
     }
 }

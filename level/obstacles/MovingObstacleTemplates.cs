@@ -4,7 +4,10 @@ namespace TrayRunner.Level;
 
 /// <summary>
 /// The obstacles that walk across the street and knock food off the tray: a passer-by and a
-/// monkey, each a figure whose animator answers "IsSorry" or "IsJump".
+/// monkey, each a figure whose animator answers "IsSorry" or "IsJump". Each comes in two forms:
+/// one for the spawner that lays out the street, which retires it into its pool once the runner has
+/// left it behind, and one for the track-side spawner between the onlookers' groups, whose clones
+/// stay in the scene until it is unloaded (that spawner gives a placed object no pool to retire into).
 /// </summary>
 public static class MovingObstacleTemplates
 {
@@ -20,33 +23,36 @@ public static class MovingObstacleTemplates
     // A little larger than life, so that the monkey reads from the camera behind the runner.
     private const float MonkeyScale = 1.35f;
 
-    /// <summary>The passer-by, then the monkey.</summary>
+    /// <summary>The passer-by, then the monkey, as the street's spawner places them: retired behind the runner.</summary>
     public static Template[] Build(Palette p) => [Passerby(p, 0), Monkey(p)];
 
-    /// <summary>A passer-by; <paramref name="look"/> picks its clothes.</summary>
-    public static Template Passerby(Palette p, int look)
+    /// <summary>The passer-by, then the monkey, for the track-side spawner: without a retirement of their own.</summary>
+    public static Template[] BuildTrackSide(Palette p) => [Passerby(p, 0, retired: false), Monkey(p, retired: false)];
+
+    /// <summary>A passer-by; <paramref name="look"/> picks its clothes; <paramref name="retired"/>: it retires into its spawner's pool.</summary>
+    public static Template Passerby(Palette p, int look, bool retired = true)
     {
-        var t = Obstacle("Passer-by", PasserbyHeight, isMonkey: false);
+        var t = Obstacle("Passer-by", PasserbyHeight, isMonkey: false, retired);
         PasserbyFigure.Build(Stand(t.Root, PasserbyHeight, 1f), p, look);
         return t;
     }
 
-    /// <summary>A monkey, walking on all fours.</summary>
-    public static Template Monkey(Palette p)
+    /// <summary>A monkey, walking on all fours; <paramref name="retired"/>: it retires into its spawner's pool.</summary>
+    public static Template Monkey(Palette p, bool retired = true)
     {
-        var t = Obstacle("Monkey", MonkeyHeight, isMonkey: true);
+        var t = Obstacle("Monkey", MonkeyHeight, isMonkey: true, retired);
         MonkeyFigure.Build(Stand(t.Root, MonkeyHeight, MonkeyScale), p);
         return t;
     }
 
-    private static Template Obstacle(string name, float height, bool isMonkey)
+    private static Template Obstacle(string name, float height, bool isMonkey, bool retired)
     {
         var t = new Template(name);
         t.Root.Layer = LevelLayers.Obstacle;
         // The spawner keeps the template's own height: the probe runs from here.
         t.Root.LocalPosition = new Vector3(0, height, 0);
         t.Root.AddComponent<ObsController>(o => o.isMonkey = isMonkey);
-        t.Root.AddComponent<AutoDestruct>(a => a.destructDis = RetireBehind);
+        if (retired) t.Root.AddComponent<AutoDestruct>(a => a.destructDis = RetireBehind);
         return t;
     }
 

@@ -5,8 +5,10 @@ namespace TrayRunner.Level;
 /// <summary>The main camera: behind and above the runner, looking down the street.</summary>
 public static class CameraRig
 {
-    public static Node Build(Runtime rt, Node target)
+    /// <summary>The camera behind <paramref name="target"/>, against the sky of <paramref name="p"/>'s look.</summary>
+    public static Node Build(Runtime rt, Node target, Palette p)
     {
+        ArgumentNullException.ThrowIfNull(p);
         var cam = rt.CreateNode("Main Camera");
         cam.Tag = Camera.MainCameraTag;
         cam.LocalPosition = target.Position + new Vector3(0, 4f, -9f);
@@ -14,7 +16,7 @@ public static class CameraRig
         {
             c.FieldOfView = 55f;
             c.FarClip = 150f;
-            c.BackgroundColor = new Rgba(0.56f, 0.79f, 0.96f);
+            c.BackgroundColor = p.Sky;
         });
         cam.AddComponent<CameraController>(c =>
         {

@@ -16,7 +16,7 @@ public static class LevelResources
     {
         var registry = new ResourceRegistry();
         var assets = registry.Kept(static () => new LevelAssets());
-        RegisterObstacles(registry, assets.MovingObstacles);
+        RegisterObstacles(registry, assets.TrackSideObstacles);
         return registry;
     }
 

@@ -1,18 +1,18 @@
 namespace TrayRunner.Level;
 
-/// <summary>The sun over the street.</summary>
+/// <summary>The sun (or the moon) over the street, in the colours and from the side of the level's look.</summary>
 public static class SceneLook
 {
-    public static void Build(Runtime rt)
+    public static void Build(Runtime rt, Palette p)
     {
+        ArgumentNullException.ThrowIfNull(p);
         var sun = rt.CreateNode("Sun");
-        // From high behind the camera's right shoulder, so shadows fall ahead and to the left.
-        sun.LocalEulerAngles = new Vector3(55f, -35f, 0f);
+        sun.LocalEulerAngles = StreetLooks.SunEuler(p.Look);
         sun.AddComponent<Light>(l =>
         {
-            l.Color = new Rgba(1f, 0.96f, 0.88f);
-            l.Intensity = 1.05f;
-            l.AmbientColor = new Rgba(0.45f, 0.48f, 0.56f);
+            l.Color = p.Sun;
+            l.Intensity = p.SunIntensity;
+            l.AmbientColor = p.Ambient;
         });
     }
 }

@@ -4,7 +4,7 @@ namespace TrayRunner.Level;
 /// What of the street never changes and is there from the start: the grass, the lamps along both
 /// kerbs, the trees on the left-hand pavement and a skyline of far blocks behind the houses. The
 /// road, the houses and the onlookers are laid ahead of the runner by the track-side spawners.
-/// None of it depends on the level's seed, so it is one template, merged once and cloned on every load.
+/// None of it depends on the level's seed, so it is one template per look, merged once and cloned on every load.
 /// </summary>
 public static class StreetBuilder
 {
@@ -29,6 +29,9 @@ public static class StreetBuilder
             Lamp(furniture, p, new Vector3(-StreetLayout.LampX, 0, z + 5.5f));
             Lamp(furniture, p, new Vector3(StreetLayout.LampX, 0, z + 5.5f));
             Tree(furniture, p, new Vector3(-(StreetLayout.PavementOuter - 0.9f), 0, z + 2.5f), Hash(i));
+            // Half a lamp's step on, so the trees on the right do not stand opposite those on the left.
+            if (StreetLooks.TreesOnBothSides(p.Look))
+                Tree(furniture, p, new Vector3(StreetLayout.PavementOuter - 0.9f, 0, z + 8f), Hash(1000 + i));
         }
 
         // The street's top at y = 0 is solid for food thrown off the tray; nothing else lands on it.

@@ -390,6 +390,38 @@ public class EndStageTests
     }
 
     [Theory]
+    // the runner's x as it crosses the line (the glide's path and the camera's flight differ with it)
+    [InlineData(2f)]
+    [InlineData(-3f)]
+    public void EndMove_EnteredInThePhysicsPhase_GlideAndFlightAdvanceOncePerFrame(float x)
+    {
+        var end = Create(zone: e => e.totalPeople = 3, runnerAt: new Vector3(x, 0f, 20f));
+        end.Step(4);
+        end.Camera.Position = new Vector3(x, 4f, 20f);
+        end.Runner.Position = new Vector3(x, 0f, 30f);
+        var runnerFrom = end.Runner.Position;
+        var cameraFrom = end.Camera.Position;
+
+        // The trigger fires in this frame's physics phase and starts the glide and the flight there.
+        end.Step();
+        Assert.Equal(GameStage.Final, end.Gm.gameStage);
+        var firstGlide = Vector3.Distance(runnerFrom, end.Runner.Position);
+        var firstFlight = end.Camera.Position;
+        var runnerAfterFirst = end.Runner.Position;
+        end.Step();
+        var secondGlide = Vector3.Distance(runnerAfterFirst, end.Runner.Position);
+
+        // The glide is even: one frame's share of the way in the first frame as in the second.
+        var share = Dt * 1f;
+        Assert.Equal(Vector3.Distance(runnerFrom, EndPoint) * share, firstGlide, 4);
+        Assert.Equal(firstGlide, secondGlide, 4);
+        // The flight has gone one frame along its curve, not two.
+        var c = Math.Clamp(Curve.EaseInOut().Evaluate(share), 0f, 1f);
+        var expected = cameraFrom + (GameManager.EndCamPosition - cameraFrom) * c;
+        Assert.True(Vector3.Distance(expected, firstFlight) < 1e-3f, $"camera at {firstFlight}, one frame's flight is {expected}");
+    }
+
+    [Theory]
     [InlineData(-3f, 250f)]
     [InlineData(0f, 10f)]
     [InlineData(3.4f, 300f)]

@@ -38,7 +38,7 @@ public class MultControllerTests
         body.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.8f, 1.8f, 0.6f); c.Center = new Vector3(0f, 0.9f, 0f); });
     }
 
-    private static (MultController, Material) Gate(Runtime r, string name, MultType type, Vector3 at, float flash = 0f)
+    private static (MultController, Material) Gate(Runtime r, string name, MultType type, Vector3 at, float flash = 0f, float width = 6f)
     {
         var node = r.CreateNode(name);
         node.Position = at;
@@ -47,7 +47,7 @@ public class MultControllerTests
         look.SetFloat(MaterialProperty.Flash, flash);
         var panel = node.CreateChild("Panel");
         var renderer = panel.AddComponent<MeshRenderer>(m => { m.Mesh = Mesh.Box; m.SharedMaterial = look; });
-        node.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(6f, 3f, 0.3f); c.Center = new Vector3(0f, 1.5f, 0f); });
+        node.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(width, 3f, 0.3f); c.Center = new Vector3(0f, 1.5f, 0f); });
         // The label sits a level down, behind a node without one: the first found is used.
         node.CreateChild("Frame").CreateChild("Label").AddComponent<TextRenderer>(t => t.Text = "?");
         node.CreateChild("Spare label").AddComponent<TextRenderer>(t => t.Text = "spare");
@@ -248,5 +248,81 @@ public class MultControllerTests
         Assert.InRange(end - start, 28, 31);
         Assert.InRange(values.Max(), 0.99f, 1f);
         Assert.Equal(c0, values[^1], 1e-5f);
+    }
+
+    // A row as the street stands it: two gates 4.5 wide side by side, their triggers 4.3 wide, so
+    // that a runner (0.8 wide) within 0.5 of the centre line touches both. A multiplier ×2 on the
+    // left, a divider /2 on the right; the tray holds 2 items of weight 1 and 2 in a stack of 8.
+    [Theory]
+    // runner's x, the gate taken: the one whose middle is nearer (null: on the centre line, either)
+    [InlineData(-3.4f, MultType.Multiply)]
+    [InlineData(-2.25f, MultType.Multiply)]
+    [InlineData(-0.6f, MultType.Multiply)]
+    [InlineData(-0.35f, MultType.Multiply)]
+    [InlineData(-0.1f, MultType.Multiply)]
+    [InlineData(0f, null)]
+    [InlineData(0.1f, MultType.Divide)]
+    [InlineData(0.35f, MultType.Divide)]
+    [InlineData(0.6f, MultType.Divide)]
+    [InlineData(2.25f, MultType.Divide)]
+    [InlineData(3.4f, MultType.Divide)]
+    public void Row_RunnerCrossesAtAnyX_OneGateIsTakenAndItsPartnerClosed(float x, MultType? taken)
+    {
+        MultController left = null!, right = null!;
+        Material leftPanel = null!, rightPanel = null!;
+        var random = new ScriptedRandom(3).Ints(2, 2);
+        var level = RunnerLevel.Create([8], ["Burger"], runner: p => p.speed = 6f, random: random, more: r =>
+        {
+            (left, leftPanel) = Gate(r, "Left", MultType.Multiply, new Vector3(-2.25f, 0f, 2f), width: 4.3f);
+            (right, rightPanel) = Gate(r, "Right", MultType.Divide, new Vector3(2.25f, 0f, 2f), width: 4.3f);
+            left.partner = right;
+            right.partner = left;
+        });
+        RunnerBody(level.Runner.Node, "Body");
+        level.Runner.Node.Position = new Vector3(x, 0f, 0f);
+        level.Rt.Step();
+        level.CarryWeights(1, 2);
+
+        level.Rt.Step(40);
+
+        Assert.True(level.Runner.Node.Position.Z > 2.5f, "the runner should have passed the row");
+        Assert.True(left.Claimed ^ right.Claimed, $"claimed: left {left.Claimed}, right {right.Claimed}");
+        var chosen = left.Claimed ? left : right;
+        var other = left.Claimed ? right : left;
+        if (taken is { } kind) Assert.Equal(kind, chosen.multType);
+        Assert.True(other.Closed);
+        Assert.False(chosen.Closed);
+        // Exactly one effect: ×2 gives 4 items; /2 of weight 3 spills weight 1, one item.
+        Assert.Equal(chosen.multType == MultType.Multiply ? 4 : 1, level.Gm.curCount);
+
+        // The closed gate stays dimmed (no glow) while the taken one glows on.
+        level.Rt.Step(30);
+        var otherPanel = other == left ? leftPanel : rightPanel;
+        var chosenPanel = other == left ? rightPanel : leftPanel;
+        Assert.True(otherPanel.GetFloat(MaterialProperty.Intensity) < 0.2f);
+        Assert.True(chosenPanel.GetFloat(MaterialProperty.Intensity) >= 0.4f);
+        Assert.NotEqual(Rgba.White, other.Node.Find("Label")!.GetComponent<TextRenderer>()!.Color);
+    }
+
+    [Fact]
+    public void Row_ClosedGateEnteredLater_DoesNothingAndStaysUnclaimed()
+    {
+        var g = Make(MultType.Multiply, [5], factorDraw: 3, before: l => l.CarryWeights(1, 1));
+        MultController partner = null!;
+        g.Rt.Build(r => partner = Gate(r, "Partner", MultType.Divide, new Vector3(0f, 0f, -30f)).Item1);
+        g.Gate.partner = partner;
+        partner.partner = g.Gate;
+
+        g.WalkThrough();
+        Assert.True(g.Gate.Claimed);
+        Assert.Equal(5, g.Level.Gm.curCount);
+
+        // Moved into the runner's way after its partner was taken, the closed gate lets it through.
+        partner.Node.Position = g.Level.Runner.Node.Position + new Vector3(0f, 0f, 1f);
+        g.Rt.Step(30);
+
+        Assert.True(partner.Closed);
+        Assert.False(partner.Claimed);
+        Assert.Equal(5, g.Level.Gm.curCount);
     }
 }

@@ -158,6 +158,77 @@ public class SpillFoodTests
         Assert.Equal(authoredEuler, item.LocalEulerAngles);
     }
 
+    // Taken 1, 6 or 20 frames before the spill: the hop (half a second) is still running each time.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    [InlineData(20)]
+    public void SpillFoodTask_ItemTakenMomentsAgo_FliesFreeOfItsHop(int framesSincePickup)
+    {
+        var level = Level();
+        level.Rt.Step();
+        var item = level.Stacks[0].GetChild(0);
+        level.Stack(0).AddFood();
+        level.Rt.Step(framesSincePickup);
+        Assert.True(level.Stack(0).IsHopping(item));
+
+        level.Gm.SpillFood(1);
+        Assert.False(level.Stack(0).IsHopping(item));
+        level.Rt.Step(6);
+
+        // The hop would have held it on its path straight above the slot; thrown, it leaves that
+        // path at once (the push comes from behind and below the tray).
+        var off = item.LocalPosition - level.Stack(0).SlotPosition(0);
+        Assert.True(MathF.Abs(off.Z) > 0.01f || MathF.Abs(off.X) > 0.01f, $"the item stayed on its hop's path: {off} from its slot");
+        Assert.NotNull(item.GetComponent<RigidBody>());
+        level.Rt.Step(60);
+        Assert.False(item.ActiveSelf);
+        Assert.Equal(level.Stack(0).SlotPosition(0), item.LocalPosition);
+    }
+
+    // Four items in a stack of six; one of them is thrown off. Slots keep their meaning (the thrown
+    // item's slot is empty once it has flown, and is the first to be filled again), while the items
+    // resting above it slide into the places of the slots below them before the flight is over.
+    [Theory]
+    // slot thrown, where items 0..3 are seen half a second later (slot places; -1: the thrown one)
+    [InlineData(0, new[] { -1, 0, 1, 2 })]
+    [InlineData(1, new[] { 0, -1, 1, 2 })]
+    [InlineData(2, new[] { 0, 1, -1, 2 })]
+    [InlineData(3, new[] { 0, 1, 2, -1 })]
+    public void SpillFood_FromTheMiddle_ItemsAboveSettleAndSlotsStayAsTheyWere(int thrown, int[] seenAt)
+    {
+        var level = Level(slots: 6);
+        level.Rt.Step();
+        var items = level.CarryWeights(1, 1, 1, 1);
+        var stack = level.Stack(0);
+        level.Rt.Random.Ints(thrown);
+
+        level.Gm.SpillFood(1);
+        level.Rt.Step(30);
+
+        for (var i = 0; i < 4; i++)
+        {
+            if (seenAt[i] < 0) continue;
+            Assert.True(Vector3.Distance(stack.SlotPosition(seenAt[i]), items[i].LocalPosition) < 1e-3f,
+                $"item {i} is at {items[i].LocalPosition}, the place of slot {seenAt[i]} is {stack.SlotPosition(seenAt[i])}");
+        }
+        Assert.Equal(3, level.Gm.curCount);
+        level.AssertCountersConsistent();
+        Assert.DoesNotContain(items[thrown], level.Gm.activeFood);
+
+        level.Rt.Step(40);
+        Assert.False(items[thrown].ActiveSelf);
+        Assert.Equal(stack.SlotPosition(thrown), items[thrown].LocalPosition);
+        Assert.Equal([.. Enumerable.Range(0, 4).Where(i => i != thrown)], level.ActiveSlots(0));
+
+        // The emptied slot is the one that fills again; then every item is back in its own place.
+        stack.AddFood();
+        level.Rt.Step(60);
+        Assert.Equal([0, 1, 2, 3], level.ActiveSlots(0));
+        for (var i = 0; i < 4; i++) Assert.Equal(stack.SlotPosition(i), items[i].LocalPosition);
+        level.AssertCountersConsistent();
+    }
+
     [Fact]
     public void SpillFoodTask_RunnerWalksOn_ItemLandsOnTheStreetAndIsLeftBehind()
     {

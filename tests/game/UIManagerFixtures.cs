@@ -7,7 +7,7 @@ namespace TrayRunner.Tests.Game;
 
 /// <summary>
 /// The level index is a static that lives for the whole run of the application. Tests start and
-/// end each run with it at 0, which is what a fresh start of the application gives.
+/// end each run with it at 0 and the store not yet read, which is what a fresh start of the application gives.
 /// </summary>
 internal static class AppRestart
 {
@@ -15,7 +15,15 @@ internal static class AppRestart
         typeof(UIManager).GetField("levelNo", BindingFlags.NonPublic | BindingFlags.Static)
         ?? throw new InvalidOperationException("UIManager keeps no static level index.");
 
-    public static void Now() => LevelNo.SetValue(null, 0);
+    private static readonly FieldInfo LevelNoLoaded =
+        typeof(UIManager).GetField("levelNoLoaded", BindingFlags.NonPublic | BindingFlags.Static)
+        ?? throw new InvalidOperationException("UIManager keeps no note of having read the store.");
+
+    public static void Now()
+    {
+        LevelNo.SetValue(null, 0);
+        LevelNoLoaded.SetValue(null, false);
+    }
 }
 
 /// <summary>Per frame: the pointer's position and whether it is down; nothing queued means pointer up where it was.</summary>
@@ -109,7 +117,7 @@ internal sealed class HudScene
         return s;
     }
 
-    private static void Author(Runtime r, int totalFood, Action<UIManager>? configure)
+    internal static void Author(Runtime r, int totalFood, Action<UIManager>? configure)
     {
         r.CreateNode("Level").AddComponent<GameManager>(g => g.totalFood = totalFood);
         var canvas = r.CreateNode("Canvas");

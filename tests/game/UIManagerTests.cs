@@ -82,18 +82,43 @@ public sealed class UIManagerTests : IDisposable
     }
 
     [Fact]
-    public void LevelNo_ZeroInMemory_StoreIsReadOnEveryLoad()
+    public void LevelNo_ZeroInMemory_StoreIsReadOnlyOnTheFirstLoad()
     {
         var store = new MemorySettingsStore();
         var first = HudScene.Load(store: store);
         first.Step();
         Assert.Equal("Level 1", first.Label.Value);
 
-        store.SetInt(UIManager.LevelKey, 2);
+        // What a win of level 1 stores; the level on screen is still level 1 until Next is pressed.
+        store.SetInt(UIManager.LevelKey, 1);
         var second = HudScene.Load(store: store);
         second.Step();
 
-        Assert.Equal("Level 3", second.Label.Value);
+        Assert.Equal("Level 1", second.Label.Value);
+        Assert.Equal(0, UIManager.LevelIndex);
+    }
+
+    [Theory]
+    // stored index, whether the level is won before the restart
+    [InlineData(0, true)]
+    [InlineData(0, false)]
+    [InlineData(4, true)]
+    public void Restart_AfterTheResult_ReplaysTheLevelOnTheLabel(int index, bool won)
+    {
+        var store = new MemorySettingsStore([new(UIManager.LevelKey, index)]);
+        var hud = HudScene.Load(store: store);
+        hud.Step(1, 0.1f);
+        var shown = hud.Label.Value;
+        HudScene.Hud.LevelStatus(won);
+        hud.Run(6f);
+        Assert.Equal(won ? index + 1 : index, store.GetInt(UIManager.LevelKey));
+
+        // The pause menu's restart loads the scene again, as Retry does.
+        hud.Rt.Scenes.LoadScene(hud.Rt.Scenes.ActiveSceneIndex);
+        hud.Step(2);
+
+        Assert.Equal(shown, hud.Label.Value);
+        Assert.Equal(index, UIManager.LevelIndex);
     }
 
     [Theory]
@@ -230,6 +255,54 @@ public sealed class UIManagerTests : IDisposable
         Assert.Equal(Vector3.One, watched.Panel(panel).LocalScale);
         Assert.Equal(stored ?? index, store.GetInt(UIManager.LevelKey));
         Assert.Equal(index, UIManager.LevelIndex);
+    }
+
+    /// <summary>A memory store that counts the writes of the level key.</summary>
+    private sealed class WriteCountingStore : ISettingsStore
+    {
+        private readonly MemorySettingsStore _inner = new();
+        public int LevelWrites { get; private set; }
+        public int GetInt(string key, int defaultValue = 0) => _inner.GetInt(key, defaultValue);
+        public bool HasKey(string key) => _inner.HasKey(key);
+        public void SetInt(string key, int value)
+        {
+            if (key == UIManager.LevelKey) LevelWrites++;
+            _inner.SetInt(key, value);
+        }
+    }
+
+    [Theory]
+    // won, seconds after the result when the game quits, stored index (null: nothing), writes
+    [InlineData(true, 0.5f, 1, 1)]
+    [InlineData(true, 1.9f, 1, 1)]
+    [InlineData(true, 3f, 1, 1)]
+    [InlineData(false, 0.5f, null, 0)]
+    public void Quit_WhileTheWinWaitsToBeStored_StoresItOnce(bool won, float quitAfter, int? stored, int writes)
+    {
+        var store = new WriteCountingStore();
+        // The HUD's own scene, on a store that counts what is written.
+        var rt = new Runtime(new RuntimeOptions
+        {
+            Scenes = [new SceneDefinition("Hud", r => HudScene.Author(r, 10, null))],
+            Settings = store,
+            Random = new ScriptedRandom(),
+            Screen = new ScreenInfo { Width = 1080, Height = 1920 },
+        });
+        rt.LoadSceneNow(0);
+        rt.Step(0.1f);
+        HudScene.Hud.LevelStatus(won);
+        for (var t = 0f; t < quitAfter - 1e-3f; t += 0.1f) rt.Step(0.1f);
+        Assert.Equal(won && quitAfter < 2f, UIManager.WinPending);
+
+        UIManager.StorePendingWin();
+        Assert.False(UIManager.WinPending);
+        Assert.Equal(stored is not null, store.HasKey(UIManager.LevelKey));
+        if (stored is { } v) Assert.Equal(v, store.GetInt(UIManager.LevelKey));
+
+        // The display goes on to its panel without storing the win a second time.
+        for (var i = 0; i < 60; i++) rt.Step(0.1f);
+        UIManager.StorePendingWin();
+        Assert.Equal(writes, store.LevelWrites);
     }
 
     [Fact]

@@ -27,7 +27,7 @@ internal static class AssetFingerprint
     /// <summary>Every template the assets hold, the street of the default tuning included.</summary>
     public static IEnumerable<Template> Templates(LevelAssets a) =>
     [
-        a.EndZone, .. a.RoadTiles, .. a.Houses, .. a.Onlookers, .. a.Pickups, .. a.Props, .. a.MovingObstacles,
+        a.EndZone, .. a.RoadTiles, .. a.Houses, .. a.Onlookers, .. a.Pickups, .. a.Props, .. a.MovingObstacles, .. a.TrackSideObstacles,
         a.Multiplier, a.Divider, a.Street(LevelTuning.Default),
         .. ((EndStageController)a.EndZone.Root.Components.Single(c => c is EndStageController)).peopleTemplates,
     ];

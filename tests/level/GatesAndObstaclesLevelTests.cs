@@ -140,4 +140,55 @@ public class GatesAndObstaclesLevelTests(ITestOutputHelper output)
         }
         Assert.Contains(placer.RowsZ, z => gates.Where(g => MathF.Abs(g.Node.Position.Z - z) < 1e-3f).All(g => g.multType == MultType.Divide));
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    public void GateRows_AsPlaced_EachGateIsItsRowPartnersPartner(int seed)
+    {
+        var rt = Load(null, seed);
+        rt.Step(Dt);
+        rt.Step(Dt);
+        var placer = rt.FindNode("Gate placer")!.GetComponent<GatePlacer>()!;
+        var gates = rt.Registry.Of<MultController>().ToList();
+        Assert.NotEmpty(placer.RowsZ);
+        foreach (var z in placer.RowsZ)
+        {
+            var row = gates.Where(g => MathF.Abs(g.Node.Position.Z - z) < 1e-3f).ToList();
+            Assert.Equal(2, row.Count);
+            Assert.Same(row[1], row[0].partner);
+            Assert.Same(row[0], row[1].partner);
+        }
+    }
+
+    // The onlookers' spawner places the passers-by and monkeys of "Prefabs/Obstacles" and gives
+    // them no pool: they stay until the scene is unloaded. The street's spawner recycles its own.
+    [Fact]
+    public void MovingObstacles_ByWhichSpawnerPlacesThem_OnlyTheStreetSpawnersRetire()
+    {
+        var resources = LevelResources.Create();
+        var trackSide = resources.LoadAll(SpawnController.ObstacleFolder);
+        Assert.Equal(2, trackSide.Length);
+        Assert.All(trackSide, t => Assert.Empty(All<AutoDestruct>(t.Root)));
+        var assets = resources.Kept(static () => new LevelAssets());
+        Assert.All(assets.MovingObstacles, t => Assert.NotNull(t.Root.GetComponent<AutoDestruct>()));
+
+        // Played to the end: what the onlookers' spawner placed is still there, behind the runner.
+        var rt = Load(new AutoplayInput(), seed: 3);
+        rt.Step(Dt);
+        var gm = GameManager.instance!;
+        for (var f = 0; f < 60 * 60 && gm.gameStage == GameStage.Playing; f++) rt.Step(Dt);
+        var onlookers = rt.FindNode("Onlookers")!;
+        var placed = All<ObsController>(onlookers);
+        Assert.NotEmpty(placed);
+        Assert.All(placed, o => Assert.True(o.Node.ActiveSelf, $"{o.Node.Name} at z {o.Node.Position.Z} was retired"));
+        Assert.Contains(placed, o => o.Node.Position.Z < gm.player!.Position.Z - 20f);
+    }
+
+    private static List<T> All<T>(Node root) where T : class
+    {
+        var found = new List<T>();
+        root.GetComponentsInChildren(found);
+        return found;
+    }
 }

@@ -84,11 +84,13 @@ public sealed class LevelReloadTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, false)] // struck on the way: food flies off the tray, the tray ends short and the crowd fumes
-    [InlineData(7, true)] // carried past the pass value: the crowd cheers
-    public void SharedAssets_LevelPlayedToItsResult_Unchanged(int seed, bool won)
+    // A runner that never steers: dividers throw food off the tray, the tray ends short and the crowd fumes.
+    [InlineData(3, false, false)]
+    // The bot carries past the pass value: the crowd cheers.
+    [InlineData(7, true, true)]
+    public void SharedAssets_LevelPlayedToItsResult_Unchanged(int seed, bool steered, bool won)
     {
-        var rt = StreetRuntime.Load(new SeededRandom(seed), new AutoplayInput());
+        var rt = StreetRuntime.Load(new SeededRandom(seed), steered ? new AutoplayInput() : null);
         var assets = LevelAssets.Of(rt);
         var before = AssetFingerprint.Of(assets);
 
