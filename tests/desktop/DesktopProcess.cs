@@ -20,7 +20,7 @@ internal static class DesktopProcess
         // tests/bin/<Configuration>/<framework>/ → desktop/bin/<Configuration>/<framework>/
         var framework = new DirectoryInfo(baseDir.TrimEnd(Path.DirectorySeparatorChar)).Name;
         var configuration = new DirectoryInfo(baseDir.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
-        var dll = Path.Combine(dir.FullName, "desktop", "bin", configuration, framework, "TrayRunner.Desktop.dll");
+        var dll = Path.Combine(dir.FullName, "desktop", "bin", configuration, framework, "trayrunner.dll");
         if (!File.Exists(dll)) throw new FileNotFoundException("Build the desktop project first.", dll);
         return dll;
     }
