@@ -306,6 +306,7 @@ internal sealed class DesktopApp
             Screenshot.Save(Path.Combine(_dataDir, "screenshots", $"trayrunner-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), _log);
         Screenshot.HoldLibraryCaptureKey();
         Raylib.EndDrawing();
+        if (_frames == 1 && _options.StartupStamp) StartupStamp.Print(Console.Out);
 
         // 8. Stats.
         _stats.EndFrame(last);
