@@ -71,9 +71,13 @@ internal static class Program
         {
             Description = "Print the wall-clock time at which the first frame was shown (for bench/startup.sh).", Hidden = true,
         };
+        var writeIcons = new Option<string?>("--write-icons")
+        {
+            Description = "Draw the game's icon at every menu size into the folder DIR and quit (packaging/linux keeps them).", HelpName = "DIR", Hidden = true,
+        };
         var root = new RootCommand("TrayRunner: carry the food down the street without dropping it.")
         {
-            frames, screenshot, autoplay, seed, level, dataDir, size, fullscreen, mute, showcase, record, replay, openMenu, overlay, msaa, reloadSoak, startupStamp,
+            frames, screenshot, autoplay, seed, level, dataDir, size, fullscreen, mute, showcase, record, replay, openMenu, overlay, msaa, reloadSoak, startupStamp, writeIcons,
         };
         root.Validators.Add(r =>
         {
@@ -84,6 +88,7 @@ internal static class Program
         });
         root.SetAction(result =>
         {
+            if (result.GetValue(writeIcons) is { } iconFolder) return WriteIcons(iconFolder);
             using var runLog = StartRunLog();
             var options = new DesktopOptions
             {
@@ -132,6 +137,19 @@ internal static class Program
             return BadArgumentsExitCode;
         }
         return parsed.Invoke();
+    }
+
+    private static int WriteIcons(string folder)
+    {
+        try
+        {
+            foreach (var path in IconArt.WriteAll(folder)) Console.Out.WriteLine(path);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Fail($"--write-icons: cannot write into '{folder}': {e.Message}");
+        }
     }
 
     // A game started from a menu has no terminal: its log file is where a player or a bug report finds what happened.
