@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Builds the Linux release archive: dist/trayrunner-<version>-linux-x64.tar.gz, with the program at its
-# top level, its menu entry, icons and AppStream file, install.sh, and the licence texts of all it ships.
+# top level, its menu entry, icons and AppStream file, install.sh, and the licence texts of all it ships;
+# the same files stay unpacked in dist/trayrunner-<version>-linux-x64/, ready for its install.sh.
 #
 #   packaging/linux/build-release.sh [--form aot|single-file|auto]
 #
@@ -14,7 +15,7 @@ while [ $# -gt 0 ]; do
   case "$1" in
     --form) [ $# -ge 2 ] || { echo "build-release.sh: --form wants aot, single-file or auto" >&2; exit 2; }; form="$2"; shift 2 ;;
     --form=*) form="${1#--form=}"; shift ;;
-    -h|--help) sed -n '2,11p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,10p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "build-release.sh: unknown option '$1' (see --help)" >&2; exit 2 ;;
   esac
 done
@@ -62,7 +63,8 @@ if [ -z "$built" ]; then
 fi
 
 # What the archive holds, laid out as install.sh reads it.
-stage="$work/$name"
+stage="$dist/$name"
+rm -rf "$stage"
 mkdir -p "$stage/share/applications" "$stage/share/metainfo" "$stage/LICENSES"
 install -m 755 "$work/publish/trayrunner" "$stage/trayrunner"
 # The native build loads raylib's shared library from beside the program; the single file carries it inside.
@@ -101,3 +103,4 @@ rm -f "$archive"
 tar -C "$stage" --owner=0 --group=0 --numeric-owner -czf "$archive" .
 unpacked_kb="$(du -sk "$stage" | cut -f1)"
 echo "built $archive ($built build): $(du -h "$archive" | cut -f1) packed, $((unpacked_kb / 1024)) MiB unpacked"
+echo "unpacked beside it in $stage; install with: $stage/install.sh"

@@ -19,7 +19,7 @@ while [ $# -gt 0 ]; do
       prefix="$2"; shift 2 ;;
     --prefix=*) prefix="${1#--prefix=}"; [ -n "$prefix" ] || { echo "install.sh: --prefix wants a folder" >&2; exit 2; }; shift ;;
     --uninstall) uninstall=1; shift ;;
-    -h|--help) sed -n '2,11p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,10p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "install.sh: unknown option '$1' (--prefix DIR, --uninstall, --help)" >&2; exit 2 ;;
   esac
 done
@@ -31,9 +31,14 @@ manifest="$lib/installed-files"
 app_id=org.trayrunner.TrayRunner
 
 refresh_menus() {
-  # Desktops notice new entries and icons by themselves; these caches only make it quicker.
-  command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database -q "$prefix/share/applications" 2>/dev/null || true
-  command -v gtk-update-icon-cache >/dev/null 2>&1 && gtk-update-icon-cache -q -t "$prefix/share/icons/hicolor" 2>/dev/null || true
+  # Desktops notice new entries and icons by themselves; caches that are already there are brought up
+  # to date so they do not hide ours, and none is made where there was none.
+  if [ -f "$prefix/share/applications/mimeinfo.cache" ] && command -v update-desktop-database >/dev/null 2>&1; then
+    update-desktop-database -q "$prefix/share/applications" 2>/dev/null || true
+  fi
+  if [ -f "$prefix/share/icons/hicolor/icon-theme.cache" ] && command -v gtk-update-icon-cache >/dev/null 2>&1; then
+    gtk-update-icon-cache -q -t "$prefix/share/icons/hicolor" 2>/dev/null || true
+  fi
 }
 
 if [ "$uninstall" = 1 ]; then
