@@ -8,7 +8,7 @@
 # The JIT build is desktop's Release build run through the dotnet host. The release form is the
 # program packaging/linux/build-release.sh put together (dist/trayrunner-<version>-linux-x64/trayrunner), or
 # PATH. Without a display the script runs itself under xvfb-run. Each run opens the level with
-# --msaa off (one window, as on a machine with a GPU) and its own empty data and log folders.
+# --msaa off (one window, as on a machine with a GPU), each start in a new empty data folder.
 set -euo pipefail
 runs=7
 release=""
@@ -40,14 +40,24 @@ jit_dll="$root/desktop/bin/Release/net10.0/trayrunner.dll"
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
 
-# One start: prints the milliseconds from the process start to its first frame.
+# One start: prints the milliseconds from the process start to its first frame. A start that fails
+# (a busy X server can refuse a window now and then) is not timed: it is said and tried again, twice at most.
 once() {
-  local t0 out stamp
-  t0="$(date +%s%6N)"
-  out="$(XDG_STATE_HOME="$work/state" "$@" --frames 1 --startup-stamp --msaa off --data-dir "$work/data" 2>/dev/null)" || { echo "startup.sh: '$*' failed" >&2; return 1; }
-  stamp="$(sed -n 's/^first frame shown at unix-us //p' <<<"$out")"
-  [ -n "$stamp" ] || { echo "startup.sh: '$*' printed no start-up stamp" >&2; return 1; }
-  echo $(( (stamp - t0) / 1000 ))
+  local t0 out stamp attempt
+  for attempt in 1 2 3; do
+    local data; data="$(mktemp -d "$work/data.XXXXXX")"
+    cp /dev/null "$work/stderr"
+    t0="$(date +%s%6N)"
+    if out="$(XDG_STATE_HOME="$work/state" "$@" --frames 1 --startup-stamp --msaa off --data-dir "$data" 2>"$work/stderr")"; then
+      stamp="$(sed -n 's/^first frame shown at unix-us //p' <<<"$out")"
+      [ -n "$stamp" ] || { echo "startup.sh: '$*' printed no start-up stamp" >&2; return 1; }
+      echo $(( (stamp - t0) / 1000 ))
+      return 0
+    else
+      echo "startup.sh: '$*' failed (attempt $attempt, exit code $?): $(cat "$work/stderr" | tail -n 3)" >&2
+    fi
+  done
+  return 1
 }
 
 summary() { # label, then the figures
