@@ -351,6 +351,7 @@ internal sealed class DesktopApp
             _shots.Prune(_log);
         Screenshot.HoldLibraryCaptureKey();
         Raylib.EndDrawing();
+        if (_frames == 1 && _options.StartupStamp) StartupStamp.Print(Console.Out);
 
         // 8. Stats.
         _stats.EndFrame(last);

@@ -33,6 +33,9 @@ internal sealed record DesktopOptions
     /// <summary>Reload the level this many times, a few frames each, printing memory at the 5th and the last (<c>--reload-soak</c>).</summary>
     public int? ReloadSoak { get; init; }
 
+    /// <summary>Print the wall-clock time at which the first frame was shown (<c>--startup-stamp</c>, hidden; bench/startup.sh reads it).</summary>
+    public bool StartupStamp { get; init; }
+
     /// <summary>Unthrottled when a frame count is given: a scripted run should take as little time as it can.</summary>
     public bool Unthrottled => Frames is not null || ReloadSoak is not null;
 }

@@ -67,9 +67,17 @@ internal static class Program
             CustomParser = r => ParseWhole(r, $"a whole number of reloads, {ReloadSoak.FirstReported} or more", n => n >= ReloadSoak.FirstReported),
         };
         var overlay = new Option<bool>("--overlay") { Description = "Start with the frame overlay (F3) shown." };
+        var startupStamp = new Option<bool>("--startup-stamp")
+        {
+            Description = "Print the wall-clock time at which the first frame was shown (for bench/startup.sh).", Hidden = true,
+        };
+        var writeIcons = new Option<string?>("--write-icons")
+        {
+            Description = "Draw the game's icon at every menu size into the folder DIR and quit (packaging/linux keeps them).", HelpName = "DIR", Hidden = true,
+        };
         var root = new RootCommand("TrayRunner: carry the food down the street without dropping it.")
         {
-            frames, screenshot, autoplay, seed, level, dataDir, size, fullscreen, mute, showcase, record, replay, openMenu, overlay, msaa, reloadSoak,
+            frames, screenshot, autoplay, seed, level, dataDir, size, fullscreen, mute, showcase, record, replay, openMenu, overlay, msaa, reloadSoak, startupStamp, writeIcons,
         };
         root.Validators.Add(r =>
         {
@@ -82,6 +90,8 @@ internal static class Program
         });
         root.SetAction(result =>
         {
+            if (result.GetValue(writeIcons) is { } iconFolder) return WriteIcons(iconFolder);
+            using var runLog = StartRunLog();
             var options = new DesktopOptions
             {
                 Frames = result.GetValue(frames),
@@ -99,6 +109,7 @@ internal static class Program
                 ShowOverlay = result.GetValue(overlay),
                 ReloadSoak = result.GetValue(reloadSoak),
                 Msaa = result.GetValue(msaa),
+                StartupStamp = result.GetValue(startupStamp),
             };
             if (result.GetValue(size) is { } wanted) options = options with { Width = wanted.Width, Height = wanted.Height };
             InputRecording? replayed = null;
@@ -132,6 +143,36 @@ internal static class Program
             return BadArgumentsExitCode;
         }
         return parsed.Invoke();
+    }
+
+    private static int WriteIcons(string folder)
+    {
+        try
+        {
+            foreach (var path in IconArt.WriteAll(folder)) Console.Out.WriteLine(path);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Fail($"--write-icons: cannot write into '{folder}': {e.Message}");
+        }
+    }
+
+    // A game started from a menu has no terminal: its log file is where a player or a bug report finds what happened.
+    private static RunLog? StartRunLog()
+    {
+        var folder = RunLog.Folder(Environment.GetEnvironmentVariable);
+        if (folder is null)
+        {
+            Console.Error.WriteLine("warning: neither XDG_STATE_HOME nor HOME is set; this run keeps no log file.");
+            return null;
+        }
+        var log = RunLog.Start(folder, DateTime.Now, Environment.ProcessId, Console.Error, out var problem);
+        if (log is not null) Console.SetError(log.Writer);
+        if (problem is not null) Console.Error.WriteLine($"warning: {problem}; messages go to stderr only.");
+        // A crash's stack trace belongs in the file too, not only on a terminal no one watches.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => Console.Error.WriteLine($"error: the game stopped on an unexpected fault: {e.ExceptionObject}");
+        return log;
     }
 
     // A whole number in words: the library's own message would name its internal types.

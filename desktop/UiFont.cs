@@ -1,12 +1,18 @@
-using System.Diagnostics;
 using Raylib_cs;
 using TrayRunner.Engine;
 
 namespace TrayRunner.Desktop;
 
-/// <summary>The interface font: a TTF found on the system, else raylib's built-in font.</summary>
+/// <summary>
+/// The interface font: DejaVu Sans Bold, built into the program (desktop/fonts, its licence beside it),
+/// so labels look the same on every machine, with or without fonts installed. raylib's built-in pixel
+/// font is only the fallback for a font that cannot be read.
+/// </summary>
 internal sealed unsafe class UiFont : IDisposable
 {
+    /// <summary>The name under which the font file is built into the program.</summary>
+    public const string ResourceName = "TrayRunner.Fonts.DejaVuSans-Bold.ttf";
+
     // raylib's pixel font draws its capitals 7 pixels tall in a 10-pixel cell.
     private const float PixelFontCapRatio = 0.7f;
     // Glyphs are rasterised once, large, and scaled down smoothly: labels pop and grow.
@@ -16,15 +22,22 @@ internal sealed unsafe class UiFont : IDisposable
 
     public UiFont(ILog log)
     {
-        var path = FindSystemFont();
-        if (path is not null)
+        var file = ReadBuiltIn();
+        if (file is not null)
         {
-            var font = Raylib.LoadFontEx(path, LoadSize, null!, 0);
+            var codepoints = Codepoints();
+            Font font;
+            fixed (byte* data = file)
+            fixed (int* cps = codepoints)
+            {
+                var type = ".ttf\0"u8;
+                fixed (byte* t = type) font = Raylib.LoadFontFromMemory((sbyte*)t, data, file.Length, LoadSize, cps, codepoints.Length);
+            }
             if (font.Texture.Id != 0 && font.GlyphCount > 0)
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                 Font = font;
-                Path = path;
+                BuiltIn = true;
                 _owned = true;
                 // A capital's outline is as tall as the font's capitals: the measure world labels are sized by.
                 var h = font.Recs[Raylib.GetGlyphIndex(font, 'H')].Height;
@@ -32,72 +45,40 @@ internal sealed unsafe class UiFont : IDisposable
                 return;
             }
         }
-        log.Warning("No TrueType font found on this system; labels use the built-in pixel font.");
+        log.Warning("The built-in font could not be read; labels use the pixel font.");
         Font = Raylib.GetFontDefault();
     }
 
     public Font Font { get; }
 
+    /// <summary>True when the shipped TrueType font is in use; false for raylib's pixel font.</summary>
+    public bool BuiltIn { get; }
+
     /// <summary>The height in pixels of a capital letter drawn at <paramref name="fontSize"/> pixels.</summary>
     public float CapHeight(float fontSize) => fontSize * _capRatio;
 
-    /// <summary>The font file in use, or null for the built-in font.</summary>
-    public string? Path { get; }
-
-    /// <summary>A bold sans-serif TTF: fontconfig's choice on Linux, the usual folders elsewhere.</summary>
-    public static string? FindSystemFont()
+    /// <summary>The font file's bytes as built into the program, or null when it is missing.</summary>
+    public static byte[]? ReadBuiltIn()
     {
-        var candidates = new List<string>();
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
-        {
-            var matched = FontConfigMatch("sans-serif:bold");
-            if (matched is not null) candidates.Add(matched);
-            candidates.Add("/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf");
-            candidates.Add("/usr/share/fonts/TTF/DejaVuSans-Bold.ttf");
-            candidates.Add("/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf");
-            candidates.Add("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
-        }
-        else if (OperatingSystem.IsWindows())
-        {
-            var fonts = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
-            candidates.Add(System.IO.Path.Combine(fonts, "segoeuib.ttf"));
-            candidates.Add(System.IO.Path.Combine(fonts, "arialbd.ttf"));
-            candidates.Add(System.IO.Path.Combine(fonts, "arial.ttf"));
-        }
-        else if (OperatingSystem.IsMacOS())
-        {
-            candidates.Add("/System/Library/Fonts/Supplemental/Arial Bold.ttf");
-            candidates.Add("/Library/Fonts/Arial Bold.ttf");
-            candidates.Add("/System/Library/Fonts/Supplemental/Arial.ttf");
-        }
-        foreach (var c in candidates)
-        {
-            // raylib reads TrueType and OpenType outlines; collections and bitmap fonts it cannot.
-            var ext = System.IO.Path.GetExtension(c).ToLowerInvariant();
-            if ((ext == ".ttf" || ext == ".otf") && File.Exists(c)) return c;
-        }
-        return null;
+        using var stream = typeof(UiFont).Assembly.GetManifestResourceStream(ResourceName);
+        if (stream is null) return null;
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
     }
 
-    private static string? FontConfigMatch(string pattern)
+    /// <summary>
+    /// The characters rasterised: printable ASCII and the few signs the game's labels use beyond it
+    /// (times and minus signs, dashes, arrows, the ellipsis, typographic quotes and the degree sign).
+    /// </summary>
+    public static int[] Codepoints()
     {
-        try
-        {
-            using var p = Process.Start(new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            });
-            if (p is null) return null;
-            var output = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit(3000);
-            return p.ExitCode == 0 && output.Length > 0 ? output : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            return null; // no fontconfig: fall back to the usual folders
-        }
+        int[] extra = ['×', '−', '–', '—', '…', '←', '↑', '→', '↓', '°', '·', '‘', '’', '“', '”', '%'];
+        var list = new List<int>(95 + extra.Length);
+        for (var c = 32; c < 127; c++) list.Add(c);
+        foreach (var c in extra)
+            if (!list.Contains(c)) list.Add(c);
+        return list.ToArray();
     }
 
     public void Dispose()

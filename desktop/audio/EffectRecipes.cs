@@ -95,7 +95,10 @@ internal static class EffectRecipes
         Synth.Note(b, 0f, 0.01f, root, root, Osc.Sine, 0.6f, Envelope.Pluck(0.8f));
         Synth.Note(b, 0f, 0.01f, root * 2.01f, root * 2.01f, Osc.Sine, 0.3f, Envelope.Pluck(0.5f));
         Synth.Note(b, 0f, 0.01f, root * 3.02f, root * 3.02f, Osc.Sine, 0.2f, Envelope.Pluck(0.3f));
-        Synth.Note(b, 0.07f, 0.01f, root * 1.5f, root * 1.5f, Osc.Sine, 0.35f, Envelope.Pluck(0.6f));
+        // A second, higher strike: "ding-ding" reads as a reward, and carries more than one sharp attack.
+        var second = root * 1.5f;
+        Synth.Note(b, 0.11f, 0.01f, second, second, Osc.Sine, 0.5f, Envelope.Pluck(0.7f));
+        Synth.Note(b, 0.11f, 0.01f, second * 2.01f, second * 2.01f, Osc.Sine, 0.2f, Envelope.Pluck(0.4f));
         return Finish(b, 0.75f);
     }
 

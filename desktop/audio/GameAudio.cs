@@ -55,7 +55,7 @@ internal sealed unsafe class GameAudio : ISoundCueListener, IDisposable
     public void OnCue(int cue, float pitch, float volume)
     {
         if (!Ready || cue < 0 || cue >= _voices.Length) return;
-        var gain = _options.EffectsGain * volume;
+        var gain = MixLevels.Effect(cue, _options.EffectsGain, volume);
         if (gain <= 0f) return;
         var voices = _voices[cue];
         var voice = voices[_nextVoice[cue]];
@@ -69,7 +69,7 @@ internal sealed unsafe class GameAudio : ISoundCueListener, IDisposable
     public void Update(bool paused)
     {
         if (!Ready || !_musicLoaded) return;
-        var volume = _options.MusicGain * (paused ? PausedMusicShare : 1f);
+        var volume = MixLevels.Music(_options.MusicGain) * (paused ? PausedMusicShare : 1f);
         if (volume != _appliedMusicVolume)
         {
             Raylib.SetMusicVolume(_music, volume);

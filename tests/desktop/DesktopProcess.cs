@@ -20,10 +20,16 @@ internal static class DesktopProcess
         // tests/bin/<Configuration>/<framework>/ → desktop/bin/<Configuration>/<framework>/
         var framework = new DirectoryInfo(baseDir.TrimEnd(Path.DirectorySeparatorChar)).Name;
         var configuration = new DirectoryInfo(baseDir.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
-        var dll = Path.Combine(dir.FullName, "desktop", "bin", configuration, framework, "TrayRunner.Desktop.dll");
+        var dll = Path.Combine(dir.FullName, "desktop", "bin", configuration, framework, "trayrunner.dll");
         if (!File.Exists(dll)) throw new FileNotFoundException("Build the desktop project first.", dll);
         return dll;
     }
+
+    /// <summary>
+    /// The log folder every desktop process started here writes to (its XDG_STATE_HOME), so no test run
+    /// leaves log files in the user's own state folder. A test that wants its own sets the variable itself.
+    /// </summary>
+    public static readonly string StateHome = Path.Combine(Path.GetTempPath(), $"trayrunner-test-state-{Environment.ProcessId}");
 
     public static string Dotnet() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
 
@@ -47,6 +53,7 @@ internal static class DesktopProcess
             UseShellExecute = false,
         };
         foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["XDG_STATE_HOME"] = StateHome;
         environment?.Invoke(info.Environment);
         using var p = Process.Start(info) ?? throw new InvalidOperationException($"Could not start {fileName}.");
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -71,6 +78,7 @@ internal static class DesktopProcess
         };
         info.ArgumentList.Add(DesktopDll());
         foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["XDG_STATE_HOME"] = StateHome;
         environment(info.Environment);
         return new Running(Process.Start(info) ?? throw new InvalidOperationException("Could not start the desktop."));
     }
