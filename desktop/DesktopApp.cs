@@ -27,6 +27,11 @@ internal sealed class DesktopApp
     private int _windowedHeight;
     private int _appliedTargetFps = int.MinValue;
     private readonly KeyQueue _keys = new();
+    private ClickQueue _clicks = null!;
+    // The held start: a level's first frame stays on screen until the player's first input.
+    private bool _waiting;
+    private double _waitedSeconds;
+    private readonly InputSnapshot _peek = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
 
     // What the frame loop works on; set up in Run before the first frame.
@@ -96,6 +101,8 @@ internal sealed class DesktopApp
         _windowedWidth = _options.Width;
         _windowedHeight = _options.Height;
         if (_options.Fullscreen || _gameOptions.Fullscreen) ToggleFullscreen();
+        // Clicks too quick for the button's state come from the display; a replay plays only what it holds.
+        _clicks = _replayed is null && !_options.Autoplay ? ClickQueue.Open() : ClickQueue.Open(none: true);
 
         var seed = _replayed?.Seed ?? _options.Seed;
         var recording = _options.RecordPath is null ? null : new InputRecording(seed, settings.GetInt(LevelKey));
@@ -147,6 +154,7 @@ internal sealed class DesktopApp
             Console.Out.WriteLine($"state hash: {SceneHash.Compute(_runtime):x16}");
 
         _audio.Dispose();
+        _clicks.Dispose();
         font.Dispose();
         _scene.Dispose();
         gpu.Dispose();
@@ -202,7 +210,7 @@ internal sealed class DesktopApp
         if (_replayed is not null) return _input = new GuardedInput(_replay = new ReplayInput(_replayed), guard);
         IInputSource live = _options.Autoplay
             ? (_options.Showcase ? new SwayInput() : new AutoplayInput())
-            : new DesktopInput(_sensitivity) { Gamepad = _gamepad, Keys = _keys };
+            : new DesktopInput(_sensitivity) { Gamepad = _gamepad, Keys = _keys, Clicks = _clicks };
         _input = new GuardedInput(live, guard);
         return recording is null ? _input : new RecordingInput(_input, recording);
     }
@@ -272,15 +280,24 @@ internal sealed class DesktopApp
             // closed it (Enter, Space) is not also read by the game as a press of its own buttons.
             _draw.Draw(_runtime);
             var wasOpen = _menu.IsOpen;
-            if (wasOpen) Obey(_menuView.HandlePointer(_menu, _runtime.Screen.Width, _runtime.Screen.Height));
+            if (wasOpen) Obey(_menuView.HandlePointer(_menu, _runtime.Screen.Width, _runtime.Screen.Height, _clicks.Count));
             LogPause(wasOpen, "the menu");
+        }
+        else if (_waiting && !StartsNow(dt))
+        {
+            // 4. Held start: the level's first frame again, the hint over it; no step, nothing recorded.
+            _draw.Draw(_runtime);
+            _hint.Tick(dt);
         }
         else
         {
             // 5. Step.
+            var loads = _frames == 0 || _runtime.Scenes.PendingLoad >= 0;
             _stats.StartStep();
             _runtime.Step(dt);
             _stats.StopStep();
+            // A level (first, retried or next) shows its first frame and waits there.
+            if (loads) HoldStart();
             _hint.Observe(_runtime.Input, dt);
             stepped = true;
         }
@@ -293,7 +310,7 @@ internal sealed class DesktopApp
         if (last && _options.OpenMenu && !_menu.IsOpen) _menu.Press(MenuKey.Pause);
         if (!Stuck)
         {
-            if (GameManager.instance is { gameStage: GameStage.Playing } && !_menu.IsOpen) _hint.Draw(_font, _runtime.Screen.Width, _runtime.Screen.Height);
+            if ((_waiting || GameManager.instance is { gameStage: GameStage.Playing }) && !_menu.IsOpen) _hint.Draw(_font, _runtime.Screen.Width, _runtime.Screen.Height, _waiting);
             if (_menu.IsOpen) _menuView.Draw(_menu, _runtime.Screen.Width, _runtime.Screen.Height);
         }
         _overlay.Count(Raylib.GetFrameTime(), stepped ? _stats.LastStepMs : 0, stepped ? _stats.LastDrawMs : 0, _scene.MeshDrawCalls);
@@ -326,6 +343,41 @@ internal sealed class DesktopApp
         _stats.StopDraw();
     }
 
+    // Whether a level waits for the player: not in a replay (it steps what was recorded), the
+    // showcase or a reload soak, nor when the player turned the wait off.
+    private void HoldStart()
+    {
+        _waiting = _gameOptions.WaitToStart && _replay is null && !_options.Showcase && _soak is null && _options.ReloadSoak is null;
+        _waitedSeconds = 0;
+        if (_waiting) _log.Info("Waiting for the first input.");
+    }
+
+    // The first drag, steering key, click or pad input ends the held start, and that frame steps with it.
+    // The bot is asked what it would do; one that has nothing to do for a second starts the level itself.
+    private bool StartsNow(float dt)
+    {
+        bool go;
+        if (_options.Autoplay)
+        {
+            _peek.Clear();
+            _input.Capture(_peek, _runtime);
+            _waitedSeconds += dt;
+            go = _peek.TouchCount > 0 || _peek.PointerDown || _waitedSeconds >= 1.0;
+        }
+        else
+        {
+            go = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetTouchPointCount() > 0 || _clicks.Count > 0
+                 || Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.D)
+                 || Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.Right)
+                 || GamepadInput.AnyInput();
+            for (var i = 0; i < _keys.Count && !go; i++) go = DesktopInput.SteerKeyDirection(_keys.Key(i)) != 0;
+        }
+        if (!go) return false;
+        _waiting = false;
+        _log.Info("Started.");
+        return true;
+    }
+
     private bool SaveRecording(InputRecording recording, string path)
     {
         try
@@ -350,6 +402,7 @@ internal sealed class DesktopApp
     private void HandleKeys()
     {
         _keys.ReadFromWindow();
+        _clicks.ReadFromWindow();
         for (var i = 0; i < _keys.Count; i++)
         {
             var key = _keys.Key(i);

@@ -15,9 +15,10 @@ internal sealed unsafe class PauseMenuView
 {
     private const float PanelX = 120f;
     private const float PanelWidth = 840f;
-    private const float FirstRowY = 470f;
-    private const float RowHeight = 118f;
-    private const float RowGap = 18f;
+    private const float TitleY = 335f;
+    private const float FirstRowY = 425f;
+    private const float RowHeight = 100f;
+    private const float RowGap = 12f;
     // The "Sound" heading sits above the master volume row.
     private const float SoundHeadingGap = 70f;
     private const float TrackLeft = 420f;
@@ -26,6 +27,7 @@ internal sealed unsafe class PauseMenuView
     private static readonly Rgba Shade = new(0.05f, 0.07f, 0.12f, 0.62f);
     private static readonly Color RowColor = new(255, 255, 255, 38);
     private static readonly Color FocusColor = new(255, 170, 60, 235);
+    private static readonly Color AskColor = new(235, 80, 70, 245);
     private static readonly Color TrackColor = new(255, 255, 255, 70);
     private static readonly Color FillColor = new(255, 214, 110, 255);
     private static readonly Color Dim = new(230, 235, 245, 200);
@@ -35,6 +37,9 @@ internal sealed unsafe class PauseMenuView
     private readonly byte[] _title = "PAUSED\0"u8.ToArray();
     private readonly byte[] _soundHeading = "Sound\0"u8.ToArray();
     private readonly byte[] _hint = "Esc resumes   arrows + Enter choose\0"u8.ToArray();
+    private readonly byte[] _askQuit = "Quit the game?\0"u8.ToArray();
+    private readonly byte[] _askHint = "Enter or click again quits   Esc stays\0"u8.ToArray();
+    private readonly byte[] _faster = "higher = faster\0"u8.ToArray();
     private readonly byte[] _on = "On\0"u8.ToArray();
     private readonly byte[] _off = "Off\0"u8.ToArray();
     private readonly byte[] _number = new byte[8];
@@ -43,6 +48,7 @@ internal sealed unsafe class PauseMenuView
     private MenuItem? _dragging;
     private Vector2 _lastPointer = new(float.NaN);
     private bool _wasDown;
+    private int _openings = -1;
 
     public PauseMenuView(UiFont font)
     {
@@ -61,6 +67,8 @@ internal sealed unsafe class PauseMenuView
         MenuItem.Mute => "Mute",
         MenuItem.Fullscreen => "Fullscreen",
         MenuItem.Steering => "Steering",
+        MenuItem.DirectSteering => "Steering: direct",
+        MenuItem.WaitToStart => "Wait to start",
         _ => "Quit",
     };
 
@@ -77,7 +85,8 @@ internal sealed unsafe class PauseMenuView
     /// </summary>
     /// <param name="width">Render width in pixels.</param>
     /// <param name="height">Render height in pixels.</param>
-    public MenuCommand HandlePointer(PauseMenu menu, int width, int height)
+    /// <param name="instantClicks">Clicks pressed and let go since the last frame, which the button's state never showed.</param>
+    public MenuCommand HandlePointer(PauseMenu menu, int width, int height, int instantClicks = 0)
     {
         var touches = Raylib.GetTouchPointCount();
         var screen = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
@@ -86,9 +95,27 @@ internal sealed unsafe class PauseMenuView
         var over = RowAt(pointer);
         var command = MenuCommand.None;
 
+        if (menu.Openings != _openings)
+        {
+            // Freshly opened: where the mouse rests is not a choice, and a button already held
+            // (the drag that was steering) is not a press on a row.
+            _openings = menu.Openings;
+            _lastPointer = pointer;
+            _wasDown = down;
+            _pressed = null;
+            _dragging = null;
+        }
         // Only a pointer that moved takes the focus, so a resting mouse does not fight the arrow keys.
         if (pointer != _lastPointer && over is { } hovered && !_wasDown) menu.Hover(hovered);
         _lastPointer = pointer;
+
+        if (instantClicks > 0 && !down && !_wasDown && over is { } clicked)
+        {
+            // A click quicker than a frame: a press and release on the row at once.
+            if (clicked == MenuItem.Steering) return menu.SetSteering(SteeringAt(pointer.X));
+            if (PauseMenu.SliderOf(clicked) is not null) return menu.SetVolume(clicked, VolumeAt(clicked, pointer.X));
+            return menu.Activate(clicked);
+        }
 
         if (down && !_wasDown)
         {
@@ -118,7 +145,7 @@ internal sealed unsafe class PauseMenuView
         var o = Engine.Canvas.OffsetFor(width, height);
         var panel = new EngineRect(PanelX - 40f, 250f, PanelWidth + 80f, RowRect(MenuItem.Quit).Y + RowHeight + 150f - 250f);
         Raylib.DrawRectangleRounded(ToScreen(panel, s, o), 0.06f, 10, new Color(20, 26, 44, 215));
-        DrawText(_title, new Vector2(Engine.Canvas.ReferenceWidth / 2f, 360f), 110f, s, o, Color.White, centred: true);
+        DrawText(_title, new Vector2(Engine.Canvas.ReferenceWidth / 2f, TitleY), 110f, s, o, Color.White, centred: true);
         var heading = RowRect(MenuItem.MasterVolume);
         DrawText(_soundHeading, new Vector2(PanelX + 10f, heading.Y - SoundHeadingGap / 2f - 10f), 54f, s, o, Dim, centred: false);
 
@@ -127,16 +154,26 @@ internal sealed unsafe class PauseMenuView
             var item = (MenuItem)i;
             var row = RowRect(item);
             var focused = menu.Focus == item;
-            Raylib.DrawRectangleRounded(ToScreen(row, s, o), 0.35f, 10, focused ? FocusColor : RowColor);
-            var textColor = focused ? new Color(30, 20, 10, 255) : Color.White;
+            var asking = item == MenuItem.Quit && menu.ConfirmingQuit;
+            Raylib.DrawRectangleRounded(ToScreen(row, s, o), 0.35f, 10, asking ? AskColor : focused ? FocusColor : RowColor);
+            var textColor = asking ? Color.White : focused ? new Color(30, 20, 10, 255) : Color.White;
             var labelAt = new Vector2(row.X + 40f, row.Y + row.Height / 2f);
             var slider = PauseMenu.SliderOf(item);
-            if (slider is null && item is not (MenuItem.Mute or MenuItem.Fullscreen or MenuItem.Steering))
+            if (slider is null && item != MenuItem.Steering && !PauseMenu.IsSwitch(item))
             {
-                DrawText(_labels[i], new Vector2(row.Center.X, labelAt.Y), 60f, s, o, textColor, centred: true);
+                DrawText(asking ? _askQuit : _labels[i], new Vector2(row.Center.X, labelAt.Y), 56f, s, o, textColor, centred: true);
                 continue;
             }
-            DrawText(_labels[i], labelAt, 56f, s, o, textColor, centred: false);
+            if (item == MenuItem.Steering)
+            {
+                // Which way is more sensitive, said under the row's name.
+                DrawText(_labels[i], labelAt - new Vector2(0, 16f), 52f, s, o, textColor, centred: false);
+                DrawText(_faster, labelAt + new Vector2(0, 30f), 30f, s, o, textColor, centred: false);
+            }
+            else
+            {
+                DrawText(_labels[i], labelAt, 52f, s, o, textColor, centred: false);
+            }
             var valueAt = new Vector2(row.X + row.Width - 40f, labelAt.Y);
             if (slider is { } v)
             {
@@ -152,11 +189,17 @@ internal sealed unsafe class PauseMenuView
             }
             else
             {
-                var on = item == MenuItem.Mute ? menu.Options.Silent : menu.Options.Fullscreen;
-                DrawText(on ? _on : _off, valueAt, 56f, s, o, textColor, centred: false, rightAligned: true);
+                var on = item switch
+                {
+                    MenuItem.Mute => menu.Options.Silent,
+                    MenuItem.Fullscreen => menu.Options.Fullscreen,
+                    MenuItem.DirectSteering => menu.Steering?.Direct ?? false,
+                    _ => menu.Options.WaitToStart,
+                };
+                DrawText(on ? _on : _off, valueAt, 52f, s, o, textColor, centred: false, rightAligned: true);
             }
         }
-        DrawText(_hint, new Vector2(Engine.Canvas.ReferenceWidth / 2f, RowRect(MenuItem.Quit).Y + RowHeight + 70f), 40f, s, o, Dim, centred: true);
+        DrawText(menu.ConfirmingQuit ? _askHint : _hint, new Vector2(Engine.Canvas.ReferenceWidth / 2f, RowRect(MenuItem.Quit).Y + RowHeight + 70f), 40f, s, o, Dim, centred: true);
     }
 
     private static void DrawTrack(EngineRect row, float share, float s, Vector2 o)

@@ -1,0 +1,58 @@
+using System.Numerics;
+using TrayRunner.Engine;
+using TrayRunner.Game;
+
+namespace TrayRunner.Desktop;
+
+/// <summary>
+/// Steers the runner to a chosen x through the one input the game reads, a finger's sideways drag:
+/// it works out the drag that sets the steering value so that this frame's sideways step lands on
+/// the aim (or goes as far towards it as full steering allows), and straightens it once there.
+/// </summary>
+internal sealed class RunnerSteer
+{
+    private Node? _node;
+    private PlayerController? _runner;
+
+    /// <summary>This scene's runner, or null while there is none (looked up again after a reload).</summary>
+    public PlayerController? Find()
+    {
+        var node = GameManager.instance?.player;
+        if (node is null || node.IsDestroyed) return _runner = null;
+        if (!ReferenceEquals(node, _node))
+        {
+            _node = node;
+            _runner = node.GetComponent<PlayerController>();
+        }
+        return _runner;
+    }
+
+    /// <summary>
+    /// The drag, in the game's pixels, that brings <paramref name="runner"/> to <paramref name="targetX"/>
+    /// over a frame of <paramref name="dt"/> seconds; 0 before the runner has its steering set up.
+    /// </summary>
+    public static float DragFor(float targetX, PlayerController runner, float dt)
+    {
+        if (runner.horForce <= 0f || runner.horSpeed <= 0f || dt <= 0f) return 0f;
+        var want = Math.Clamp((targetX - runner.Node.Position.X) / (runner.horSpeed * dt), -1f, 1f);
+        return (want - runner.horAcc) / runner.horForce;
+    }
+
+    /// <summary>
+    /// The street x under screen x <paramref name="screenX"/> on the road drawn at the runner: the road's
+    /// edges there (±<see cref="PlayerController.maxX"/>) span its width; past them, the nearer edge.
+    /// Null without a camera or when the road is not in view.
+    /// </summary>
+    public static float? RoadXAt(Runtime runtime, PlayerController runner, float screenX)
+    {
+        var camera = Camera.FindMain(runtime);
+        if (camera is null) return null;
+        var at = runner.Node.Position;
+        int w = runtime.Screen.Width, h = runtime.Screen.Height;
+        var left = camera.WorldToScreenPoint(new Vector3(-runner.maxX, at.Y, at.Z), w, h);
+        var right = camera.WorldToScreenPoint(new Vector3(runner.maxX, at.Y, at.Z), w, h);
+        if (left.Z <= 0f || right.Z <= 0f || right.X - left.X < 1f) return null;
+        var share = Math.Clamp((screenX - left.X) / (right.X - left.X), 0f, 1f);
+        return -runner.maxX + share * 2f * runner.maxX;
+    }
+}
