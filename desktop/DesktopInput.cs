@@ -129,7 +129,6 @@ internal sealed class DesktopInput : IInputSource
                 _aimingDirectly = false;
                 SteerByKeys(snapshot, runtime, runner, x, dt, ref pointer, ref fromKeys, down);
             }
-            _lane.Settle(runner.Node.Position.X, runner.horAcc);
         }
 
         // A click the button's state never showed: pressed in this frame, let go in the next.
@@ -164,7 +163,7 @@ internal sealed class DesktopInput : IInputSource
     // drag, or stands in for a finger of its own that clicks nothing.
     private void SteerByKeys(InputSnapshot snapshot, Runtime runtime, PlayerController runner, float x, float dt, ref Vector2 pointer, ref bool fromKeys, bool down)
     {
-        var column = 2f * runner.detectRad;
+        var column = RunnerSteer.Column(runner);
         var maxX = runner.maxX;
         if (Keys is not null)
             for (var i = 0; i < Keys.Count; i++)
@@ -174,12 +173,12 @@ internal sealed class DesktopInput : IInputSource
             Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right),
             Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left));
         if (held == 0 && Gamepad is not null) held = GamepadInput.DpadHeld();
-        _lane.Update(held, held == 0 ? GamepadInput.StickSteer() : 0f, x, column, maxX, dt);
+        var dragX = RunnerSteer.LaneDrag(_lane, runner, held, GamepadInput.StickSteer(), dt);
 
-        var steering = _lane.Target is not null;
+        var steering = dragX is not null;
         if (steering)
         {
-            var drag = new Vector2(RunnerSteer.DragFor(_lane.Target!.Value, runner, dt), 0f);
+            var drag = new Vector2(dragX!.Value, 0f);
             if (snapshot.TouchCount > 0)
             {
                 var t = snapshot.GetTouch(0);

@@ -39,6 +39,23 @@ internal sealed class RunnerSteer
     }
 
     /// <summary>
+    /// One frame of key or pad steering, after this frame's presses went to <paramref name="lane"/>:
+    /// settles an aim the runner has reached, moves it for what is held (<paramref name="held"/>: −1, 0
+    /// or +1; <paramref name="stick"/> −1..1 when nothing is held), and gives the drag that steers the
+    /// runner there; null while there is no aim (the runner is left to itself).
+    /// </summary>
+    public static float? LaneDrag(LaneSteering lane, PlayerController runner, int held, float stick, float dt)
+    {
+        var x = runner.Node.Position.X;
+        lane.Settle(x, runner.horAcc);
+        lane.Update(held, held == 0 ? stick : 0f, x, Column(runner), runner.maxX, dt);
+        return lane.Target is { } t ? DragFor(t, runner, dt) : null;
+    }
+
+    /// <summary>One food column: the width across which the runner picks food up, in world units.</summary>
+    public static float Column(PlayerController runner) => 2f * runner.detectRad;
+
+    /// <summary>
     /// The street x under screen x <paramref name="screenX"/> on the road drawn at the runner: the road's
     /// edges there (±<see cref="PlayerController.maxX"/>) span its width; past them, the nearer edge.
     /// Null without a camera or when the road is not in view.
