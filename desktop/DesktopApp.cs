@@ -148,6 +148,7 @@ internal sealed class DesktopApp
         if (Stuck) _exitCode = StuckExitCode;
 
         _runtime.ReportFailureCounts();
+        if (new RunnerSteer().Find() is { } runner) _log.Info($"The runner ended at x {runner.Node.Position.X.ToString("F2", System.Globalization.CultureInfo.InvariantCulture)}.");
         if (recording is not null && !SaveRecording(recording, _options.RecordPath!)) _exitCode = 4;
         // A recorded run and its replay print the same line when they end in the same state.
         if (recording is not null || _replay is not null)
@@ -298,6 +299,7 @@ internal sealed class DesktopApp
             _stats.StopStep();
             // A level (first, retried or next) shows its first frame and waits there.
             if (loads) HoldStart();
+            NotePanel();
             _hint.Observe(_runtime.Input, dt);
             stepped = true;
         }
@@ -342,6 +344,16 @@ internal sealed class DesktopApp
         _canvas.Draw(rt, rt.Screen.Width, rt.Screen.Height);
         _stats.StopDraw();
     }
+
+    // Says once when a result panel's button comes up, and where, for whoever watches the log.
+    private void NotePanel()
+    {
+        var button = _gamepad.FindPanelButton(_runtime);
+        if (button is { } at && !_panelNoted) _log.Info($"The result panel is up; its button at ({at.X:F0}, {at.Y:F0}).");
+        _panelNoted = button is not null;
+    }
+
+    private bool _panelNoted;
 
     // Whether a level waits for the player: not in a replay (it steps what was recorded), the
     // showcase or a reload soak, nor when the player turned the wait off.
@@ -451,6 +463,7 @@ internal sealed class DesktopApp
                 ToggleFullscreen();
                 _gameOptions.SetFullscreen(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
                 break;
+            case MenuCommand.AskQuit: _log.Info("Asking: Quit the game?"); break;
             case MenuCommand.Quit: _quit = true; break;
         }
     }
