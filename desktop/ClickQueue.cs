@@ -15,6 +15,9 @@ internal sealed unsafe partial class ClickQueue : IDisposable
     private const int GenericEvent = 35;
     private const int RawButtonPress = 15;
     private const int RawButtonRelease = 16;
+    // A touch screen's taps: the window sees them as the left button, the raw stream as touches.
+    private const int RawTouchBegin = 22;
+    private const int RawTouchEnd = 24;
     private const int AllMasterDevices = 1;
     private const int LeftButton = 1;
     // An X event is a union of 24 longs.
@@ -32,7 +35,7 @@ internal sealed unsafe partial class ClickQueue : IDisposable
         if (display != IntPtr.Zero) _event = (byte*)NativeMemory.AllocZeroed(EventSize);
     }
 
-    /// <summary>This frame's clicks that the button's state did not show (0 almost always).</summary>
+    /// <summary>This frame's clicks that the button's state did not show (0 almost always; a touch's tap may count twice, as a touch and as the button it stands for).</summary>
     public int Count { get; private set; }
 
     /// <summary>True when raw button events are being read.</summary>
@@ -57,11 +60,12 @@ internal sealed unsafe partial class ClickQueue : IDisposable
             }
             // Raw events reach a root window's listener whichever window has the pointer; the
             // frame loop only counts them while its own window has the focus and the pointer.
-            var bits = stackalloc byte[3];
+            var bits = stackalloc byte[4];
             bits[0] = 0;
             bits[1] = 1 << (RawButtonPress - 8);
-            bits[2] = 1 << (RawButtonRelease - 16);
-            var mask = new EventMask { DeviceId = AllMasterDevices, Length = 3, Bits = bits };
+            bits[2] = (1 << (RawButtonRelease - 16)) | (1 << (RawTouchBegin - 16));
+            bits[3] = 1 << (RawTouchEnd - 24);
+            var mask = new EventMask { DeviceId = AllMasterDevices, Length = 4, Bits = bits };
             XISelectEvents(dpy, XDefaultRootWindow(dpy), &mask, 1);
             XFlush(dpy);
             return new ClickQueue(dpy, opcode);
@@ -88,7 +92,9 @@ internal sealed unsafe partial class ClickQueue : IDisposable
             if (XGetEventData(_display, _event) == 0) continue;
             var type = *(int*)(_event + 36);
             var data = *(byte**)(_event + 48);
-            if (data is not null && *(int*)(data + 56) == LeftButton)
+            if (type is RawTouchBegin) presses++;
+            else if (type is RawTouchEnd) releases++;
+            else if (data is not null && *(int*)(data + 56) == LeftButton)
             {
                 if (type == RawButtonPress) presses++;
                 else if (type == RawButtonRelease) releases++;

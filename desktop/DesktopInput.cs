@@ -34,7 +34,7 @@ internal sealed class DesktopInput : IInputSource
     private readonly LaneSteering _lane = new();
     private readonly RunnerSteer _steer = new();
     private PlayerController? _lastRunner;
-    private bool _aimingDirectly;
+    private readonly DirectAim _direct = new();
 
     public DesktopInput(SteeringSensitivity sensitivity) => _sensitivity = sensitivity;
 
@@ -113,20 +113,18 @@ internal sealed class DesktopInput : IInputSource
         {
             var dt = runtime.Time.DeltaTime;
             var x = runner.Node.Position.X;
-            if (down && _sensitivity.Direct && RunnerSteer.RoadXAt(runtime, runner, pointer.X) is { } aimed)
+            if (down && _sensitivity.Direct && _direct.Drag(runtime, runner, pointer.X, dt) is { } directDrag)
             {
-                // The pointer says where the runner goes; the drag that gets it there replaces the pointer's own.
+                // The drag that brings the runner to the pointer's aim replaces the pointer's own.
                 var t = snapshot.GetTouch(0);
                 snapshot.ClearTouches();
-                snapshot.AddTouch(t with { DeltaPosition = new Vector2(RunnerSteer.DragFor(aimed, runner, dt), t.DeltaPosition.Y) });
+                snapshot.AddTouch(t with { DeltaPosition = new Vector2(directDrag, t.DeltaPosition.Y) });
                 _lane.Clear();
-                _aimingDirectly = true;
             }
             else
             {
                 // Let go, the runner stays where the pointer left it, at once.
-                if (_aimingDirectly) _lane.StopAt(x);
-                _aimingDirectly = false;
+                if (_direct.Release()) _lane.StopAt(x);
                 SteerByKeys(snapshot, runtime, runner, x, dt, ref pointer, ref fromKeys, down);
             }
         }

@@ -56,11 +56,11 @@ internal sealed class RunnerSteer
     public static float Column(PlayerController runner) => 2f * runner.detectRad;
 
     /// <summary>
-    /// The street x under screen x <paramref name="screenX"/> on the road drawn at the runner: the road's
-    /// edges there (±<see cref="PlayerController.maxX"/>) span its width; past them, the nearer edge.
-    /// Null without a camera or when the road is not in view.
+    /// World units across the street per screen pixel, on the road drawn at the runner: its edges
+    /// there (±<see cref="PlayerController.maxX"/>) span the street's width. Null without a camera or
+    /// when that stretch of road is not in front of it.
     /// </summary>
-    public static float? RoadXAt(Runtime runtime, PlayerController runner, float screenX)
+    public static float? UnitsPerPixel(Runtime runtime, PlayerController runner)
     {
         var camera = Camera.FindMain(runtime);
         if (camera is null) return null;
@@ -69,7 +69,6 @@ internal sealed class RunnerSteer
         var left = camera.WorldToScreenPoint(new Vector3(-runner.maxX, at.Y, at.Z), w, h);
         var right = camera.WorldToScreenPoint(new Vector3(runner.maxX, at.Y, at.Z), w, h);
         if (left.Z <= 0f || right.Z <= 0f || right.X - left.X < 1f) return null;
-        var share = Math.Clamp((screenX - left.X) / (right.X - left.X), 0f, 1f);
-        return -runner.maxX + share * 2f * runner.maxX;
+        return 2f * runner.maxX / (right.X - left.X);
     }
 }

@@ -53,8 +53,9 @@ internal sealed class SteeringSensitivity
     }
 
     /// <summary>
-    /// Direct steering: while the pointer is down the runner's x follows the pointer's x across the
-    /// road drawn at the runner, and stops when the pointer stops. Off, a drag sets a sideways speed
+    /// Direct steering: while the pointer is down the runner's x follows the pointer's x: it moves
+    /// across the street as far as the pointer moves across the road drawn at the runner, and stops
+    /// when the pointer stops. Off, a drag sets a sideways speed
     /// (the runner keeps drifting while the finger rests, and slows after it lifts). Setting it saves it.
     /// </summary>
     public bool Direct
