@@ -12,9 +12,10 @@ namespace TrayRunner.Desktop;
 /// <see cref="ClickQueue"/>) is played as a press in one frame and a release in the next.
 /// <para>
 /// Steering: a drag's pixels reach the game scaled by the player's <see cref="SteeringSensitivity"/>,
-/// positions as they are. With direct steering on, a pointer held down aims the runner at the street x
-/// under it instead. A/D, the arrow keys and the pad aim it a column at a time (<see cref="LaneSteering"/>);
-/// both aims become the drag that brings the runner there (<see cref="RunnerSteer"/>).
+/// positions as they are. With direct steering on, a pointer held down moves the runner across the
+/// street as far as it moves across the road drawn at the runner instead (<see cref="DirectAim"/>).
+/// A/D, the arrow keys and the pad aim it a column at a time (<see cref="LaneSteering"/>); both aims
+/// become the drag that brings the runner there (<see cref="RunnerSteer"/>).
 /// </para>
 /// </summary>
 internal sealed class DesktopInput : IInputSource
@@ -46,9 +47,6 @@ internal sealed class DesktopInput : IInputSource
 
     /// <summary>A gamepad whose steer and button presses join the window's input (null: none).</summary>
     public GamepadInput? Gamepad { get; init; }
-
-    /// <summary>The aim the keys and the pad steer to (for tests and the host's look at it).</summary>
-    internal LaneSteering Lane => _lane;
 
     /// <summary>−1 for A or ←, +1 for D or →, else 0.</summary>
     internal static int SteerKeyDirection(KeyboardKey key) => key switch
