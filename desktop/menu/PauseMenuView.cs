@@ -6,8 +6,9 @@ using EngineRect = TrayRunner.Engine.Rect;
 namespace TrayRunner.Desktop;
 
 /// <summary>
-/// Draws the pause menu over the frozen frame and turns the mouse or a finger into menu actions:
-/// hovering focuses a row, a press and release on a row works it, pressing on a slider drags it.
+/// Draws the pause menu over the frozen frame and turns the mouse or a finger into menu actions
+/// (through <see cref="MenuPointer"/>): hovering focuses a row, a press and release on a row works it,
+/// pressing on a slider drags it.
 /// Laid out in the interface's reference pixels, so it scales with the window like the HUD.
 /// Every label is made once; a frame of the menu allocates nothing.
 /// </summary>
@@ -44,11 +45,7 @@ internal sealed unsafe class PauseMenuView
     private readonly byte[] _off = "Off\0"u8.ToArray();
     private readonly byte[] _number = new byte[8];
 
-    private MenuItem? _pressed;
-    private MenuItem? _dragging;
-    private Vector2 _lastPointer = new(float.NaN);
-    private bool _wasDown;
-    private int _openings = -1;
+    private readonly MenuPointer _pointer = new();
 
     public PauseMenuView(UiFont font)
     {
@@ -91,50 +88,7 @@ internal sealed unsafe class PauseMenuView
         var touches = Raylib.GetTouchPointCount();
         var screen = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         var down = touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
-        var pointer = Engine.Canvas.ScreenToReference(screen, width, height);
-        var over = RowAt(pointer);
-        var command = MenuCommand.None;
-
-        if (menu.Openings != _openings)
-        {
-            // Freshly opened: where the mouse rests is not a choice, and a button already held
-            // (the drag that was steering) is not a press on a row.
-            _openings = menu.Openings;
-            _lastPointer = pointer;
-            _wasDown = down;
-            _pressed = null;
-            _dragging = null;
-        }
-        // Only a pointer that moved takes the focus, so a resting mouse does not fight the arrow keys.
-        if (pointer != _lastPointer && over is { } hovered && !_wasDown) menu.Hover(hovered);
-        _lastPointer = pointer;
-
-        if (instantClicks > 0 && !down && !_wasDown && over is { } clicked)
-        {
-            // A click quicker than a frame: a press and release on the row at once.
-            if (clicked == MenuItem.Steering) return menu.SetSteering(SteeringAt(pointer.X));
-            if (PauseMenu.SliderOf(clicked) is not null) return menu.SetVolume(clicked, VolumeAt(clicked, pointer.X));
-            return menu.Activate(clicked);
-        }
-
-        if (down && !_wasDown)
-        {
-            _pressed = over;
-            _dragging = over is { } row && (PauseMenu.SliderOf(row) is not null || row == MenuItem.Steering) ? row : null;
-        }
-        if (_dragging == MenuItem.Steering)
-            command = menu.SetSteering(SteeringAt(pointer.X));
-        else if (_dragging is { } dragged)
-            command = menu.SetVolume(dragged, VolumeAt(dragged, pointer.X), persist: !down);
-        else if (!down && _wasDown && _pressed is { } pressed && over == pressed)
-            command = menu.Activate(pressed);
-        if (!down)
-        {
-            _pressed = null;
-            _dragging = null;
-        }
-        _wasDown = down;
-        return command;
+        return _pointer.Handle(menu, Engine.Canvas.ScreenToReference(screen, width, height), down, instantClicks);
     }
 
     /// <summary>Draws the shade, the panel and every row, the focused one lit.</summary>
