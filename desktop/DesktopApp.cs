@@ -221,7 +221,7 @@ internal sealed class DesktopApp
     /// <code>
     ///  #  phase       what the host does
     ///  1  input       its own keys only, as presses from the window's key queue (a tap shorter than a
-    ///                 frame counts): Esc, P or the pad's Start open the pause menu (and in it, resume), the
+    ///                 frame counts; so does a click, from the click queue): Esc, P or the pad's Start open the pause menu (and in it, resume), the
     ///                 arrows and Enter work it, M mutes, F3 shows the frame overlay, F11 or Alt+Enter toggles
     ///                 fullscreen, and losing focus pauses (not in a scripted run). The game's input is read inside the step, from
     ///                 its source: the window, the bot, the recorder wrapping either, or the replay, each
@@ -231,10 +231,12 @@ internal sealed class DesktopApp
     ///                 steps with the recorded time of its next frame instead, a --frames run 1/60 s
     ///  4  pause       a fault that came back every frame for seconds: the error screen, no step; else
     ///                 menu open: the frozen scene drawn again, the menu worked by the pointer; no step,
-    ///                 nothing recorded
+    ///                 nothing recorded; else a level held at its start (after each load, until the first
+    ///                 drag, steering key, click or pad input, or the bot's first input): its first frame
+    ///                 drawn again with the hint; no step, nothing recorded
     ///  5  step        Runtime.Step(dt): input, game logic, and drawing (scene, then canvas) in its phase 8,
     ///                 guarded: a throwing draw skips the rest of that frame's drawing; the first-run hint
-    ///                 sees the input the step used
+    ///                 sees the input the step used; a step that loaded a level starts the held start
     ///  6  last frame  --frames reached, the replay played out or Quit chosen: this frame is the run's last;
     ///                 then over the frame: the hint, the menu, the F3 overlay; the music fed
     ///  7  screenshot  the last frame to --screenshot; F12 into the data folder's screenshots; the library's
@@ -284,9 +286,10 @@ internal sealed class DesktopApp
             if (wasOpen) Obey(_menuView.HandlePointer(_menu, _runtime.Screen.Width, _runtime.Screen.Height, _clicks.Count));
             LogPause(wasOpen, "the menu");
         }
-        else if (_waiting && !StartsNow(dt))
+        else if (_waiting && _runtime.Scenes.PendingLoad < 0 && !StartsNow(dt))
         {
             // 4. Held start: the level's first frame again, the hint over it; no step, nothing recorded.
+            //    A level asked for meanwhile (Restart level) is loaded by a step, and then waits.
             _draw.Draw(_runtime);
             _hint.Tick(dt);
         }

@@ -13,6 +13,7 @@ public partial class StartAndClickWindowTests
     // X key symbols.
     private const ulong KeyEscape = 0xff1b;
     private const ulong KeyUp = 0xff52;
+    private const ulong KeyDown = 0xff54;
     private const ulong KeyReturn = 0xff0d;
     private const ulong KeyD = 0x64;
     private const ulong KeyM = 0x6d;
@@ -130,6 +131,24 @@ public partial class StartAndClickWindowTests
         var until = DateTime.UtcNow + Patience;
         while (s.Count(Waiting) < 2 && DateTime.UtcNow < until) Thread.Sleep(100);
         Assert.True(s.Count(Waiting) == 2, $"the click on the panel's button did not load a level\n{s.Game.Stderr}");
+        Assert.Equal(0, s.Quit());
+    }
+
+    [WindowFact]
+    public void RestartLevel_ChosenWhileWaiting_LoadsTheLevelWhichWaitsAgain()
+    {
+        using var s = new Session();
+
+        foreach (var key in new[] { KeyEscape, KeyDown, KeyReturn })
+        {
+            s.X.Tap(key, TimeSpan.Zero);
+            Thread.Sleep(300);
+        }
+
+        var until = DateTime.UtcNow + Patience;
+        while (s.Count(Waiting) < 2 && DateTime.UtcNow < until) Thread.Sleep(100);
+        Assert.True(s.Count(Waiting) == 2, $"Restart level did not load the level while it waited\n{s.Game.Stderr}");
+        Assert.DoesNotContain(Started, s.Game.Stderr, StringComparison.Ordinal);
         Assert.Equal(0, s.Quit());
     }
 
