@@ -348,15 +348,22 @@ internal sealed class DesktopApp
         _stats.StopDraw();
     }
 
-    // Says once when a result panel's button comes up, and where, for whoever watches the log.
+    // Says once when a result panel's button has come up and settled (the panel pops in), and where,
+    // for whoever watches the log.
     private void NotePanel()
     {
         var button = _gamepad.FindPanelButton(_runtime);
-        if (button is { } at && !_panelNoted) _log.Info($"The result panel is up; its button at ({at.X:F0}, {at.Y:F0}).");
-        _panelNoted = button is not null;
+        if (button is { } at && !_panelNoted && _panelAt == at)
+        {
+            _log.Info($"The result panel is up; its button at ({at.X:F0}, {at.Y:F0}).");
+            _panelNoted = true;
+        }
+        if (button is null) _panelNoted = false;
+        _panelAt = button;
     }
 
     private bool _panelNoted;
+    private System.Numerics.Vector2? _panelAt;
 
     // Whether a level waits for the player: not in a replay (it steps what was recorded), the
     // showcase or a reload soak, nor when the player turned the wait off.

@@ -20,6 +20,9 @@ public class LaneSteeringTests
     /// <summary>Per frame: the key pressed (−1, 0, +1) and the side held, as the window's input would see them.</summary>
     private sealed class KeyScript(params (int Pressed, int Held)[] frames) : IInputSource
     {
+        /// <summary>The stick's push per frame (used while no direction is held); none by default.</summary>
+        public float[] Stick { get; init; } = [];
+
         private readonly LaneSteering _lane = new();
         private int _frame;
 
@@ -32,14 +35,16 @@ public class LaneSteeringTests
             var (pressed, held) = _frame < frames.Length ? frames[_frame] : (0, 0);
             _frame++;
             _lane.Press(pressed, Runner.Node.Position.X, RunnerSteer.Column(Runner), Runner.maxX);
-            if (RunnerSteer.LaneDrag(_lane, Runner, held, 0f, runtime.Time.DeltaTime) is { } drag)
+            var stick = _frame - 1 < Stick.Length ? Stick[_frame - 1] : 0f;
+            if (RunnerSteer.LaneDrag(_lane, Runner, held, stick, runtime.Time.DeltaTime) is { } drag)
                 snapshot.AddTouch(new Touch(0, Vector2.Zero, new Vector2(drag, 0f)));
         }
     }
 
-    private static (RunnerLevel Level, KeyScript Keys) Start(params (int, int)[] frames)
+    private static (RunnerLevel Level, KeyScript Keys) Start(params (int, int)[] frames) => Start(new KeyScript(frames));
+
+    private static (RunnerLevel Level, KeyScript Keys) Start(KeyScript keys)
     {
-        var keys = new KeyScript(frames);
         var level = RunnerLevel.Create(input: keys, runner: p =>
         {
             p.speed = Speed;
@@ -101,6 +106,29 @@ public class LaneSteeringTests
         Assert.Equal(LaneSteering.HoldSpeed * Dt, perFrame, 0.01f);
         Assert.InRange(atRelease, 2.5f, MaxX);
         Assert.InRange(stopped - atRelease, 0f, Column + 0.01f);
+        Assert.Equal(stopped, level.Runner.Node.Position.X, 0.005f);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-0.5f)]
+    public void Stick_PushedThenCentred_MovesAtASpeedThatGrowsWithThePushAndStopsWithinAFifthOfASecond(float push)
+    {
+        // Pushed for 25 frames from the middle of the street: 2.5 units at most, short of the kerb.
+        var stick = new float[25];
+        Array.Fill(stick, push);
+        var (level, _) = Start(new KeyScript(new (int, int)[25]) { Stick = stick });
+
+        level.Rt.Step(10, Dt);
+        var early = level.Runner.Node.Position.X;
+        level.Rt.Step(15, Dt);
+        var atCentring = level.Runner.Node.Position.X;
+        level.Rt.Step(12, Dt);
+        var stopped = level.Runner.Node.Position.X;
+        level.Rt.Step(30, Dt);
+
+        Assert.Equal(push * LaneSteering.HoldSpeed * 15 * Dt, atCentring - early, 0.02f);
+        Assert.InRange(MathF.Abs(stopped - atCentring), 0f, 0.5f * Column + 0.01f);
         Assert.Equal(stopped, level.Runner.Node.Position.X, 0.005f);
     }
 
