@@ -28,6 +28,11 @@ internal sealed class DesktopApp
     private int _windowedHeight;
     private int _appliedTargetFps = int.MinValue;
     private readonly KeyQueue _keys = new();
+    private ClickQueue _clicks = null!;
+    // The held start: a level's first frame stays on screen until the player's first input.
+    private bool _waiting;
+    private double _waitedSeconds;
+    private readonly InputSnapshot _peek = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
 
     // What the frame loop works on; set up in Run before the first frame.
@@ -124,6 +129,8 @@ internal sealed class DesktopApp
         _windowedWidth = _options.Width;
         _windowedHeight = _options.Height;
         if ((_options.Fullscreen || _gameOptions.Fullscreen) && !FixedSize) ToggleFullscreen();
+        // Clicks too quick for the button's state come from the display; a replay plays only what it holds.
+        _clicks = _replayed is null && !_options.Autoplay ? ClickQueue.Open() : ClickQueue.Open(none: true);
 
         var seed = _replayed?.Seed ?? _options.Seed;
         var recording = _options.RecordPath is null ? null
@@ -178,12 +185,14 @@ internal sealed class DesktopApp
         else if (_replaySizeLost) _exitCode = 4;
 
         _runtime.ReportFailureCounts();
+        if (new RunnerSteer().Find() is { } runner) _log.Info($"The runner ended at x {runner.Node.Position.X.ToString("F2", System.Globalization.CultureInfo.InvariantCulture)}.");
         if (recording is not null && !SaveRecording(recording, _options.RecordPath!)) _exitCode = 4;
         // A recorded run and its replay print the same line when they end in the same state.
         if (recording is not null || _replay is not null)
             Console.Out.WriteLine($"state hash: {SceneHash.Compute(_runtime):x16}");
 
         _audio.Dispose();
+        _clicks.Dispose();
         font.Dispose();
         _scene.Dispose();
         gpu.Dispose();
@@ -239,7 +248,7 @@ internal sealed class DesktopApp
         if (_replayed is not null) return _input = new GuardedInput(_replay = new ReplayInput(_replayed), guard);
         IInputSource live = _options.Autoplay
             ? (_options.Showcase ? new SwayInput() : new AutoplayInput())
-            : new DesktopInput(_sensitivity) { Gamepad = _gamepad, Keys = _keys };
+            : new DesktopInput(_sensitivity) { Gamepad = _gamepad, Keys = _keys, Clicks = _clicks };
         _input = new GuardedInput(live, guard);
         return recording is null ? _input : new RecordingInput(_input, recording);
     }
@@ -249,7 +258,7 @@ internal sealed class DesktopApp
     /// <code>
     ///  #  phase       what the host does
     ///  1  input       its own keys only, as presses from the window's key queue (a tap shorter than a
-    ///                 frame counts): Esc, P or the pad's Start open the pause menu (and in it, resume), the
+    ///                 frame counts; so does a click, from the click queue): Esc, P or the pad's Start open the pause menu (and in it, resume), the
     ///                 arrows and Enter work it, M mutes, F3 shows the frame overlay, F11 or Alt+Enter toggles
     ///                 fullscreen, and losing focus pauses (not in a scripted run). The game's input is read inside the step, from
     ///                 its source: the window, the bot, the recorder wrapping either, or the replay, each
@@ -259,10 +268,12 @@ internal sealed class DesktopApp
     ///                 steps with the recorded time of its next frame instead, a --frames run 1/60 s
     ///  4  pause       a fault that came back every frame for seconds: the error screen, no step; else
     ///                 menu open: the frozen scene drawn again, the menu worked by the pointer; no step,
-    ///                 nothing recorded
+    ///                 nothing recorded; else a level held at its start (after each load, until the first
+    ///                 drag, steering key, click or pad input, or the bot's first input): its first frame
+    ///                 drawn again with the hint; no step, nothing recorded
     ///  5  step        Runtime.Step(dt): input, game logic, and drawing (scene, then canvas) in its phase 8,
     ///                 guarded: a throwing draw skips the rest of that frame's drawing; the first-run hint
-    ///                 sees the input the step used
+    ///                 sees the input the step used; a step that loaded a level starts the held start
     ///  6  last frame  --frames reached, the replay played out or Quit chosen: this frame is the run's last;
     ///                 then over the frame: the hint, the menu, the F3 overlay; the music fed
     ///  7  screenshot  the last frame to --screenshot; F12 into the data folder's screenshots; the library's
@@ -314,15 +325,26 @@ internal sealed class DesktopApp
             // closed it (Enter, Space) is not also read by the game as a press of its own buttons.
             _draw.Draw(_runtime);
             var wasOpen = _menu.IsOpen;
-            if (wasOpen) Obey(_menuView.HandlePointer(_menu, _runtime.Screen.Width, _runtime.Screen.Height));
+            if (wasOpen) Obey(_menuView.HandlePointer(_menu, _runtime.Screen.Width, _runtime.Screen.Height, _clicks.Count));
             LogPause(wasOpen, "the menu");
+        }
+        else if (_waiting && _runtime.Scenes.PendingLoad < 0 && !StartsNow(dt))
+        {
+            // 4. Held start: the level's first frame again, the hint over it; no step, nothing recorded.
+            //    A level asked for meanwhile (Restart level) is loaded by a step, and then waits.
+            _draw.Draw(_runtime);
+            _hint.Tick(dt);
         }
         else
         {
             // 5. Step.
+            var loads = _frames == 0 || _runtime.Scenes.PendingLoad >= 0;
             _stats.StartStep();
             _runtime.Step(dt);
             _stats.StopStep();
+            // A level (first, retried or next) shows its first frame and waits there.
+            if (loads) HoldStart();
+            NotePanel();
             _hint.Observe(_runtime.Input, dt);
             stepped = true;
         }
@@ -336,7 +358,7 @@ internal sealed class DesktopApp
         _saveNote.Update();
         if (!Stuck)
         {
-            if (GameManager.instance is { gameStage: GameStage.Playing } && !_menu.IsOpen) _hint.Draw(_font, _runtime.Screen.Width, _runtime.Screen.Height);
+            if ((_waiting || GameManager.instance is { gameStage: GameStage.Playing }) && !_menu.IsOpen) _hint.Draw(_font, _runtime.Screen.Width, _runtime.Screen.Height, _waiting);
             _menuView.SaveNote = _saveNote.Text;
             if (_menu.IsOpen) _menuView.Draw(_menu, _runtime.Screen.Width, _runtime.Screen.Height);
             else _saveNote.Draw(_font, _runtime.Screen.Width, _runtime.Screen.Height);
@@ -372,6 +394,58 @@ internal sealed class DesktopApp
         _stats.StopDraw();
     }
 
+    // Says once when a result panel's button has come up and settled (the panel pops in), and where,
+    // for whoever watches the log.
+    private void NotePanel()
+    {
+        var button = _gamepad.FindPanelButton(_runtime);
+        if (button is { } at && !_panelNoted && _panelAt == at)
+        {
+            _log.Info($"The result panel is up; its button at ({at.X:F0}, {at.Y:F0}).");
+            _panelNoted = true;
+        }
+        if (button is null) _panelNoted = false;
+        _panelAt = button;
+    }
+
+    private bool _panelNoted;
+    private System.Numerics.Vector2? _panelAt;
+
+    // Whether a level waits for the player: not in a replay (it steps what was recorded), the
+    // showcase or a reload soak, nor when the player turned the wait off.
+    private void HoldStart()
+    {
+        _waiting = _gameOptions.WaitToStart && _replay is null && !_options.Showcase && _soak is null && _options.ReloadSoak is null;
+        _waitedSeconds = 0;
+        if (_waiting) _log.Info("Waiting for the first input.");
+    }
+
+    // The first drag, steering key, click or pad input ends the held start, and that frame steps with it.
+    // The bot is asked what it would do; one that has nothing to do for a second starts the level itself.
+    private bool StartsNow(float dt)
+    {
+        bool go;
+        if (_options.Autoplay)
+        {
+            _peek.Clear();
+            _input.Capture(_peek, _runtime);
+            _waitedSeconds += dt;
+            go = _peek.TouchCount > 0 || _peek.PointerDown || _waitedSeconds >= 1.0;
+        }
+        else
+        {
+            go = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetTouchPointCount() > 0 || _clicks.Count > 0
+                 || Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.D)
+                 || Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.Right)
+                 || GamepadInput.AnyInput();
+            for (var i = 0; i < _keys.Count && !go; i++) go = DesktopInput.SteerKeyDirection(_keys.Key(i)) != 0;
+        }
+        if (!go) return false;
+        _waiting = false;
+        _log.Info("Started.");
+        return true;
+    }
+
     private bool SaveRecording(InputRecording recording, string path)
     {
         try
@@ -399,6 +473,7 @@ internal sealed class DesktopApp
     private void HandleKeys()
     {
         _keys.ReadFromWindow();
+        _clicks.ReadFromWindow();
         for (var i = 0; i < _keys.Count; i++)
         {
             var key = _keys.Key(i);
@@ -457,6 +532,7 @@ internal sealed class DesktopApp
                 ToggleFullscreen();
                 _gameOptions.SetFullscreen(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
                 break;
+            case MenuCommand.AskQuit: _log.Info("Asking: Quit the game?"); break;
             case MenuCommand.Quit: _quit = true; break;
         }
     }

@@ -5,10 +5,10 @@ using TrayRunner.Engine;
 namespace TrayRunner.Desktop;
 
 /// <summary>
-/// "Drag to steer" over the first level of a fresh install: a fingertip swinging between two arrows
-/// until the player first drags or steers with a key or the pad, then never again (a flag in the
-/// settings store). Drawn by the desktop over the scene, so the scene's state, and with it a
-/// recording's hash, is the same with or without it.
+/// "Drag to steer", with a swinging hand, the mouse and the steering keys: shown while a level waits
+/// for its first input, and over the first level of a fresh install until the player first drags or
+/// steers with a key or the pad, then never again (a flag in the settings store). Drawn by the desktop
+/// over the scene, so the scene's state, and with it a recording's hash, is the same with or without it.
 /// </summary>
 internal sealed unsafe class FirstRunHint
 {
@@ -47,41 +47,97 @@ internal sealed unsafe class FirstRunHint
         }
     }
 
-    /// <summary>Draws the hint over the street ahead of the runner, clear of the tray and the HUD.</summary>
-    public void Draw(UiFont font, int width, int height)
+    /// <summary>Moves the hint's animation on by <paramref name="dt"/> seconds while the level is held (no step to observe).</summary>
+    public void Tick(float dt) => _time += dt;
+
+    /// <summary>
+    /// Draws the hint below the runner, over the near end of the road where nothing of the level
+    /// comes (with <paramref name="waiting"/>, whether or not the first-run one is due): "Drag to
+    /// steer" over a swinging hand, a mouse with its left button lit, and the A, D, ← and → keys.
+    /// </summary>
+    public void Draw(UiFont font, int width, int height, bool waiting)
     {
-        if (!Showing) return;
+        if (!Showing && !waiting) return;
         var s = Engine.Canvas.ScaleFor(width, height);
         var o = Engine.Canvas.OffsetFor(width, height);
-        var centre = o + new Vector2(Engine.Canvas.ReferenceWidth / 2f, 1000f) * s;
-        var reach = 250f * s;
+        var cx = Engine.Canvas.ReferenceWidth / 2f;
         // Fades in over the first half second so it does not pop over the level's first frame.
         var alpha = (byte)(255 * Math.Clamp(_time * 2f, 0f, 1f));
         var white = new Color((byte)255, (byte)255, (byte)255, alpha);
-        var shade = new Color((byte)0, (byte)0, (byte)0, (byte)(alpha * 0.35f));
+        var shade = new Color((byte)0, (byte)0, (byte)0, (byte)(alpha * 0.45f));
+        var lit = new Color((byte)255, (byte)170, (byte)60, alpha);
 
-        Raylib.DrawRectangleRounded(new Rectangle(centre.X - reach - 60f * s, centre.Y - 34f * s, 2f * (reach + 60f * s), 68f * s), 1f, 12, shade);
-        DrawArrow(centre + new Vector2(-reach - 20f * s, 0), -1f, 36f * s, white);
-        DrawArrow(centre + new Vector2(reach + 20f * s, 0), 1f, 36f * s, white);
+        Raylib.DrawRectangleRounded(Screen(cx - PanelHalfWidth, PanelTop, 2f * PanelHalfWidth, PanelBottom - PanelTop, s, o), 0.3f, 12, shade);
 
-        var swing = MathF.Sin(_time * 2.6f);
-        var tip = centre + new Vector2(swing * reach * 0.85f, 0f);
-        // A fading trail behind the fingertip shows which way it goes.
-        for (var k = 1; k <= 4; k++)
-        {
-            var back = centre + new Vector2(MathF.Sin(_time * 2.6f - k * 0.12f) * reach * 0.85f, 0f);
-            Raylib.DrawCircleV(back, (30f - k * 4f) * s, new Color((byte)255, (byte)255, (byte)255, (byte)(alpha * (0.35f - k * 0.07f))));
-        }
-        DrawHand(tip, s, white, shade);
-
-        var size = 72f * s;
+        var size = 64f * s;
         fixed (byte* p = _text)
         {
             var m = Raylib.MeasureTextEx(font.Font, (sbyte*)p, size, size * 0.02f);
-            var at = new Vector2(centre.X - m.X / 2f, centre.Y - 190f * s);
-            Raylib.DrawTextEx(font.Font, (sbyte*)p, at + new Vector2(0, size * 0.06f), size, size * 0.02f, shade);
+            var at = new Vector2(o.X + cx * s - m.X / 2f, o.Y + (PanelTop + 22f) * s);
+            Raylib.DrawTextEx(font.Font, (sbyte*)p, at + new Vector2(0, size * 0.05f), size, size * 0.02f, shade);
             Raylib.DrawTextEx(font.Font, (sbyte*)p, at, size, size * 0.02f, white);
         }
+
+        // The hand and the mouse swing together, as a drag would move them.
+        var swing = MathF.Sin(_time * 2.6f) * 45f;
+        var rowY = PanelTop + 150f;
+        var handAt = o + new Vector2(cx - 300f + swing, rowY - 20f) * s;
+        for (var k = 1; k <= 3; k++)
+        {
+            var back = o + new Vector2(cx - 300f + MathF.Sin(_time * 2.6f - k * 0.14f) * 45f, rowY - 20f) * s;
+            Raylib.DrawCircleV(back, (18f - k * 3f) * s, new Color((byte)255, (byte)255, (byte)255, (byte)(alpha * (0.3f - k * 0.07f))));
+        }
+        DrawHand(handAt, s * 0.5f, white, shade);
+        DrawMouse(o + new Vector2(cx - 110f + swing, rowY + 20f) * s, s, white, lit, shade);
+
+        // The keys: A and D, then the arrows, each a cap with its letter or an arrowhead.
+        var capsLeft = cx + 20f;
+        for (var k = 0; k < 4; k++)
+        {
+            var x = capsLeft + k * (CapSize + 14f) + (k >= 2 ? 24f : 0f);
+            var cap = Screen(x, rowY - CapSize / 2f + 10f, CapSize, CapSize, s, o);
+            Raylib.DrawRectangleRounded(cap, 0.25f, 8, white);
+            Raylib.DrawRectangleRoundedLinesEx(cap, 0.25f, 8, 3f * s, shade);
+            var centre = new Vector2(cap.X + cap.Width / 2f, cap.Y + cap.Height / 2f);
+            if (k < 2) DrawLetter(font, k == 0 ? _a : _d, centre, 44f * s, shade);
+            else DrawArrow(centre, k == 2 ? -1f : 1f, 18f * s, shade);
+        }
+    }
+
+    // The hint's panel, in reference pixels: under the runner's feet, to the bottom of the canvas.
+    private const float PanelTop = 1640f;
+    private const float PanelBottom = 1890f;
+    private const float PanelHalfWidth = 450f;
+    private const float CapSize = 70f;
+
+    private readonly byte[] _a = "A\0"u8.ToArray();
+    private readonly byte[] _d = "D\0"u8.ToArray();
+
+    /// <summary>The hint's panel in reference pixels (what it may cover).</summary>
+    public static Rect PanelRect => new(Engine.Canvas.ReferenceWidth / 2f - PanelHalfWidth, PanelTop, 2f * PanelHalfWidth, PanelBottom - PanelTop);
+
+    private static Rectangle Screen(float x, float y, float w, float h, float s, Vector2 o) => new(o.X + x * s, o.Y + y * s, w * s, h * s);
+
+    private static void DrawLetter(UiFont font, byte[] letter, Vector2 centre, float size, Color colour)
+    {
+        fixed (byte* p = letter)
+        {
+            var m = Raylib.MeasureTextEx(font.Font, (sbyte*)p, size, 0f);
+            Raylib.DrawTextEx(font.Font, (sbyte*)p, centre - m / 2f, size, 0f, colour);
+        }
+    }
+
+    // A mouse seen from above: the body, the split between its buttons, the left one lit.
+    private static void DrawMouse(Vector2 centre, float s, Color body, Color lit, Color outline)
+    {
+        var w = 64f * s;
+        var h = 96f * s;
+        var r = new Rectangle(centre.X - w / 2f, centre.Y - h / 2f, w, h);
+        Raylib.DrawRectangleRounded(r, 0.7f, 12, body);
+        Raylib.DrawRectangleRoundedLinesEx(r, 0.7f, 12, 3f * s, outline);
+        var left = new Rectangle(r.X + 5f * s, r.Y + 5f * s, w / 2f - 7f * s, h * 0.38f);
+        Raylib.DrawRectangleRounded(left, 0.6f, 8, lit);
+        Raylib.DrawLineEx(new Vector2(centre.X, r.Y + 4f * s), new Vector2(centre.X, r.Y + h * 0.42f), 3f * s, outline);
     }
 
     // A pointing hand: the fingertip on the track, the finger and palm below it.

@@ -5,7 +5,8 @@ using TrayRunner.Engine;
 namespace TrayRunner.Desktop;
 
 /// <summary>
-/// The first gamepad: the left stick or the d-pad steers as a sideways drag would; A (or Start with a
+/// The first gamepad: the d-pad steers as the steering keys do and the left stick moves the runner's
+/// aim (both through <see cref="LaneSteering"/>, read by the window's input); A (or Start with a
 /// panel up) presses the result panel's button, as a tap on it would; in the pause
 /// menu, the d-pad and stick move the focus, A works the row, B and Start resume.
 /// </summary>
@@ -16,11 +17,6 @@ internal sealed class GamepadInput
     private const float DeadZone = 0.2f;
     // Past this a stick push counts as one press of a direction in the menu.
     private const float MenuPush = 0.6f;
-    // Sideways drag of the stick pushed fully, in pixels per frame at the 540-pixel-wide window.
-    private const float FullDragPixels = 9f;
-
-    private Vector2 _pointer;
-    private bool _steering;
     private int _clickFrames;
     private Vector2 _clickAt;
     private Vector2 _lastStick;
@@ -28,14 +24,20 @@ internal sealed class GamepadInput
     /// <summary>True when a gamepad is connected.</summary>
     public static bool Available => Raylib.IsGamepadAvailable(Pad);
 
-    /// <summary>The steer, −1 (full left) to +1 (full right): the d-pad wins over the stick.</summary>
-    public static float Steer()
-    {
-        if (!Available) return 0f;
-        if (Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceLeft)) return -1f;
-        if (Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceRight)) return 1f;
-        return StickSteer(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX));
-    }
+    /// <summary>The stick's steer, −1 (full left) to +1 (full right); 0 without a pad.</summary>
+    public static float StickSteer() => Available ? StickSteer(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX)) : 0f;
+
+    /// <summary>The d-pad's side held down: −1, 0 or +1.</summary>
+    public static int DpadHeld() => !Available ? 0
+        : DesktopInput.HeldDirection(Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceRight), Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceLeft));
+
+    /// <summary>The d-pad's side pressed this frame: −1, 0 or +1.</summary>
+    public int DpadPressed() => !Available ? 0
+        : (Pressed(GamepadButton.LeftFaceRight) ? 1 : 0) - (Pressed(GamepadButton.LeftFaceLeft) ? 1 : 0);
+
+    /// <summary>True when the pad is steered or a button went down this frame (what ends a held start).</summary>
+    public static bool AnyInput() => Available
+        && (StickSteer() != 0f || DpadHeld() != 0 || Raylib.GetGamepadButtonPressed() != (int)GamepadButton.Unknown);
 
     /// <summary>
     /// A stick's sideways axis (−1..1) as a steer: nothing inside the dead zone, then rising from 0 at
@@ -51,8 +53,8 @@ internal sealed class GamepadInput
     public static bool Pressed(GamepadButton button) => Available && Raylib.IsGamepadButtonPressed(Pad, button);
 
     /// <summary>
-    /// Adds this frame's pad to the window's input, after the mouse, touches and keys were read: the
-    /// steer as a drag, and a button press as a pointer press and release over the button, over two frames.
+    /// Adds this frame's pad clicks to the window's input, after the mouse, touches and keys were read:
+    /// a button press as a pointer press and release over the result panel's button, over two frames.
     /// </summary>
     public void Feed(InputSnapshot snapshot, Runtime runtime)
     {
@@ -75,31 +77,7 @@ internal sealed class GamepadInput
             snapshot.PointerDown = true;
             snapshot.PointerReleased = false;
             snapshot.PointerFromKeys = false;
-            return;
         }
-
-        var steer = Steer();
-        if (steer == 0f)
-        {
-            _steering = false;
-            return;
-        }
-        var drag = new Vector2(steer * FullDragPixels * runtime.Screen.Width / 540f, 0f);
-        if (snapshot.TouchCount > 0)
-        {
-            var t = snapshot.GetTouch(0);
-            snapshot.ClearTouches();
-            snapshot.AddTouch(t with { DeltaPosition = t.DeltaPosition + drag });
-            return;
-        }
-        if (!_steering) _pointer = new Vector2(runtime.Screen.Width / 2f, runtime.Screen.Height * 0.75f);
-        _steering = true;
-        _pointer.X = Math.Clamp(_pointer.X + drag.X, 0, runtime.Screen.Width);
-        snapshot.AddTouch(new Touch(0, _pointer, drag));
-        snapshot.PointerPosition = _pointer;
-        snapshot.PointerDown = true;
-        // A steady steer never clicks what it passes over.
-        snapshot.PointerFromKeys = true;
     }
 
     /// <summary>The centre of the shown result panel's button, in screen pixels, or null while no panel is up.</summary>

@@ -62,6 +62,7 @@ internal sealed class KeyQueue
     private readonly KeyboardKey[] _keys = new KeyboardKey[Capacity];
     private readonly HostAction[] _actions = new HostAction[Capacity];
     private readonly int[] _chars = new int[Capacity];
+    private bool _altWasDown;
 
     /// <summary>Number of presses this frame.</summary>
     public int Count { get; private set; }
@@ -87,13 +88,19 @@ internal sealed class KeyQueue
         return n;
     }
 
-    /// <summary>Replaces this frame's presses with <paramref name="keys"/> (the host reads them from the window; tests give them).</summary>
+    /// <summary>
+    /// Replaces this frame's presses with <paramref name="keys"/> (the host reads them from the window;
+    /// tests give them). <paramref name="alt"/>: Alt was held at some point of the frame. An Alt press
+    /// in the queue counts for the keys after it too: a quick Alt+Enter can be let go of entirely
+    /// before the frame looks, and its Enter must still not confirm.
+    /// </summary>
     public void Fill(ReadOnlySpan<KeyboardKey> keys, bool alt)
     {
         Count = Math.Min(keys.Length, Capacity);
         for (var i = 0; i < Count; i++)
         {
             _keys[i] = keys[i];
+            if (keys[i] is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) alt = true;
             _actions[i] = HostKeys.ActionFor(keys[i], alt);
         }
         CharCount = 0;
@@ -106,8 +113,10 @@ internal sealed class KeyQueue
         var n = 0;
         for (var key = Raylib.GetKeyPressed(); key != 0 && n < Capacity; key = Raylib.GetKeyPressed())
             keys[n++] = (KeyboardKey)key;
-        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        Fill(keys[..n], alt);
+        var altNow = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        // Alt held at the last look and let go since still modifies this frame's Enter.
+        Fill(keys[..n], altNow || _altWasDown);
+        _altWasDown = altNow;
         var c = 0;
         for (var ch = Raylib.GetCharPressed(); ch != 0 && c < Capacity; ch = Raylib.GetCharPressed())
             _chars[c++] = ch;

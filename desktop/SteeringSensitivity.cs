@@ -21,6 +21,8 @@ internal sealed class SteeringSensitivity
     public const string MouseKey = "MouseSteerPercent";
     /// <summary>Settings key of the touches' percent.</summary>
     public const string TouchKey = "TouchSteerPercent";
+    /// <summary>Settings key of the steering mode: 1 for direct steering, 0 (or absent) for the drag that sets a sideways speed.</summary>
+    public const string DirectKey = "DirectSteering";
     /// <summary>Both start here.</summary>
     public const int DefaultPercent = 100;
     /// <summary>The lowest percent: four times the drag of the default.</summary>
@@ -37,6 +39,7 @@ internal sealed class SteeringSensitivity
     private readonly ISettingsStore _store;
     private int _mouse;
     private int _touch;
+    private bool _direct;
 
     /// <summary>Reads both percents from <paramref name="store"/>; a stored value out of range is brought back into it with a warning.</summary>
     public SteeringSensitivity(ISettingsStore store, ILog log)
@@ -44,6 +47,21 @@ internal sealed class SteeringSensitivity
         _store = store;
         _mouse = Read(store, log, MouseKey);
         _touch = Read(store, log, TouchKey);
+        var direct = store.GetInt(DirectKey);
+        if (direct is not (0 or 1)) log.Warning($"The stored {DirectKey} {direct} is neither 0 (drag) nor 1 (direct); using the drag.");
+        _direct = direct == 1;
+    }
+
+    /// <summary>
+    /// Direct steering: while the pointer is down the runner's x follows the pointer's x: it moves
+    /// across the street as far as the pointer moves across the road drawn at the runner, and stops
+    /// when the pointer stops. Off, a drag sets a sideways speed
+    /// (the runner keeps drifting while the finger rests, and slows after it lifts). Setting it saves it.
+    /// </summary>
+    public bool Direct
+    {
+        get => _direct;
+        set => _store.SetInt(DirectKey, (_direct = value) ? 1 : 0);
     }
 
     /// <summary>The mouse's percent; set values are brought into range and saved.</summary>

@@ -15,6 +15,8 @@ internal sealed class GameOptions
     public const string EffectsKey = "EffectsVolume";
     public const string MuteKey = "Muted";
     public const string FullscreenKey = "Fullscreen";
+    /// <summary>0 turns off the held start (the level runs from its first frame); absent or 1, a level waits for the player.</summary>
+    public const string WaitKey = "WaitToStart";
 
     public const int DefaultMaster = 80;
     public const int DefaultMusic = 60;
@@ -40,6 +42,16 @@ internal sealed class GameOptions
     /// <summary>Borderless fullscreen at start-up.</summary>
     public bool Fullscreen { get; private set; }
 
+    /// <summary>A level's first frame is held until the player first steers, clicks or touches the pad.</summary>
+    public bool WaitToStart { get; private set; } = true;
+
+    /// <summary>Flips <see cref="WaitToStart"/> and stores it.</summary>
+    public void ToggleWaitToStart()
+    {
+        WaitToStart = !WaitToStart;
+        _store.SetInt(WaitKey, WaitToStart ? 1 : 0);
+    }
+
     /// <summary>
     /// Muted for this run only (<c>--mute</c>): sounds silent, and the stored choice stays as it was
     /// until the player toggles mute.
@@ -59,6 +71,7 @@ internal sealed class GameOptions
             Effects = ReadVolume(store, log, EffectsKey, DefaultEffects),
             Muted = ReadSwitch(store, log, MuteKey),
             Fullscreen = ReadSwitch(store, log, FullscreenKey),
+            WaitToStart = ReadSwitch(store, log, WaitKey, fallback: true),
             MutedForRun = muteForRun,
         };
         return o;
@@ -136,13 +149,13 @@ internal sealed class GameOptions
         return fallback;
     }
 
-    private static bool ReadSwitch(ISettingsStore store, ILog log, string key)
+    private static bool ReadSwitch(ISettingsStore store, ILog log, string key, bool fallback = false)
     {
-        if (!store.HasKey(key)) return false;
+        if (!store.HasKey(key)) return fallback;
         var v = store.GetInt(key);
         if (v is 0 or 1) return v == 1;
-        log.Warning($"Options: '{key}' holds {v}, which is neither 0 (off) nor 1 (on); using off.");
-        return false;
+        log.Warning($"Options: '{key}' holds {v}, which is neither 0 (off) nor 1 (on); using {(fallback ? "on" : "off")}.");
+        return fallback;
     }
 }
 

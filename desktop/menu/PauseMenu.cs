@@ -31,6 +31,11 @@ internal enum MenuItem
     Fullscreen,
     /// <summary>Steering sensitivity: how far a drag steers (mouse and touch alike).</summary>
     Steering,
+    /// <summary>Direct steering on or off (the runner follows the pointer instead of drifting with a drag).</summary>
+    DirectSteering,
+    /// <summary>Whether a level waits for the player's first input.</summary>
+    WaitToStart,
+    /// <summary>Asks "Quit the game?" first; taken again, ends the game.</summary>
     Quit,
 }
 
@@ -48,6 +53,10 @@ internal enum MenuCommand
     SoundChanged,
     /// <summary>The steering sensitivity changed (already stored).</summary>
     SteeringChanged,
+    /// <summary>Quit was chosen once: the menu now asks whether to quit.</summary>
+    AskQuit,
+    /// <summary>An option switch flipped (already stored): direct steering or the held start.</summary>
+    OptionChanged,
     /// <summary>End the game.</summary>
     Quit,
 }
@@ -89,6 +98,9 @@ internal sealed class PauseMenu
     /// <summary>The options the menu shows and changes.</summary>
     public GameOptions Options => _options;
 
+    /// <summary>True while the Quit row asks "Quit the game?": Enter or a second click on it quits, Esc or any other key stays.</summary>
+    public bool ConfirmingQuit { get; private set; }
+
     /// <summary>Handles one key; returns what the host must do.</summary>
     public MenuCommand Press(MenuKey key)
     {
@@ -101,6 +113,12 @@ internal sealed class PauseMenu
         {
             if (key is MenuKey.Pause or MenuKey.FocusLost) Open();
             return MenuCommand.None;
+        }
+        if (ConfirmingQuit && key != MenuKey.Enter && key != MenuKey.FocusLost)
+        {
+            // The question is answered no: Esc (or B) stays in the menu rather than leaving it too.
+            ConfirmingQuit = false;
+            if (key is MenuKey.Pause or MenuKey.Back) return MenuCommand.None;
         }
         switch (key)
         {
@@ -125,7 +143,7 @@ internal sealed class PauseMenu
                 if (Focus == MenuItem.Steering)
                     return SetSteering((Steering?.MousePercent ?? 0) + (key == MenuKey.Right ? SteeringStep : -SteeringStep));
                 // Left and Right flip a switch too, as on a console's options screen.
-                return Focus is MenuItem.Mute or MenuItem.Fullscreen ? Activate(Focus) : MenuCommand.None;
+                return Focus is MenuItem.Mute or MenuItem.Fullscreen or MenuItem.DirectSteering or MenuItem.WaitToStart ? Activate(Focus) : MenuCommand.None;
             case MenuKey.Enter:
                 return Activate(Focus);
             default:
@@ -138,6 +156,7 @@ internal sealed class PauseMenu
     {
         if (!IsOpen) return MenuCommand.None;
         Focus = item;
+        if (item != MenuItem.Quit) ConfirmingQuit = false;
         switch (item)
         {
             case MenuItem.Resume:
@@ -152,7 +171,16 @@ internal sealed class PauseMenu
             case MenuItem.Fullscreen:
                 return MenuCommand.ToggleFullscreen;
             case MenuItem.Quit:
-                return MenuCommand.Quit;
+                if (ConfirmingQuit) return MenuCommand.Quit;
+                ConfirmingQuit = true;
+                return MenuCommand.AskQuit;
+            case MenuItem.DirectSteering:
+                if (Steering is null) return MenuCommand.None;
+                Steering.Direct = !Steering.Direct;
+                return MenuCommand.OptionChanged;
+            case MenuItem.WaitToStart:
+                _options.ToggleWaitToStart();
+                return MenuCommand.OptionChanged;
             case MenuItem.Steering:
                 if (Steering is null) return MenuCommand.None;
                 var p = Steering.MousePercent;
@@ -198,7 +226,9 @@ internal sealed class PauseMenu
     /// <summary>Moves the focus to <paramref name="item"/> (the pointer hovering over it).</summary>
     public void Hover(MenuItem item)
     {
-        if (IsOpen) Focus = item;
+        if (!IsOpen) return;
+        Focus = item;
+        if (item != MenuItem.Quit) ConfirmingQuit = false;
     }
 
     /// <summary>The slider on <paramref name="item"/>'s row, or null for a row without one.</summary>
@@ -210,9 +240,17 @@ internal sealed class PauseMenu
         _ => null,
     };
 
+    /// <summary>How many times the menu has opened (so a view can tell a fresh opening from the same one).</summary>
+    public int Openings { get; private set; }
+
     private void Open()
     {
+        Openings++;
         IsOpen = true;
         Focus = MenuItem.Resume;
+        ConfirmingQuit = false;
     }
+
+    /// <summary>True for rows that show an On/Off switch.</summary>
+    public static bool IsSwitch(MenuItem item) => item is MenuItem.Mute or MenuItem.Fullscreen or MenuItem.DirectSteering or MenuItem.WaitToStart;
 }

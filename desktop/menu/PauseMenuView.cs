@@ -6,8 +6,9 @@ using EngineRect = TrayRunner.Engine.Rect;
 namespace TrayRunner.Desktop;
 
 /// <summary>
-/// Draws the pause menu over the frozen frame and turns the mouse or a finger into menu actions:
-/// hovering focuses a row, a press and release on a row works it, pressing on a slider drags it.
+/// Draws the pause menu over the frozen frame and turns the mouse or a finger into menu actions
+/// (through <see cref="MenuPointer"/>): hovering focuses a row, a press and release on a row works it,
+/// pressing on a slider drags it.
 /// Laid out in the interface's reference pixels, so it scales with the window like the HUD.
 /// Every label is made once; a frame of the menu allocates nothing.
 /// </summary>
@@ -15,9 +16,10 @@ internal sealed unsafe class PauseMenuView
 {
     private const float PanelX = 120f;
     private const float PanelWidth = 840f;
-    private const float FirstRowY = 470f;
-    private const float RowHeight = 118f;
-    private const float RowGap = 18f;
+    private const float TitleY = 335f;
+    private const float FirstRowY = 425f;
+    private const float RowHeight = 100f;
+    private const float RowGap = 12f;
     // The "Sound" heading sits above the master volume row.
     private const float SoundHeadingGap = 70f;
     private const float TrackLeft = 420f;
@@ -26,6 +28,7 @@ internal sealed unsafe class PauseMenuView
     private static readonly Rgba Shade = new(0.05f, 0.07f, 0.12f, 0.62f);
     private static readonly Color RowColor = new(255, 255, 255, 38);
     private static readonly Color FocusColor = new(255, 170, 60, 235);
+    private static readonly Color AskColor = new(235, 80, 70, 245);
     private static readonly Color TrackColor = new(255, 255, 255, 70);
     private static readonly Color FillColor = new(255, 214, 110, 255);
     private static readonly Color Dim = new(230, 235, 245, 200);
@@ -36,6 +39,9 @@ internal sealed unsafe class PauseMenuView
     private readonly byte[] _title = "PAUSED\0"u8.ToArray();
     private readonly byte[] _soundHeading = "Sound\0"u8.ToArray();
     private readonly byte[] _hint = "Esc resumes   arrows + Enter choose\0"u8.ToArray();
+    private readonly byte[] _askQuit = "Quit the game?\0"u8.ToArray();
+    private readonly byte[] _askHint = "Enter or click again quits   Esc stays\0"u8.ToArray();
+    private readonly byte[] _faster = "higher = faster\0"u8.ToArray();
     private readonly byte[] _on = "On\0"u8.ToArray();
     private readonly byte[] _off = "Off\0"u8.ToArray();
     private readonly byte[] _number = new byte[8];
@@ -43,10 +49,7 @@ internal sealed unsafe class PauseMenuView
     /// <summary>The note shown under the menu while progress is not being saved (NUL-ended), or null.</summary>
     public byte[]? SaveNote { get; set; }
 
-    private MenuItem? _pressed;
-    private MenuItem? _dragging;
-    private Vector2 _lastPointer = new(float.NaN);
-    private bool _wasDown;
+    private readonly MenuPointer _pointer = new();
 
     public PauseMenuView(UiFont font)
     {
@@ -65,6 +68,8 @@ internal sealed unsafe class PauseMenuView
         MenuItem.Mute => "Mute",
         MenuItem.Fullscreen => "Fullscreen",
         MenuItem.Steering => "Steering",
+        MenuItem.DirectSteering => "Steering: direct",
+        MenuItem.WaitToStart => "Wait to start",
         _ => "Quit",
     };
 
@@ -81,37 +86,13 @@ internal sealed unsafe class PauseMenuView
     /// </summary>
     /// <param name="width">Render width in pixels.</param>
     /// <param name="height">Render height in pixels.</param>
-    public MenuCommand HandlePointer(PauseMenu menu, int width, int height)
+    /// <param name="instantClicks">Clicks pressed and let go since the last frame, which the button's state never showed.</param>
+    public MenuCommand HandlePointer(PauseMenu menu, int width, int height, int instantClicks = 0)
     {
         var touches = Raylib.GetTouchPointCount();
         var screen = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         var down = touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
-        var pointer = Engine.Canvas.ScreenToReference(screen, width, height);
-        var over = RowAt(pointer);
-        var command = MenuCommand.None;
-
-        // Only a pointer that moved takes the focus, so a resting mouse does not fight the arrow keys.
-        if (pointer != _lastPointer && over is { } hovered && !_wasDown) menu.Hover(hovered);
-        _lastPointer = pointer;
-
-        if (down && !_wasDown)
-        {
-            _pressed = over;
-            _dragging = over is { } row && (PauseMenu.SliderOf(row) is not null || row == MenuItem.Steering) ? row : null;
-        }
-        if (_dragging == MenuItem.Steering)
-            command = menu.SetSteering(SteeringAt(pointer.X));
-        else if (_dragging is { } dragged)
-            command = menu.SetVolume(dragged, VolumeAt(dragged, pointer.X), persist: !down);
-        else if (!down && _wasDown && _pressed is { } pressed && over == pressed)
-            command = menu.Activate(pressed);
-        if (!down)
-        {
-            _pressed = null;
-            _dragging = null;
-        }
-        _wasDown = down;
-        return command;
+        return _pointer.Handle(menu, Engine.Canvas.ScreenToReference(screen, width, height), down, instantClicks);
     }
 
     /// <summary>Draws the shade, the panel and every row, the focused one lit.</summary>
@@ -122,7 +103,7 @@ internal sealed unsafe class PauseMenuView
         var o = Engine.Canvas.OffsetFor(width, height);
         var panel = new EngineRect(PanelX - 40f, 250f, PanelWidth + 80f, RowRect(MenuItem.Quit).Y + RowHeight + 150f - 250f);
         Raylib.DrawRectangleRounded(ToScreen(panel, s, o), 0.06f, 10, new Color(20, 26, 44, 215));
-        DrawText(_title, new Vector2(Engine.Canvas.ReferenceWidth / 2f, 360f), 110f, s, o, Color.White, centred: true);
+        DrawText(_title, new Vector2(Engine.Canvas.ReferenceWidth / 2f, TitleY), 110f, s, o, Color.White, centred: true);
         var heading = RowRect(MenuItem.MasterVolume);
         DrawText(_soundHeading, new Vector2(PanelX + 10f, heading.Y - SoundHeadingGap / 2f - 10f), 54f, s, o, Dim, centred: false);
 
@@ -131,16 +112,26 @@ internal sealed unsafe class PauseMenuView
             var item = (MenuItem)i;
             var row = RowRect(item);
             var focused = menu.Focus == item;
-            Raylib.DrawRectangleRounded(ToScreen(row, s, o), 0.35f, 10, focused ? FocusColor : RowColor);
-            var textColor = focused ? new Color(30, 20, 10, 255) : Color.White;
+            var asking = item == MenuItem.Quit && menu.ConfirmingQuit;
+            Raylib.DrawRectangleRounded(ToScreen(row, s, o), 0.35f, 10, asking ? AskColor : focused ? FocusColor : RowColor);
+            var textColor = asking ? Color.White : focused ? new Color(30, 20, 10, 255) : Color.White;
             var labelAt = new Vector2(row.X + 40f, row.Y + row.Height / 2f);
             var slider = PauseMenu.SliderOf(item);
-            if (slider is null && item is not (MenuItem.Mute or MenuItem.Fullscreen or MenuItem.Steering))
+            if (slider is null && item != MenuItem.Steering && !PauseMenu.IsSwitch(item))
             {
-                DrawText(_labels[i], new Vector2(row.Center.X, labelAt.Y), 60f, s, o, textColor, centred: true);
+                DrawText(asking ? _askQuit : _labels[i], new Vector2(row.Center.X, labelAt.Y), 56f, s, o, textColor, centred: true);
                 continue;
             }
-            DrawText(_labels[i], labelAt, 56f, s, o, textColor, centred: false);
+            if (item == MenuItem.Steering)
+            {
+                // Which way is more sensitive, said under the row's name.
+                DrawText(_labels[i], labelAt - new Vector2(0, 16f), 52f, s, o, textColor, centred: false);
+                DrawText(_faster, labelAt + new Vector2(0, 30f), 30f, s, o, textColor, centred: false);
+            }
+            else
+            {
+                DrawText(_labels[i], labelAt, 52f, s, o, textColor, centred: false);
+            }
             var valueAt = new Vector2(row.X + row.Width - 40f, labelAt.Y);
             if (slider is { } v)
             {
@@ -156,11 +147,17 @@ internal sealed unsafe class PauseMenuView
             }
             else
             {
-                var on = item == MenuItem.Mute ? menu.Options.Silent : menu.Options.Fullscreen;
-                DrawText(on ? _on : _off, valueAt, 56f, s, o, textColor, centred: false, rightAligned: true);
+                var on = item switch
+                {
+                    MenuItem.Mute => menu.Options.Silent,
+                    MenuItem.Fullscreen => menu.Options.Fullscreen,
+                    MenuItem.DirectSteering => menu.Steering?.Direct ?? false,
+                    _ => menu.Options.WaitToStart,
+                };
+                DrawText(on ? _on : _off, valueAt, 52f, s, o, textColor, centred: false, rightAligned: true);
             }
         }
-        DrawText(_hint, new Vector2(Engine.Canvas.ReferenceWidth / 2f, RowRect(MenuItem.Quit).Y + RowHeight + 70f), 40f, s, o, Dim, centred: true);
+        DrawText(menu.ConfirmingQuit ? _askHint : _hint, new Vector2(Engine.Canvas.ReferenceWidth / 2f, RowRect(MenuItem.Quit).Y + RowHeight + 70f), 40f, s, o, Dim, centred: true);
         if (SaveNote is { } note)
             Desktop.SaveNote.DrawFitted(_font, note, o + new Vector2(Engine.Canvas.ReferenceWidth / 2f, RowRect(MenuItem.Quit).Y + RowHeight + 135f) * s,
                 (Engine.Canvas.ReferenceWidth - 80f) * s, 40f * s, NoteColor);

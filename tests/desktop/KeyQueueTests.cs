@@ -70,20 +70,37 @@ public class KeyQueueTests
     }
 
     [Theory]
-    // held right, held left, keys queued since the last frame → steering direction
-    [InlineData(true, false, new KeyboardKey[0], 1)]
-    [InlineData(false, true, new KeyboardKey[0], -1)]
-    [InlineData(true, true, new[] { KeyboardKey.D }, 0)]            // both held cancel, whatever was tapped
-    [InlineData(false, false, new KeyboardKey[0], 0)]
-    [InlineData(false, false, new[] { KeyboardKey.D }, 1)]          // a tap too quick to be seen held
-    [InlineData(false, false, new[] { KeyboardKey.Left }, -1)]
-    [InlineData(false, false, new[] { KeyboardKey.D, KeyboardKey.A }, -1)] // the later tap wins
-    [InlineData(false, false, new[] { KeyboardKey.P, KeyboardKey.F12 }, 0)]
-    [InlineData(true, false, new[] { KeyboardKey.A }, 1)]           // a held key beats a tap
-    public void SteerDirection_HeldAndTappedKeys_SteerLikeAHeldKeyForOneFrame(bool right, bool left, KeyboardKey[] tapped, int expected)
+    // held right, held left → the direction held
+    [InlineData(true, false, 1)]
+    [InlineData(false, true, -1)]
+    [InlineData(true, true, 0)]      // both held cancel
+    [InlineData(false, false, 0)]
+    public void HeldDirection_RightAndLeftHeld_GivesTheSideOrNone(bool right, bool left, int expected) =>
+        Assert.Equal(expected, DesktopInput.HeldDirection(right, left));
+
+    [Theory]
+    [InlineData(KeyboardKey.D, 1)]
+    [InlineData(KeyboardKey.Right, 1)]
+    [InlineData(KeyboardKey.A, -1)]
+    [InlineData(KeyboardKey.Left, -1)]
+    [InlineData(KeyboardKey.P, 0)]
+    [InlineData(KeyboardKey.W, 0)]
+    public void SteerKeyDirection_EachKey_SteersItsWayOrNotAtAll(KeyboardKey key, int expected) =>
+        Assert.Equal(expected, DesktopInput.SteerKeyDirection(key));
+
+    [Theory]
+    // presses of one frame, Alt held at the frame's look → what the Enter press asks
+    [InlineData(new[] { KeyboardKey.Enter }, false, HostAction.MenuConfirm)]
+    [InlineData(new[] { KeyboardKey.Enter }, true, HostAction.Fullscreen)]
+    [InlineData(new[] { KeyboardKey.LeftAlt, KeyboardKey.Enter }, false, HostAction.Fullscreen)]  // Alt let go before the frame looked
+    [InlineData(new[] { KeyboardKey.RightAlt, KeyboardKey.KpEnter }, false, HostAction.Fullscreen)]
+    [InlineData(new[] { KeyboardKey.Enter, KeyboardKey.LeftAlt }, false, HostAction.MenuConfirm)]  // Alt after the Enter does not change it
+    public void Fill_AltPressedBeforeEnterInTheSameFrame_MakesItTheFullscreenKeyNotAConfirm(KeyboardKey[] keys, bool alt, HostAction enter)
     {
         var queue = new KeyQueue();
-        queue.Fill(tapped, alt: false);
-        Assert.Equal(expected, DesktopInput.SteerDirection(right, left, queue));
+        queue.Fill(keys, alt);
+        var index = Array.FindIndex(keys, k => k is KeyboardKey.Enter or KeyboardKey.KpEnter);
+        Assert.Equal(enter, queue.Action(index));
+        Assert.Equal(enter == HostAction.MenuConfirm ? 1 : 0, queue.CountOf(HostAction.MenuConfirm));
     }
 }

@@ -22,7 +22,7 @@ public class MenuKeysWindowTests
     }
 
     [WindowFact]
-    public void RealKeys_EscTwiceThenMThenEscUpEnter_PausesResumesMutesAndQuitEndsTheGame()
+    public void RealKeys_EscTwiceThenMThenEscUpEnterEscEnterEnter_PausesResumesMutesAsksAndQuitEndsTheGame()
     {
         var folder = Directory.CreateTempSubdirectory("trayrunner-menu-keys-");
         try
@@ -46,12 +46,21 @@ public class MenuKeysWindowTests
             while (Stored(data, "Muted") != 1 && DateTime.UtcNow < until) Thread.Sleep(50);
             Assert.Equal(1, Stored(data, "Muted"));
 
-            // Up from Resume wraps round to Quit, the menu's last row.
+            // Up from Resume wraps round to Quit, the menu's last row. Enter there only asks; Esc
+            // takes the question back without leaving the menu; asked again, Enter quits.
             x.Tap(KeyEscape, TimeSpan.Zero);
             Assert.True(game.WaitForStderr("Paused (Esc).", Patience));
             Thread.Sleep(200);
             x.Tap(KeyUp, TimeSpan.Zero);
             Thread.Sleep(200);
+            x.Tap(KeyReturn, TimeSpan.Zero);
+            Assert.True(game.WaitForStderr("Asking: Quit the game?", Patience), $"Enter on Quit did not ask\n{game.Stderr}");
+            x.Tap(KeyEscape, TimeSpan.Zero);
+            Thread.Sleep(500);
+            Assert.Null(game.WaitForExit(TimeSpan.FromMilliseconds(1)));
+            Assert.DoesNotContain("Going on (Esc).", game.Stderr[game.Stderr.LastIndexOf("Asking", StringComparison.Ordinal)..], StringComparison.Ordinal);
+            x.Tap(KeyReturn, TimeSpan.Zero);
+            Thread.Sleep(300);
             x.Tap(KeyReturn, TimeSpan.Zero);
             var code = game.WaitForExit(Patience);
 

@@ -49,14 +49,39 @@ public class MenuWindowTests
     }
 
     [WindowFact]
-    public void FreshInstallNoInput_Screenshot_ShowsTheSteerHint()
+    public void FreshInstallNoInput_Screenshot_WaitsWithTheSteerHintBelowTheRunner()
     {
         var (run, png) = RunWithScreenshot("--frames", "60");
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stderr}");
         Assert.NotNull(png);
-        // The hint's two arrows sit either side of the middle, half way down.
-        Assert.True(Count(png, 115, 480, 150, 520, IsWhite) > 150, "no left arrow");
-        Assert.True(Count(png, 390, 480, 425, 520, IsWhite) > 150, "no right arrow");
+        // No input came, so the level never went past its first frame.
+        Assert.Contains("Waiting for the first input.", run.Stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("Started.", run.Stderr, StringComparison.Ordinal);
+        // The hint's key caps (A, D, then the two arrows) sit in a row near the bottom of the 540 × 960
+        // window, under the runner; the street ahead, half way down, is left as it is drawn.
+        Assert.True(Count(png, 284, 886, 312, 914, IsWhite) > 350, "no A key cap");
+        Assert.True(Count(png, 380, 886, 408, 914, IsWhite) > 350, "no left-arrow key cap");
+        Assert.True(Count(png, 0, 0, 540, 130, IsMenuFocus) == 0, "something of the menu over the level");
+    }
+
+    [WindowFact]
+    public void WaitTurnedOff_NoInput_TheLevelRunsFromItsFirstFrame()
+    {
+        var folder = Directory.CreateTempSubdirectory("trayrunner-nowait-");
+        try
+        {
+            var data = Path.Combine(folder.FullName, "data");
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "progress.json"), """{"version":1,"values":{"WaitToStart":0}}""");
+            var run = DesktopProcess.RunInWindow(["--frames", "30", "--data-dir", data]);
+
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stderr}");
+            Assert.DoesNotContain("Waiting for the first input.", run.Stderr, StringComparison.Ordinal);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
     }
 }

@@ -38,7 +38,7 @@ public class PauseMenuTests
     [InlineData("Quit", "Down", "Resume", "None", 80, false)]
     [InlineData("Resume", "Enter", Closed, "Resume", 80, false)]
     [InlineData("Restart", "Enter", Closed, "Restart", 80, false)]
-    [InlineData("Quit", "Enter", "Quit", "Quit", 80, false)]
+    [InlineData("Quit", "Enter", "Quit", "AskQuit", 80, false)]        // asks first (see the confirmation tests)
     [InlineData("Fullscreen", "Enter", "Fullscreen", "ToggleFullscreen", 80, false)]
     [InlineData("Fullscreen", "Left", "Fullscreen", "ToggleFullscreen", 80, false)]
     [InlineData("Mute", "Enter", "Mute", "SoundChanged", 80, true)]
@@ -153,5 +153,122 @@ public class PauseMenuSteeringTests
         menu.SetSteering(126);
 
         Assert.Equal(MenuCommand.None, menu.SetSteering(120));
+    }
+}
+
+public class PauseMenuQuitTests
+{
+    private static PauseMenu AskingMenu()
+    {
+        var menu = new PauseMenu(GameOptions.Load(new MemorySettingsStore(), new CapturingLog()));
+        menu.Press(MenuKey.Pause);
+        menu.Press(MenuKey.Up);
+        Assert.Equal(MenuItem.Quit, menu.Focus);
+        Assert.Equal(MenuCommand.AskQuit, menu.Press(MenuKey.Enter));
+        Assert.True(menu.ConfirmingQuit);
+        return menu;
+    }
+
+    // While "Quit the game?" is asked: the key → command, menu still open, still asking.
+    [Theory]
+    [InlineData("Enter", "Quit", true, true)]
+    [InlineData("Pause", "None", true, false)]     // Esc answers no and stays in the menu
+    [InlineData("Back", "None", true, false)]
+    [InlineData("Up", "None", true, false)]
+    [InlineData("Down", "None", true, false)]
+    [InlineData("Mute", "SoundChanged", true, true)] // M mutes anywhere; the question stays
+    [InlineData("FocusLost", "None", true, true)]
+    public void Press_WhileAskingToQuit_OnlyEnterQuits(string key, string command, bool open, bool asking)
+    {
+        var menu = AskingMenu();
+
+        var done = menu.Press(Enum.Parse<MenuKey>(key));
+
+        Assert.Equal((command, open, asking), (done.ToString(), menu.IsOpen, menu.ConfirmingQuit));
+    }
+
+    [Fact]
+    public void Click_OnQuitTwice_AsksThenQuits()
+    {
+        var menu = new PauseMenu(GameOptions.Load(new MemorySettingsStore(), new CapturingLog()));
+        menu.Press(MenuKey.Pause);
+
+        Assert.Equal((MenuCommand.AskQuit, MenuCommand.Quit), (menu.Activate(MenuItem.Quit), menu.Activate(MenuItem.Quit)));
+    }
+
+    [Theory]
+    [InlineData(nameof(MenuItem.Resume))]
+    [InlineData(nameof(MenuItem.Restart))]
+    [InlineData(nameof(MenuItem.Mute))]
+    public void Hover_OrClick_OnAnotherRow_TakesTheQuestionBack(string row)
+    {
+        var other = Enum.Parse<MenuItem>(row);
+        var hovered = AskingMenu();
+        var clicked = AskingMenu();
+
+        hovered.Hover(other);
+        clicked.Activate(other);
+
+        Assert.False(hovered.ConfirmingQuit);
+        Assert.False(clicked.ConfirmingQuit);
+        // Back on Quit, Enter asks again rather than quitting at once.
+        if (hovered.IsOpen)
+        {
+            hovered.Hover(MenuItem.Quit);
+            Assert.Equal(MenuCommand.AskQuit, hovered.Press(MenuKey.Enter));
+        }
+    }
+
+    [Fact]
+    public void Reopened_AfterAsking_DoesNotAskAnyMore()
+    {
+        var menu = AskingMenu();
+        menu.Press(MenuKey.Pause);
+        menu.Press(MenuKey.Pause);
+        menu.Press(MenuKey.Pause);
+
+        Assert.True(menu.IsOpen);
+        Assert.False(menu.ConfirmingQuit);
+    }
+}
+
+public class PauseMenuSwitchTests
+{
+    // The two option switches: Enter, Left and Right flip them, and the store keeps the new value.
+    [Theory]
+    [InlineData(nameof(MenuItem.DirectSteering), "Enter", SteeringSensitivity.DirectKey, 1)]
+    [InlineData(nameof(MenuItem.DirectSteering), "Left", SteeringSensitivity.DirectKey, 1)]
+    [InlineData(nameof(MenuItem.WaitToStart), "Enter", GameOptions.WaitKey, 0)]
+    [InlineData(nameof(MenuItem.WaitToStart), "Right", GameOptions.WaitKey, 0)]
+    public void Press_OnASwitch_FlipsItAndStoresIt(string switchRow, string key, string storeKey, int stored)
+    {
+        var row = Enum.Parse<MenuItem>(switchRow);
+        var store = new MemorySettingsStore();
+        var log = new CapturingLog();
+        var options = GameOptions.Load(store, log);
+        var steering = new SteeringSensitivity(store, log);
+        var menu = new PauseMenu(options, steering);
+        menu.Press(MenuKey.Pause);
+        while (menu.Focus != row) menu.Press(MenuKey.Down);
+        Assert.Equal((false, true), (steering.Direct, options.WaitToStart));
+
+        Assert.Equal(MenuCommand.OptionChanged, menu.Press(Enum.Parse<MenuKey>(key)));
+
+        Assert.Equal(stored, store.GetInt(storeKey, -1));
+        var reread = (new SteeringSensitivity(store, log).Direct, GameOptions.Load(store, log).WaitToStart);
+        Assert.Equal(row == MenuItem.DirectSteering ? (true, true) : (false, false), reread);
+    }
+
+    [Theory]
+    [InlineData(0, false, false)]
+    [InlineData(1, true, false)]
+    [InlineData(7, true, true)]   // not a switch: the default (on), with a warning
+    public void WaitToStart_Stored_ReadOrDefaultedOnWithWarning(int stored, bool waits, bool warned)
+    {
+        var log = new CapturingLog();
+        var options = GameOptions.Load(new MemorySettingsStore([new KeyValuePair<string, int>(GameOptions.WaitKey, stored)]), log);
+
+        Assert.Equal(waits, options.WaitToStart);
+        Assert.Equal(warned, log.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains(GameOptions.WaitKey)));
     }
 }

@@ -99,6 +99,32 @@ internal sealed class XTestDisplay : IDisposable
         XFlush(_dpy);
     }
 
+    /// <summary>Moves the pointer to (<paramref name="x"/>, <paramref name="y"/>) inside <paramref name="window"/>, in its pixels.</summary>
+    public void MoveTo(ulong window, int x, int y)
+    {
+        var root = XDefaultRootWindow(_dpy);
+        XTranslateCoordinates(_dpy, window, root, x, y, out var rx, out var ry, out _);
+        XTestFakeMotionEvent(_dpy, -1, rx, ry, 0);
+        XFlush(_dpy);
+    }
+
+    /// <summary>Presses or lets go of the left mouse button where the pointer is.</summary>
+    public void LeftButton(bool down)
+    {
+        XTestFakeButtonEvent(_dpy, 1, down, 0);
+        XFlush(_dpy);
+    }
+
+    /// <summary>A click with no time between press and release (as a touchpad's tap sends it): both reach the server together.</summary>
+    public void InstantClick(ulong window, int x, int y)
+    {
+        MoveTo(window, x, y);
+        Thread.Sleep(50);
+        XTestFakeButtonEvent(_dpy, 1, true, 0);
+        XTestFakeButtonEvent(_dpy, 1, false, 0);
+        XFlush(_dpy);
+    }
+
     /// <summary>Destroys <paramref name="window"/> from this client, not through its close button.</summary>
     public void Destroy(ulong window)
     {
@@ -172,5 +198,6 @@ internal sealed class XTestDisplay : IDisposable
     [DllImport(X11)] private static extern int XFlush(IntPtr dpy);
     [DllImport(X11)] private static extern int XSync(IntPtr dpy, bool discard);
     [DllImport(Xtst)] private static extern int XTestFakeKeyEvent(IntPtr dpy, uint keycode, bool isPress, ulong delay);
+    [DllImport(Xtst)] private static extern int XTestFakeButtonEvent(IntPtr dpy, uint button, bool isPress, ulong delay);
     [DllImport(Xtst)] private static extern int XTestFakeMotionEvent(IntPtr dpy, int screen, int x, int y, ulong delay);
 }

@@ -1,0 +1,74 @@
+using System.Numerics;
+using TrayRunner.Engine;
+using TrayRunner.Game;
+
+namespace TrayRunner.Desktop;
+
+/// <summary>
+/// Steers the runner to a chosen x through the one input the game reads, a finger's sideways drag:
+/// it works out the drag that sets the steering value so that this frame's sideways step lands on
+/// the aim (or goes as far towards it as full steering allows), and straightens it once there.
+/// </summary>
+internal sealed class RunnerSteer
+{
+    private Node? _node;
+    private PlayerController? _runner;
+
+    /// <summary>This scene's runner, or null while there is none (looked up again after a reload).</summary>
+    public PlayerController? Find()
+    {
+        var node = GameManager.instance?.player;
+        if (node is null || node.IsDestroyed) return _runner = null;
+        if (!ReferenceEquals(node, _node))
+        {
+            _node = node;
+            _runner = node.GetComponent<PlayerController>();
+        }
+        return _runner;
+    }
+
+    /// <summary>
+    /// The drag, in the game's pixels, that brings <paramref name="runner"/> to <paramref name="targetX"/>
+    /// over a frame of <paramref name="dt"/> seconds; 0 before the runner has its steering set up.
+    /// </summary>
+    public static float DragFor(float targetX, PlayerController runner, float dt)
+    {
+        if (runner.horForce <= 0f || runner.horSpeed <= 0f || dt <= 0f) return 0f;
+        var want = Math.Clamp((targetX - runner.Node.Position.X) / (runner.horSpeed * dt), -1f, 1f);
+        return (want - runner.horAcc) / runner.horForce;
+    }
+
+    /// <summary>
+    /// One frame of key or pad steering, after this frame's presses went to <paramref name="lane"/>:
+    /// settles an aim the runner has reached, moves it for what is held (<paramref name="held"/>: −1, 0
+    /// or +1; <paramref name="stick"/> −1..1 when nothing is held), and gives the drag that steers the
+    /// runner there; null while there is no aim (the runner is left to itself).
+    /// </summary>
+    public static float? LaneDrag(LaneSteering lane, PlayerController runner, int held, float stick, float dt)
+    {
+        var x = runner.Node.Position.X;
+        lane.Settle(x, runner.horAcc);
+        lane.Update(held, held == 0 ? stick : 0f, x, Column(runner), runner.maxX, dt);
+        return lane.Target is { } t ? DragFor(t, runner, dt) : null;
+    }
+
+    /// <summary>One food column: the width across which the runner picks food up, in world units.</summary>
+    public static float Column(PlayerController runner) => 2f * runner.detectRad;
+
+    /// <summary>
+    /// World units across the street per screen pixel, on the road drawn at the runner: its edges
+    /// there (±<see cref="PlayerController.maxX"/>) span the street's width. Null without a camera or
+    /// when that stretch of road is not in front of it.
+    /// </summary>
+    public static float? UnitsPerPixel(Runtime runtime, PlayerController runner)
+    {
+        var camera = Camera.FindMain(runtime);
+        if (camera is null) return null;
+        var at = runner.Node.Position;
+        int w = runtime.Screen.Width, h = runtime.Screen.Height;
+        var left = camera.WorldToScreenPoint(new Vector3(-runner.maxX, at.Y, at.Z), w, h);
+        var right = camera.WorldToScreenPoint(new Vector3(runner.maxX, at.Y, at.Z), w, h);
+        if (left.Z <= 0f || right.Z <= 0f || right.X - left.X < 1f) return null;
+        return 2f * runner.maxX / (right.X - left.X);
+    }
+}
