@@ -17,6 +17,7 @@ internal static class BalanceRun
     private const float Dt = 1f / 60f;
     // Far longer than any level, even with the runner held by every obstacle on the street.
     private const double LevelTimeLimit = 240;
+    private static readonly bool Trace = Environment.GetEnvironmentVariable("BALANCE_TRACE") == "1";
     private static readonly string[] Bots = ["idle", "random", "greedy", "skilled"];
 
     public static int Run(string[] args)
@@ -140,6 +141,8 @@ internal static class BalanceRun
             var gates = rt.Registry.Of<MultController>();
             for (var i = 0; i < gates.Count; i++) if (gates[i].Claimed) gatesClaimed++;
             if (gm.curCount < lastCount && gatesClaimed == claimed) spills += lastCount - gm.curCount;
+            if (Trace && (gm.curCount != lastCount || gatesClaimed != claimed) && runner is not null)
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"t {rt.Time.TimeAsDouble - start:F2} z {runner.Node.Position.Z:F1} x {runner.Node.Position.X:F2} count {lastCount}->{gm.curCount} gates {claimed}->{gatesClaimed}"));
             lastCount = gm.curCount;
             claimed = gatesClaimed;
             if (gm.gameStage is GameStage.Completed or GameStage.Failed || rt.Time.TimeAsDouble - start > LevelTimeLimit)

@@ -39,7 +39,7 @@ public sealed class SkilledInput : IInputSource
         _steer.Toward(snapshot, runtime, runner, wantAcc);
     }
 
-    private static float ChooseTargetX(Runtime runtime, PlayerController runner, Vector3 pos)
+    private float ChooseTargetX(Runtime runtime, PlayerController runner, Vector3 pos)
     {
         var targetX = pos.X;
         var bestScore = float.MaxValue;
@@ -63,13 +63,14 @@ public sealed class SkilledInput : IInputSource
             }
         }
         targetX = ChooseGate(runtime, runner, pos, targetX);
-        targetX = AvoidProps(runtime, pos, Math.Clamp(targetX, -runner.maxX, runner.maxX), runner.maxX);
-        return AvoidCrossers(runtime, runner, pos, targetX);
+        return ChooseLane(runtime, runner, pos, targetX);
     }
 
     // The row just ahead: each gate scored by the items it would add or cost with the tray as it is.
-    private static float ChooseGate(Runtime runtime, PlayerController runner, Vector3 pos, float targetX)
+    // Returns the x of the better gate, or the food target when no row is near.
+    private float ChooseGate(Runtime runtime, PlayerController runner, Vector3 pos, float targetX)
     {
+        _rowAhead = false;
         var gates = runtime.Registry.Of<MultController>();
         var nearest = float.MaxValue;
         for (var i = 0; i < gates.Count; i++)
@@ -77,27 +78,29 @@ public sealed class SkilledInput : IInputSource
             var gate = gates[i];
             if (gate.Claimed || !gate.Node.ActiveInHierarchy) continue;
             var ahead = gate.Node.Position.Z - pos.Z;
-            if (ahead >= -0.2f && ahead < nearest) nearest = ahead;
+            if (ahead >= -0.3f && ahead < nearest) nearest = ahead;
         }
         if (nearest > GateAhead) return targetX;
 
-        var best = float.MinValue;
-        var gateX = targetX;
+        _rowAhead = true;
+        _leftGate = _rightGate = 0f;
         for (var i = 0; i < gates.Count; i++)
         {
             var gate = gates[i];
             if (gate.Claimed || !gate.Node.ActiveInHierarchy) continue;
             var p = gate.Node.Position;
             if (MathF.Abs(p.Z - pos.Z - nearest) > 1f) continue;
-            var score = Outcome(runner, gate);
-            // Between equals, the nearer gate.
-            score -= MathF.Abs(p.X - pos.X) * 0.01f;
-            if (score <= best) continue;
-            best = score;
-            gateX = p.X;
+            if (p.X < 0f) _leftGate = Outcome(runner, gate);
+            else _rightGate = Outcome(runner, gate);
         }
-        return gateX;
+        var inset = GateTemplates.Width / 2;
+        if (_leftGate == _rightGate) return pos.X < 0f ? -inset : inset;
+        return _leftGate > _rightGate ? -inset : inset;
     }
+
+    private bool _rowAhead;
+    private float _leftGate;
+    private float _rightGate;
 
     private static float Outcome(PlayerController runner, MultController gate)
     {
@@ -132,36 +135,60 @@ public sealed class SkilledInput : IInputSource
         return true;
     }
 
-    // Props stand still: go round each one ahead on the side nearer the target.
-    private static float AvoidProps(Runtime runtime, Vector3 pos, float targetX, float maxX)
+    // Every lane across the road is weighed: far from where the bot wants to be costs a little,
+    // the middle of a gate row (which touches both gates) much, a prop or a crosser's path more.
+    private float ChooseLane(Runtime runtime, PlayerController runner, Vector3 pos, float wantX)
+    {
+        // Costs are in items off the tray: a strike knocks off about three.
+        var lanes = _laneCost;
+        for (var k = 0; k < lanes.Length; k++)
+        {
+            var x = LaneX(runner, k);
+            lanes[k] = MathF.Abs(x - wantX) * 0.5f;
+            if (!_rowAhead) continue;
+            // The body is 0.8 wide and the two gates' volumes start 0.1 either side of the middle.
+            if (MathF.Abs(x) < 0.75f) lanes[k] -= _leftGate + _rightGate - 2f;
+            else lanes[k] -= x < 0f ? _leftGate : _rightGate;
+        }
+        CostProps(runtime, runner, pos);
+        CostCrossers(runtime, runner, pos);
+        var best = 0;
+        for (var k = 1; k < lanes.Length; k++)
+            if (lanes[k] < lanes[best]) best = k;
+        return LaneX(runner, best);
+    }
+
+    private const int LaneCount = 35;
+    private const float HazardCost = 3.5f;
+    private readonly float[] _laneCost = new float[LaneCount];
+
+    private static float LaneX(PlayerController runner, int k) => -runner.maxX + 2f * runner.maxX * k / (LaneCount - 1);
+
+    // Props stand still: a lane that runs into one ahead costs the more the nearer it stands.
+    private void CostProps(Runtime runtime, PlayerController runner, Vector3 pos)
     {
         var retirees = runtime.Registry.Of<AutoDestruct>();
-        for (var pass = 0; pass < 2; pass++)
-            for (var i = 0; i < retirees.Count; i++)
-            {
-                if (!retirees[i].isObs) continue;
-                var node = retirees[i].Node;
-                if (!node.ActiveInHierarchy || node.GetComponent<ObsController>() is not null) continue;
-                var p = node.Position;
-                var ahead = p.Z - pos.Z;
-                if (ahead < -0.6f || ahead > PropAhead) continue;
-                var half = PropClearance + (node.Name.StartsWith("Barrier", StringComparison.Ordinal) ? 0.6f : 0f);
-                if (MathF.Abs(p.X - targetX) >= half) continue;
-                var left = p.X - half - 0.15f;
-                var right = p.X + half + 0.15f;
-                var goLeft = left >= -maxX && (right > maxX || MathF.Abs(left - targetX) <= MathF.Abs(right - targetX));
-                targetX = goLeft ? left : right;
-            }
-        return targetX;
+        for (var i = 0; i < retirees.Count; i++)
+        {
+            if (!retirees[i].isObs) continue;
+            var node = retirees[i].Node;
+            if (!node.ActiveInHierarchy || node.GetComponent<ObsController>() is not null) continue;
+            var p = node.Position;
+            var ahead = p.Z - pos.Z;
+            if (ahead < -0.6f || ahead > PropAhead) continue;
+            var half = PropClearance + (node.Name.StartsWith("Barrier", StringComparison.Ordinal) ? 0.5f : 0f);
+            for (var k = 0; k < _laneCost.Length; k++)
+                if (MathF.Abs(LaneX(runner, k) - p.X) < half) _laneCost[k] += HazardCost;
+        }
     }
 
     // A crosser strikes when its probe, reaching back along the street, meets the runner's body. The
     // bot works out the stretch of road the crosser sweeps while the runner passes its probe and
     // keeps out of that stretch.
-    private static float AvoidCrossers(Runtime runtime, PlayerController runner, Vector3 pos, float targetX)
+    private void CostCrossers(Runtime runtime, PlayerController runner, Vector3 pos)
     {
         var speed = runner.speed;
-        if (speed <= 0f) return targetX;
+        if (speed <= 0f) return;
         var crossers = runtime.Registry.Of<ObsController>();
         for (var i = 0; i < crossers.Count; i++)
         {
@@ -176,9 +203,9 @@ public sealed class SkilledInput : IInputSource
             var wake = MathF.Max(0f, (ahead - WakeDistance) / speed);
             var lo = float.MaxValue;
             var hi = float.MinValue;
-            for (var k = 0; k <= PathSamples; k++)
+            for (var s = 0; s <= PathSamples; s++)
             {
-                var t = t1 + (t2 - t1) * k / PathSamples;
+                var t = t1 + (t2 - t1) * s / PathSamples;
                 var lerp = c.moveLerp + c.moveLerpSpeed * MathF.Max(0f, t - wake);
                 // Past the end of its crossing it starts again from its own side.
                 while (lerp > WrapAt) lerp -= WrapAt;
@@ -188,14 +215,11 @@ public sealed class SkilledInput : IInputSource
             }
             lo -= CrosserClearance;
             hi += CrosserClearance;
-            if (targetX <= lo || targetX >= hi) continue;
-            var left = lo - 0.05f;
-            var right = hi + 0.05f;
-            var leftOk = left >= -runner.maxX;
-            var rightOk = right <= runner.maxX;
-            if (leftOk && (!rightOk || MathF.Abs(left - pos.X) <= MathF.Abs(right - pos.X))) targetX = left;
-            else if (rightOk) targetX = right;
+            for (var k = 0; k < _laneCost.Length; k++)
+            {
+                var x = LaneX(runner, k);
+                if (x > lo && x < hi) _laneCost[k] += HazardCost;
+            }
         }
-        return targetX;
     }
 }
