@@ -11,8 +11,8 @@ namespace TrayRunner.Level;
 /// </summary>
 public sealed class SkilledInput : IInputSource
 {
-    private const float LookAhead = 26f;
-    private const float GateAhead = 16f;
+    private const float LookAhead = 22f;
+    private const float GateAhead = 10f;
     private const float PropAhead = 10f;
     private const float PropClearance = 1.15f;
     private const float CrosserAhead = 30f;
@@ -55,7 +55,7 @@ public sealed class SkilledInput : IInputSource
             // Sideways travel is what costs: the runner cannot reach what is far off to the side soon.
             var reachable = MathF.Abs(p.X - pos.X) <= ahead * 0.9f + 0.5f;
             if (!reachable) continue;
-            var score = ahead * 0.7f + MathF.Abs(p.X - pos.X) * 1.6f;
+            var score = ahead + MathF.Abs(p.X - pos.X) * 2.5f;
             if (score < bestScore)
             {
                 bestScore = score;

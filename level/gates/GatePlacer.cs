@@ -35,16 +35,11 @@ public sealed class GatePlacer : Component
     /// <summary>Lateral centre of each gate of a row (one at −x, one at +x).</summary>
     public float halfOffset = GateTemplates.Width / 2;
 
-    // Row kinds in turn: (left, right). The mirror of each comes up at random.
-    private static readonly (MultType Left, MultType Right)[] Rows =
-    {
-        (MultType.Multiply, MultType.Divide),
-        (MultType.Multiply, MultType.Multiply),
-        (MultType.Divide, MultType.Divide),
-        (MultType.Divide, MultType.Multiply),
-        (MultType.Multiply, MultType.Multiply),
-        (MultType.Multiply, MultType.Divide),
-    };
+    /// <summary>Row kinds in turn, (left, right), repeated when the street has room for more; the mirror of each comes up at random.</summary>
+    public IReadOnlyList<(MultType Left, MultType Right)> rows = LevelTuning.Default.GateRows;
+
+    /// <summary>The kind of the last row before the end zone, or null for the next kind in turn.</summary>
+    public (MultType Left, MultType Right)? lastRow;
 
     private readonly List<float> _taken = new();
 
@@ -58,17 +53,20 @@ public sealed class GatePlacer : Component
         Collect(spawner?.obsCont);
         _taken.Sort();
 
+        // Where the rows go first, then what each is: the last one's kind is known only then.
         var next = firstRowZ;
-        var row = 0;
         while (TryFindGap(next, out var z))
         {
-            var (left, right) = Rows[row % Rows.Length];
-            if (Random.Range(0, 2) == 1) (left, right) = (right, left);
-            Place(left, new Vector3(-halfOffset, 0f, z));
-            Place(right, new Vector3(halfOffset, 0f, z));
             RowsZ.Add(z);
-            row++;
             next = z + rowSpacing;
+        }
+        if (rows.Count == 0) return;
+        for (var row = 0; row < RowsZ.Count; row++)
+        {
+            var (left, right) = row == RowsZ.Count - 1 && lastRow is { } end ? end : rows[row % rows.Count];
+            if (Random.Range(0, 2) == 1) (left, right) = (right, left);
+            Place(left, new Vector3(-halfOffset, 0f, RowsZ[row]));
+            Place(right, new Vector3(halfOffset, 0f, RowsZ[row]));
         }
     }
 
