@@ -49,7 +49,7 @@ public sealed record LevelTuning
         (MultType.Multiply, MultType.Divide),
     ];
 
-    // Levels up to this one teach the game: the default street, no monkeys.
+    // Levels up to this one teach the game on the default street.
     private const int FirstLevels = 3;
     // The level by which the rise reaches its top.
     private const int TopLevel = 20;
@@ -61,13 +61,16 @@ public sealed record LevelTuning
 
     public static LevelTuning Default { get; } = new();
 
+    // The first levels: the default street, with passers-by only; monkeys come later.
+    private static readonly LevelTuning FirstLevel = Default with { MonkeyRate = 0 };
+
     /// <summary>
     /// The tuning of level <paramref name="levelNo"/> (1-based) whose street is drawn from
-    /// <paramref name="levelSeed"/>. The first levels play the default street without monkeys; from
+    /// <paramref name="levelSeed"/>. The first levels play the default street with passers-by but no monkeys; from
     /// then on the pass share, the dividers among the gate rows, the stretch of street after the
     /// last row and the crossers rise to their top by level 20; every hard level is a step above
-    /// its neighbours and the level after it a step below. The runner's pace is drawn from the seed
-    /// for every level after the first, so crossers meet it at different points of their walk.
+    /// its neighbours and the level after it a step below. After the first levels the runner's pace
+    /// is drawn from the seed, so crossers meet it at different points of their walk.
     /// Draws from a source of its own: the street's layout draws stay as they were.
     /// </summary>
     public static LevelTuning For(int levelNo, int levelSeed)
@@ -75,15 +78,7 @@ public sealed record LevelTuning
         levelNo = Math.Max(1, levelNo);
         var draws = new SeededRandom(levelSeed);
         var d = DifficultyOf(levelNo);
-        if (levelNo <= FirstLevels)
-        {
-            return Default with
-            {
-                Difficulty = d,
-                MonkeyRate = 0,
-                RunnerSpeed = levelNo == 1 ? Default.RunnerSpeed : draws.Range(SlowestSpeed, FastestSpeed),
-            };
-        }
+        if (levelNo <= FirstLevels) return FirstLevel;
 
         var speed = draws.Range(SlowestSpeed, FastestSpeed);
         // Two dividers side by side cost the tray whatever the player does, so each such row is

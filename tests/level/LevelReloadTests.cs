@@ -84,11 +84,12 @@ public sealed class LevelReloadTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, false)] // struck on the way: food flies off the tray, the tray ends short and the crowd fumes
-    [InlineData(7, true)] // carried past the pass value: the crowd cheers
-    public void SharedAssets_LevelPlayedToItsResult_Unchanged(int seed, bool won)
+    [InlineData(1, 14, false)] // struck on the way: food flies off the tray, the tray ends short and the crowd fumes
+    [InlineData(7, 1, true)] // carried past the pass value: the crowd cheers
+    public void SharedAssets_LevelPlayedToItsResult_Unchanged(int seed, int level, bool won)
     {
-        var rt = StreetRuntime.Load(new SeededRandom(seed), new AutoplayInput());
+        var settings = new MemorySettingsStore([new(UIManager.LevelKey, level - 1)]);
+        var rt = StreetRuntime.Load(new SeededRandom(seed), new AutoplayInput(), settings: settings);
         var assets = LevelAssets.Of(rt);
         var before = AssetFingerprint.Of(assets);
 
