@@ -104,10 +104,10 @@ public sealed record LevelTuning
         {
             Difficulty = d,
             RunnerSpeed = speed,
-            PassPercent = Math.Clamp((int)MathF.Round(75f + 10f * d), 1, 100),
+            PassPercent = Math.Clamp((int)MathF.Round(75f + 8f * d), 1, 100),
             GateRows = rows,
             LastRow = lastRow,
-            LastRowGap = 5f + 80f * MathF.Min(d, 1.2f),
+            LastRowGap = 5f + 110f * MathF.Min(d, 1.2f),
             PasserbyRate = (int)MathF.Round(12f + 12f * d),
             MonkeyRate = (int)MathF.Round(6f + 14f * d),
             MinSetGap = 6f - 1f * d,

@@ -15,7 +15,7 @@ public sealed class SkilledInput : IInputSource
     private const float GateAhead = 10f;
     private const float PropAhead = 10f;
     private const float PropClearance = 1.15f;
-    private const float CrosserAhead = 30f;
+    private const float CrosserAhead = 12f;
     // The runner's body is 0.8 wide; a little room more on each side of a crosser's path.
     private const float CrosserClearance = 0.85f;
     private const float BodyHalfDepth = 0.45f;
