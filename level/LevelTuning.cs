@@ -95,16 +95,18 @@ public sealed record LevelTuning
         }
         if (dividerPairs == 0) rows[2] = (MultType.Divide, MultType.Divide);
 
-        // The last row is a choice with a multiplier in it; on harder levels more often against a divider.
-        (MultType, MultType) lastRow = draws.Range(0f, 1f) < 0.5f + 0.4f * d
-            ? (MultType.Multiply, MultType.Divide)
+        // The last row: on harder levels sometimes two dividers, with the long stretch after it
+        // to gather the tray back up; else a choice with a multiplier in it.
+        var last = draws.Range(0f, 1f);
+        (MultType, MultType) lastRow = last < 0.35f * d ? (MultType.Divide, MultType.Divide)
+            : last < 0.5f + 0.3f * d ? (MultType.Multiply, MultType.Divide)
             : (MultType.Multiply, MultType.Multiply);
 
         return Default with
         {
             Difficulty = d,
             RunnerSpeed = speed,
-            PassPercent = Math.Clamp((int)MathF.Round(75f + 8f * d), 1, 100),
+            PassPercent = Math.Clamp((int)MathF.Round(75f + 10f * d), 1, 100),
             GateRows = rows,
             LastRow = lastRow,
             LastRowGap = 5f + 110f * MathF.Min(d, 1.2f),
