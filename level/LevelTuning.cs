@@ -90,7 +90,7 @@ public sealed record LevelTuning
             var r = draws.Range(0f, 1f);
             var afterPair = i > 0 && rows[i - 1] == (MultType.Divide, MultType.Divide);
             if (i > 0 && !afterPair && r < 0.15f + 0.3f * d) { rows[i] = (MultType.Divide, MultType.Divide); dividerPairs++; }
-            else if (r < 0.55f + 0.25f * d) rows[i] = (MultType.Multiply, MultType.Divide);
+            else if (r < 0.55f + 0.4f * d) rows[i] = (MultType.Multiply, MultType.Divide);
             else rows[i] = (MultType.Multiply, MultType.Multiply);
         }
         if (dividerPairs == 0) rows[2] = (MultType.Divide, MultType.Divide);
@@ -98,7 +98,7 @@ public sealed record LevelTuning
         // The last row: on harder levels sometimes two dividers, with the long stretch after it
         // to gather the tray back up; else a choice with a multiplier in it.
         var last = draws.Range(0f, 1f);
-        (MultType, MultType) lastRow = last < 0.35f * d ? (MultType.Divide, MultType.Divide)
+        (MultType, MultType) lastRow = last < 0.45f * d ? (MultType.Divide, MultType.Divide)
             : last < 0.5f + 0.3f * d ? (MultType.Multiply, MultType.Divide)
             : (MultType.Multiply, MultType.Multiply);
 
