@@ -98,7 +98,7 @@ public sealed record LevelTuning
         // The last row: on harder levels sometimes two dividers, with the long stretch after it
         // to gather the tray back up; else a choice with a multiplier in it.
         var last = draws.Range(0f, 1f);
-        (MultType, MultType) lastRow = last < 0.45f * d ? (MultType.Divide, MultType.Divide)
+        (MultType, MultType) lastRow = last < 0.45f * MathF.Min(d, 1.15f) ? (MultType.Divide, MultType.Divide)
             : last < 0.5f + 0.3f * d ? (MultType.Multiply, MultType.Divide)
             : (MultType.Multiply, MultType.Multiply);
 
@@ -106,7 +106,8 @@ public sealed record LevelTuning
         {
             Difficulty = d,
             RunnerSpeed = speed,
-            PassPercent = Math.Clamp((int)MathF.Round(75f + 10f * d), 1, 100),
+            // Past 86 % a win would need as full a tray as three stars do.
+            PassPercent = Math.Clamp((int)MathF.Round(75f + 10f * d), 1, 86),
             GateRows = rows,
             LastRow = lastRow,
             LastRowGap = 5f + 110f * MathF.Min(d, 1.2f),
