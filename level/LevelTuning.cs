@@ -113,8 +113,8 @@ public sealed record LevelTuning
             LastRowGap = 5f + 110f * MathF.Min(d, 1.2f),
             PasserbyRate = (int)MathF.Round(12f + 12f * d),
             MonkeyRate = (int)MathF.Round(6f + 14f * d),
-            MinSetGap = 6f - 1f * d,
-            MaxSetGap = 10f - 1.5f * d,
+            MinSetGap = 6f + 1f * d,
+            MaxSetGap = 10f + 1f * d,
         };
     }
 
