@@ -55,6 +55,9 @@ public sealed record LevelTuning
     private const int TopLevel = 20;
     private const float HardStep = 0.3f;
     private const float ReliefStep = 0.2f;
+    // What a hard level adds: a likelier pair of dividers as its last row, wider gaps between sets.
+    private const float HardLastPair = 0.3f;
+    private const float HardFoodGap = 0.8f;
     private const float SlowestSpeed = 6.6f;
     private const float FastestSpeed = 8f;
     private const int RowCount = 8;
@@ -97,8 +100,10 @@ public sealed record LevelTuning
 
         // The last row: on harder levels sometimes two dividers, with the long stretch after it
         // to gather the tray back up; else a choice with a multiplier in it.
+        var hard = IsHard(levelNo);
+        var top = MathF.Min(d, 1f);
         var last = draws.Range(0f, 1f);
-        (MultType, MultType) lastRow = last < 0.45f * MathF.Min(d, 1.15f) ? (MultType.Divide, MultType.Divide)
+        (MultType, MultType) lastRow = last < 0.4f * top + (hard ? HardLastPair : 0f) ? (MultType.Divide, MultType.Divide)
             : last < 0.5f + 0.3f * d ? (MultType.Multiply, MultType.Divide)
             : (MultType.Multiply, MultType.Multiply);
 
@@ -107,14 +112,15 @@ public sealed record LevelTuning
             Difficulty = d,
             RunnerSpeed = speed,
             // Past 86 % a win would need as full a tray as three stars do.
-            PassPercent = Math.Clamp((int)MathF.Round(75f + 10f * d), 1, 86),
+            PassPercent = Math.Clamp((int)MathF.Round(75f + 10f * top) + (hard ? 1 : 0), 1, 86),
             GateRows = rows,
             LastRow = lastRow,
-            LastRowGap = 5f + 110f * MathF.Min(d, 1.2f),
+            LastRowGap = 5f + 110f * top,
             PasserbyRate = (int)MathF.Round(12f + 12f * d),
             MonkeyRate = (int)MathF.Round(6f + 14f * d),
-            MinSetGap = 6f + 1f * d,
-            MaxSetGap = 10f + 1f * d,
+            // Hard levels are short of food; the rest thin out gently with the rise.
+            MinSetGap = 6f + 0.6f * top + (hard ? HardFoodGap : 0f),
+            MaxSetGap = 10f + 0.6f * top + (hard ? HardFoodGap : 0f),
         };
     }
 
