@@ -57,7 +57,7 @@ public sealed record LevelTuning
     private const float ReliefStep = 0.2f;
     // What a hard level adds: a likelier pair of dividers as its last row, wider gaps between sets.
     private const float HardLastPair = 0.3f;
-    private const float HardFoodGap = 0.8f;
+    private const float HardFoodGap = 0.6f;
     private const float SlowestSpeed = 6.6f;
     private const float FastestSpeed = 8f;
     private const int RowCount = 8;
@@ -103,7 +103,7 @@ public sealed record LevelTuning
         var hard = IsHard(levelNo);
         var top = MathF.Min(d, 1f);
         var last = draws.Range(0f, 1f);
-        (MultType, MultType) lastRow = last < 0.4f * top + (hard ? HardLastPair : 0f) ? (MultType.Divide, MultType.Divide)
+        (MultType, MultType) lastRow = last < 0.25f * top + (hard ? HardLastPair : 0f) ? (MultType.Divide, MultType.Divide)
             : last < 0.5f + 0.3f * d ? (MultType.Multiply, MultType.Divide)
             : (MultType.Multiply, MultType.Multiply);
 
@@ -119,8 +119,8 @@ public sealed record LevelTuning
             PasserbyRate = (int)MathF.Round(12f + 12f * d),
             MonkeyRate = (int)MathF.Round(6f + 14f * d),
             // Hard levels are short of food; the rest thin out gently with the rise.
-            MinSetGap = 6f + 0.6f * top + (hard ? HardFoodGap : 0f),
-            MaxSetGap = 10f + 0.6f * top + (hard ? HardFoodGap : 0f),
+            MinSetGap = 6f + 0.3f * top + (hard ? HardFoodGap : 0f),
+            MaxSetGap = 10f + 0.3f * top + (hard ? HardFoodGap : 0f),
         };
     }
 
