@@ -56,7 +56,7 @@ public sealed record LevelTuning
     private const float HardStep = 0.3f;
     private const float ReliefStep = 0.2f;
     // What a hard level adds: a likelier pair of dividers as its last row, wider gaps between sets.
-    private const float HardLastPair = 0.3f;
+    private const float HardLastPair = 0.2f;
     private const float HardFoodGap = 0.6f;
     private const float SlowestSpeed = 6.6f;
     private const float FastestSpeed = 8f;
