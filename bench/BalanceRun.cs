@@ -135,7 +135,11 @@ internal static class BalanceRun
             var runner = gm.player?.GetComponent<PlayerController>();
             var crossers = rt.Registry.Of<ObsController>();
             for (var i = 0; i < crossers.Count; i++)
-                if (crossers[i].collided && struck.Add(crossers[i]) && runner is not null) strikeXs.Add(runner.Node.Position.X);
+                if (crossers[i].collided && struck.Add(crossers[i]) && runner is not null)
+                {
+                    strikeXs.Add(runner.Node.Position.X);
+                    if (Trace) Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {level} frame {rt.Time.FrameCount} t {rt.Time.TimeAsDouble - start:F2} strike by {(crossers[i].isMonkey ? "monkey" : "passer-by")} at runner x {runner.Node.Position.X:F2}"));
+                }
             // Food lost in a frame where no gate was claimed was knocked off, not divided away.
             var gatesClaimed = 0;
             var gates = rt.Registry.Of<MultController>();
