@@ -10,7 +10,9 @@ namespace TrayRunner.Bench;
 /// The balance run: bots of four skills play levels 1..30 headless over several run seeds, and the
 /// results are summed per band of levels. The level flow keeps one level controller and one level
 /// index per process, so each (seed, bot) pair plays its levels in a worker process of its own and
-/// the workers run side by side. <c>balance [--seeds N] [--levels N] [--jobs N]</c>.
+/// the workers run side by side. <c>balance [--seeds N] [--levels N] [--jobs N]</c>; one worker on
+/// its own is <c>balance --worker SEED BOT LEVELS</c>, and with BALANCE_TRACE=1 it also writes every
+/// strike and every change of the tray to the error stream.
 /// </summary>
 internal static class BalanceRun
 {
