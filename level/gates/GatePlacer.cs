@@ -53,22 +53,25 @@ public sealed class GatePlacer : Component
         Collect(spawner?.obsCont);
         _taken.Sort();
 
-        // Where the rows go first, then what each is: the last one's kind is known only then.
         var next = firstRowZ;
+        var row = 0;
         while (TryFindGap(next, out var z))
         {
+            var (left, right) = KindOf(row, isLast: !TryFindGap(z + rowSpacing, out _));
+            if (Random.Range(0, 2) == 1) (left, right) = (right, left);
+            Place(left, new Vector3(-halfOffset, 0f, z));
+            Place(right, new Vector3(halfOffset, 0f, z));
             RowsZ.Add(z);
+            row++;
             next = z + rowSpacing;
         }
-        if (rows.Count == 0) return;
-        for (var row = 0; row < RowsZ.Count; row++)
-        {
-            var (left, right) = row == RowsZ.Count - 1 && lastRow is { } end ? end : rows[row % rows.Count];
-            if (Random.Range(0, 2) == 1) (left, right) = (right, left);
-            Place(left, new Vector3(-halfOffset, 0f, RowsZ[row]));
-            Place(right, new Vector3(halfOffset, 0f, RowsZ[row]));
-        }
     }
+
+    // The kind of row number `row` (from 0), before its random mirror.
+    private (MultType Left, MultType Right) KindOf(int row, bool isLast) =>
+        isLast && lastRow is { } end ? end
+        : rows.Count > 0 ? rows[row % rows.Count]
+        : (MultType.Multiply, MultType.Divide);
 
     private void Collect(Node? container)
     {
