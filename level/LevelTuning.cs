@@ -59,6 +59,7 @@ public sealed record LevelTuning
     private const float HardLastPair = 0.2f;
     private const float HardFoodGap = 0.6f;
     private const float SlowestSpeed = 6.6f;
+    private const float FirstLevelsSlowest = 7.4f;
     private const float FastestSpeed = 8f;
     private const int RowCount = 8;
 
@@ -72,7 +73,7 @@ public sealed record LevelTuning
     /// <paramref name="levelSeed"/>. The first levels play the default street with passers-by but no monkeys; from
     /// then on the pass share, the dividers among the gate rows, the stretch of street after the
     /// last row and the crossers rise to their top by level 20; every hard level is a step above
-    /// its neighbours and the level after it a step below. After the first levels the runner's pace
+    /// its neighbours and the level after it a step below. After the first level the runner's pace
     /// is drawn from the seed, so crossers meet it at different points of their walk.
     /// Draws from a source of its own: the street's layout draws stay as they were.
     /// </summary>
@@ -81,7 +82,9 @@ public sealed record LevelTuning
         levelNo = Math.Max(1, levelNo);
         var draws = new SeededRandom(levelSeed);
         var d = DifficultyOf(levelNo);
-        if (levelNo <= FirstLevels) return FirstLevel;
+        // The first level keeps the default pace; the next two already vary it a little.
+        if (levelNo == 1) return FirstLevel;
+        if (levelNo <= FirstLevels) return FirstLevel with { RunnerSpeed = draws.Range(FirstLevelsSlowest, FastestSpeed) };
 
         var speed = draws.Range(SlowestSpeed, FastestSpeed);
         // Two dividers side by side cost the tray whatever the player does, so each such row is
