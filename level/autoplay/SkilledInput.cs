@@ -24,6 +24,10 @@ public sealed class SkilledInput : IInputSource
     private const float WakeDistance = 25f;
     private const float WrapAt = 0.9f;
     private const int PathSamples = 8;
+    // Lanes across the road the bot weighs each frame, and what a prop or a crosser in one costs, in items.
+    private const int LaneCount = 35;
+    private const float HazardCost = 3.5f;
+    private readonly float[] _laneCost = new float[LaneCount];
     private DragSteer _steer = new(new Vector2(540, 1400));
 
     /// <inheritdoc />
@@ -157,10 +161,6 @@ public sealed class SkilledInput : IInputSource
             if (lanes[k] < lanes[best]) best = k;
         return LaneX(runner, best);
     }
-
-    private const int LaneCount = 35;
-    private const float HazardCost = 3.5f;
-    private readonly float[] _laneCost = new float[LaneCount];
 
     private static float LaneX(PlayerController runner, int k) => -runner.maxX + 2f * runner.maxX * k / (LaneCount - 1);
 
