@@ -9,11 +9,14 @@ internal static class Program
     /// and 4× the street's content; `soak [--levels N] [--seed N]` plays level after level checking
     /// the game holds; `physics-steady` checks the physics bench keeps its bodies on the ground;
     /// `anim-alloc` prints the animated street's bytes per frame; `reload [N]` times N scene reloads
-    /// (milliseconds and bytes per reload, the heap after the fifth and the last); anything else goes to BenchmarkDotNet.
+    /// (milliseconds and bytes per reload, the heap after the fifth and the last); `balance [--seeds N]
+    /// [--levels N] [--jobs N]` lets bots of four skills play levels 1..30 and sums them per band of
+    /// levels; anything else goes to BenchmarkDotNet.
     /// </summary>
     private static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "soak") return Soak.Run(args);
+        if (args.Length > 0 && args[0] == "balance") return BalanceRun.Run(args);
         if (args.Length > 0 && args[0] == "level")
         {
             LevelRun.Run(args.Length > 1 && int.TryParse(args[1], out var runs) ? runs : 3);

@@ -127,7 +127,8 @@ public sealed class LevelAssets
     public Template Street(LevelTuning tuning)
     {
         ArgumentNullException.ThrowIfNull(tuning);
-        if (_street is null || _streetTuning != tuning)
+        // Only the street's length shapes it: levels that differ in other ways share one template.
+        if (_street is null || _streetTuning is null || _streetTuning.StreetStart != tuning.StreetStart || _streetTuning.StreetEnd != tuning.StreetEnd)
         {
             _street = StreetBuilder.Build(Palette, tuning);
             _streetTuning = tuning;

@@ -9,7 +9,20 @@ namespace TrayRunner.Level;
 /// </summary>
 public static class StreetLevel
 {
-    public static SceneDefinition Scene { get; } = new("Street", rt => Build(rt, LevelTuning.Default));
+    public static SceneDefinition Scene { get; } = new("Street", rt => Build(rt, TuningOf(rt)));
+
+    /// <summary>
+    /// The tuning of the level about to be played in <paramref name="rt"/>: from the level number
+    /// the HUD shows and the seed the level's street is drawn from (the level number itself when the
+    /// runtime's random source is not a per-level one).
+    /// </summary>
+    public static LevelTuning TuningOf(Runtime rt)
+    {
+        ArgumentNullException.ThrowIfNull(rt);
+        var index = UIManager.LoadLevelNo(rt.Settings);
+        var seed = rt.Random is LevelRandom levels ? LevelRandom.SeedFor(levels.RunSeed, index) : index;
+        return LevelTuning.For(index + 1, seed);
+    }
 
     /// <summary>Authors the level into <paramref name="rt"/> with <paramref name="tuning"/>.</summary>
     public static void Build(Runtime rt, LevelTuning tuning)
@@ -62,17 +75,24 @@ public static class StreetLevel
             // The tables are the scene's own; the templates in them are the run's.
             s.foods = new SpawnManager.UnitData[assets.Pickups.Length];
             for (var i = 0; i < s.foods.Length; i++) s.foods[i] = new SpawnManager.UnitData { unit = assets.Pickups[i], spawnRate = 1 };
-            s.obstacles =
-            [
-                .. ObstacleTemplates.Table(assets.Props),
-                new SpawnManager.UnitData { unit = assets.MovingObstacles[0], spawnRate = 20 },
-                new SpawnManager.UnitData { unit = assets.MovingObstacles[1], spawnRate = 20 },
-            ];
+            // A level without monkeys leaves them out of the table: the mirrored sets draw by place, not weight.
+            s.obstacles = tuning.MonkeyRate > 0
+                ?
+                [
+                    .. ObstacleTemplates.Table(assets.Props),
+                    new SpawnManager.UnitData { unit = assets.MovingObstacles[0], spawnRate = tuning.PasserbyRate },
+                    new SpawnManager.UnitData { unit = assets.MovingObstacles[1], spawnRate = tuning.MonkeyRate },
+                ]
+                :
+                [
+                    .. ObstacleTemplates.Table(assets.Props),
+                    new SpawnManager.UnitData { unit = assets.MovingObstacles[0], spawnRate = tuning.PasserbyRate },
+                ];
             s.unitCont = food;
             s.obsCont = props;
             s.xRandMax = 3.2f;
-            s.minSpawnDur = 6f;
-            s.maxSpawnDur = 10f;
+            s.minSpawnDur = tuning.MinSetGap;
+            s.maxSpawnDur = tuning.MaxSetGap;
             s.spacing = 0.4f;
             s.spawnDis = tuning.SpawnStart;
             s.totalSpawnDis = tuning.SpawnEnd;
@@ -87,7 +107,9 @@ public static class StreetLevel
             g.divider = assets.Divider;
             g.gateCont = rt.CreateNode("Gates");
             g.firstRowZ = tuning.SpawnStart + 14f;
-            g.lastRowZ = tuning.SpawnEnd - 5f;
+            g.lastRowZ = tuning.SpawnEnd - tuning.LastRowGap;
+            g.rows = tuning.GateRows;
+            g.lastRow = tuning.LastRow;
         });
 
         CameraRig.Build(rt, runner.CameraTarget, palette);

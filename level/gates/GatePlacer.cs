@@ -35,16 +35,11 @@ public sealed class GatePlacer : Component
     /// <summary>Lateral centre of each gate of a row (one at −x, one at +x).</summary>
     public float halfOffset = GateTemplates.Width / 2;
 
-    // Row kinds in turn: (left, right). The mirror of each comes up at random.
-    private static readonly (MultType Left, MultType Right)[] Rows =
-    {
-        (MultType.Multiply, MultType.Divide),
-        (MultType.Multiply, MultType.Multiply),
-        (MultType.Divide, MultType.Divide),
-        (MultType.Divide, MultType.Multiply),
-        (MultType.Multiply, MultType.Multiply),
-        (MultType.Multiply, MultType.Divide),
-    };
+    /// <summary>Row kinds in turn, (left, right), repeated when the street has room for more; the mirror of each comes up at random.</summary>
+    public IReadOnlyList<(MultType Left, MultType Right)> rows = LevelTuning.Default.GateRows;
+
+    /// <summary>The kind of the last row before the end zone, or null for the next kind in turn.</summary>
+    public (MultType Left, MultType Right)? lastRow;
 
     private readonly List<float> _taken = new();
 
@@ -62,7 +57,7 @@ public sealed class GatePlacer : Component
         var row = 0;
         while (TryFindGap(next, out var z))
         {
-            var (left, right) = Rows[row % Rows.Length];
+            var (left, right) = KindOf(row, isLast: !TryFindGap(z + rowSpacing, out _));
             if (Random.Range(0, 2) == 1) (left, right) = (right, left);
             Link(Place(left, new Vector3(-halfOffset, 0f, z)), Place(right, new Vector3(halfOffset, 0f, z)));
             RowsZ.Add(z);
@@ -70,6 +65,12 @@ public sealed class GatePlacer : Component
             next = z + rowSpacing;
         }
     }
+
+    // The kind of row number `row` (from 0), before its random mirror.
+    private (MultType Left, MultType Right) KindOf(int row, bool isLast) =>
+        isLast && lastRow is { } end ? end
+        : rows.Count > 0 ? rows[row % rows.Count]
+        : (MultType.Multiply, MultType.Divide);
 
     private void Collect(Node? container)
     {

@@ -85,12 +85,15 @@ public sealed class LevelReloadTests : IDisposable
 
     [Theory]
     // A runner that never steers: dividers throw food off the tray, the tray ends short and the crowd fumes.
-    [InlineData(3, false, false)]
+    [InlineData(3, 1, false, false)]
+    // The bot struck on the way: food flies off the tray, the tray ends short and the crowd fumes.
+    [InlineData(1, 14, true, false)]
     // The bot carries past the pass value: the crowd cheers.
-    [InlineData(7, true, true)]
-    public void SharedAssets_LevelPlayedToItsResult_Unchanged(int seed, bool steered, bool won)
+    [InlineData(7, 1, true, true)]
+    public void SharedAssets_LevelPlayedToItsResult_Unchanged(int seed, int level, bool steered, bool won)
     {
-        var rt = StreetRuntime.Load(new SeededRandom(seed), steered ? new AutoplayInput() : null);
+        var settings = new MemorySettingsStore([new(UIManager.LevelKey, level - 1)]);
+        var rt = StreetRuntime.Load(new SeededRandom(seed), steered ? new AutoplayInput() : null, settings: settings);
         var assets = LevelAssets.Of(rt);
         var before = AssetFingerprint.Of(assets);
 

@@ -27,8 +27,8 @@ public class SteadyAllocationTests
 
     [Theory]
     [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
     public void BotPlayedLevel_AfterItsFirstSecondUntilTheCrowdOrAHit_AllocatesNothing(int seed)
     {
         // The same play once before, unmeasured: the first pass through a code path in this process

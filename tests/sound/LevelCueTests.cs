@@ -199,6 +199,9 @@ public class LevelCueTests
 
     private static List<(int Cue, float Pitch, float Volume)> BotPlayed(int seed, int frames)
     {
+        // Each play is a fresh start at level 1: a bot that won the last one has moved the level on,
+        // and the level number shapes the street.
+        AppRestart.Now();
         var rt = StreetRuntime.Create(new SeededRandom(seed), new AutoplayInput());
         var capture = CueCapture.On(rt);
         rt.LoadSceneNow(0);
