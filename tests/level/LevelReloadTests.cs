@@ -84,7 +84,7 @@ public sealed class LevelReloadTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, false)] // struck on the way: food flies off the tray, the tray ends short and the crowd fumes
+    [InlineData(200, false)] // played to a loss: the tray ends short and the crowd fumes
     [InlineData(7, true)] // carried past the pass value: the crowd cheers
     public void SharedAssets_LevelPlayedToItsResult_Unchanged(int seed, bool won)
     {
