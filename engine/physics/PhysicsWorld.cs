@@ -52,7 +52,7 @@ public sealed partial class PhysicsWorld
     private const float TeleportDistance = 2f;
 
     private readonly Runtime _runtime;
-    private readonly World _world;
+    private World _world;
     private readonly int[] _layerCollides = new int[32];
 
     // Every collider in the world, the triggers among them and the dynamic ones, each by creation order.
@@ -87,13 +87,18 @@ public sealed partial class PhysicsWorld
     internal PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;
-        _world = new World();
-        _world.Gravity = _gravity.ToJ();
-        _world.BroadPhaseFilter = new PairFilter(this);
+        _world = NewWorld();
         Array.Fill(_layerCollides, -1);
         _rayPre = RayPre;
         _rayPost = RayPost;
         WarmTree();
+    }
+
+    private World NewWorld()
+    {
+        var world = new World { Gravity = _gravity.ToJ() };
+        world.BroadPhaseFilter = new PairFilter(this);
+        return world;
     }
 
     // Leaves the tree's free-node store as large as a busy street needs: colliders leaving and
@@ -143,7 +148,13 @@ public sealed partial class PhysicsWorld
             c.Body = null;
             c.Shape = null;
         }
-        _world.Clear();
+        // A new world, not a cleared one: the tree and the contact store of a used world keep the
+        // shape of what it held, so the same level would be solved in another order (and end a few
+        // float steps elsewhere) after other levels than in a fresh start.
+        var used = _world;
+        _world = NewWorld();
+        used.Dispose();
+        WarmTree();
         _colliders.Clear();
         _triggers.Clear();
         _dynamic.Clear();
