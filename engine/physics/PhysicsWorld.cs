@@ -103,14 +103,21 @@ public sealed partial class PhysicsWorld
 
     // Leaves the tree's free-node store as large as a busy street needs: colliders leaving and
     // joining, and placed ones re-inserted, free and take nodes, and the store would otherwise grow
-    // while the level plays. Many shapes are added and removed once, on a body no collider owns.
+    // while the level plays. The same loose shapes go into each new world's tree and out again.
     private void WarmTree()
     {
-        var body = _world.CreateRigidBody();
-        body.MotionType = MotionType.Kinematic;
-        for (var i = 0; i < TreeWarmLeaves; i++)
-            body.AddShape(new BoxShape(1f), MassInertiaUpdateMode.Preserve);
-        _world.Remove(body);
+        var tree = _world.DynamicTree;
+        foreach (var leaf in _warmLeaves) tree.AddProxy(leaf, false);
+        foreach (var leaf in _warmLeaves) tree.RemoveProxy(leaf);
+    }
+
+    private readonly BoxShape[] _warmLeaves = MakeWarmLeaves();
+
+    private static BoxShape[] MakeWarmLeaves()
+    {
+        var leaves = new BoxShape[TreeWarmLeaves];
+        for (var i = 0; i < leaves.Length; i++) leaves[i] = new BoxShape(1f);
+        return leaves;
     }
 
     private const int TreeWarmLeaves = 512;
