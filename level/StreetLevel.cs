@@ -109,7 +109,7 @@ public static class StreetLevel
             g.firstRowZ = tuning.SpawnStart + 14f;
             g.lastRowZ = tuning.SpawnEnd - tuning.LastRowGap;
             g.rows = tuning.GateRows;
-            g.lastRow = tuning.LastRow;
+            if (tuning.LastRow is { } last) (g.fixedLastRow, g.lastLeft, g.lastRight) = (true, last.Left, last.Right);
         });
 
         CameraRig.Build(rt, runner.CameraTarget, palette);

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace TrayRunner.Engine;
 
 /// <summary>
@@ -5,6 +7,9 @@ namespace TrayRunner.Engine;
 /// down in <see cref="Runtime.Step"/>; a component reaches the runtime's services through the
 /// inherited properties, never through statics.
 /// </summary>
+// Every component type keeps its methods and fields through trimming: the engine finds the hooks
+// a type overrides and the fields it clones and hashes from the type itself.
+[DynamicallyAccessedMembers(ComponentMembers.Kept)]
 public abstract class Component
 {
     private Node? _node;

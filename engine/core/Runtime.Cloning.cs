@@ -1,4 +1,4 @@
-using System.Collections;
+using System.Reflection;
 
 namespace TrayRunner.Engine;
 
@@ -91,12 +91,12 @@ public sealed partial class Runtime
         {
             var value = f.GetValue(clone);
             if (value is null) continue;
-            var remapped = RemapValue(value, f.FieldType, map);
+            var remapped = RemapValue(value, map, f);
             if (!ReferenceEquals(remapped, value)) f.SetValue(clone, remapped);
         }
     }
 
-    private static object RemapValue(object value, Type declared, Dictionary<object, object> map)
+    private static object RemapValue(object value, Dictionary<object, object> map, FieldInfo field)
     {
         if (value is Node or Component)
             return map.TryGetValue(value, out var mapped) ? mapped : value;
@@ -104,31 +104,16 @@ public sealed partial class Runtime
         {
             // Arrays are copied so that a clone never edits its template's array.
             var copy = (Array)array.Clone();
-            if (IsReferenceToTree(array.GetType().GetElementType()!))
-                for (var i = 0; i < copy.Length; i++)
-                    if (copy.GetValue(i) is { } item && map.TryGetValue(item, out var m)) copy.SetValue(m, i);
+            if (copy is object?[] items && IsReferenceToTree(array.GetType().GetElementType()!))
+                for (var i = 0; i < items.Length; i++)
+                    if (items[i] is { } item && map.TryGetValue(item, out var m)) items[i] = m;
             return copy;
         }
-        if (value is IList list && value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>))
-        {
-            var elementType = value.GetType().GetGenericArguments()[0];
-            var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-            var remap = IsReferenceToTree(elementType);
-            foreach (var item in list)
-                copy.Add(remap && item is not null && map.TryGetValue(item, out var m) ? m : item);
-            return copy;
-        }
-        if (value.GetType() is { IsGenericType: true } dictType && dictType.GetGenericTypeDefinition() == typeof(Dictionary<,>))
-        {
-            // A clone gets its own table (same comparer), so it never edits its template's entries.
-            var comparer = dictType.GetProperty(nameof(Dictionary<int, int>.Comparer))!.GetValue(value);
-            return Activator.CreateInstance(dictType, value, comparer)!;
-        }
-        return value;
+        return CloneCollections.Copy(value, map, field.DeclaringType!, field.Name);
     }
 
     // An element type that can hold a node or a component: those types, object, and any interface
     // (a component can implement one, as food and obstacles do for the runner to call).
-    private static bool IsReferenceToTree(Type t) =>
+    internal static bool IsReferenceToTree(Type t) =>
         typeof(Node).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t) || t.IsAssignableFrom(typeof(Component)) || t.IsInterface;
 }

@@ -52,7 +52,7 @@ public sealed partial class PhysicsWorld
     private const float TeleportDistance = 2f;
 
     private readonly Runtime _runtime;
-    private readonly World _world;
+    private World _world;
     private readonly int[] _layerCollides = new int[32];
 
     // Every collider in the world, the triggers among them and the dynamic ones, each by creation order.
@@ -87,25 +87,37 @@ public sealed partial class PhysicsWorld
     internal PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;
-        _world = new World();
-        _world.Gravity = _gravity.ToJ();
-        _world.BroadPhaseFilter = new PairFilter(this);
+        _world = NewWorld();
         Array.Fill(_layerCollides, -1);
         _rayPre = RayPre;
         _rayPost = RayPost;
         WarmTree();
     }
 
+    private World NewWorld()
+    {
+        var world = new World { Gravity = _gravity.ToJ() };
+        world.BroadPhaseFilter = new PairFilter(this);
+        return world;
+    }
+
     // Leaves the tree's free-node store as large as a busy street needs: colliders leaving and
     // joining, and placed ones re-inserted, free and take nodes, and the store would otherwise grow
-    // while the level plays. Many shapes are added and removed once, on a body no collider owns.
+    // while the level plays. The same loose shapes go into each new world's tree and out again.
     private void WarmTree()
     {
-        var body = _world.CreateRigidBody();
-        body.MotionType = MotionType.Kinematic;
-        for (var i = 0; i < TreeWarmLeaves; i++)
-            body.AddShape(new BoxShape(1f), MassInertiaUpdateMode.Preserve);
-        _world.Remove(body);
+        var tree = _world.DynamicTree;
+        foreach (var leaf in _warmLeaves) tree.AddProxy(leaf, false);
+        foreach (var leaf in _warmLeaves) tree.RemoveProxy(leaf);
+    }
+
+    private readonly BoxShape[] _warmLeaves = MakeWarmLeaves();
+
+    private static BoxShape[] MakeWarmLeaves()
+    {
+        var leaves = new BoxShape[TreeWarmLeaves];
+        for (var i = 0; i < leaves.Length; i++) leaves[i] = new BoxShape(1f);
+        return leaves;
     }
 
     private const int TreeWarmLeaves = 512;
@@ -143,7 +155,13 @@ public sealed partial class PhysicsWorld
             c.Body = null;
             c.Shape = null;
         }
-        _world.Clear();
+        // A new world, not a cleared one: the tree and the contact store of a used world keep the
+        // shape of what it held, so the same level would be solved in another order (and end a few
+        // float steps elsewhere) after other levels than in a fresh start.
+        var used = _world;
+        _world = NewWorld();
+        used.Dispose();
+        WarmTree();
         _colliders.Clear();
         _triggers.Clear();
         _dynamic.Clear();

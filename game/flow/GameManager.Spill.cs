@@ -15,6 +15,9 @@ public sealed partial class GameManager
 
     private readonly record struct SlotPose(Vector3 LocalPosition, Vector3 LocalEuler);
 
+    // A clone of the manager gets its own table of slot poses.
+    static GameManager() => CloneCollections.RegisterDictionary<Node, SlotPose>();
+
     /// <summary>
     /// Throws randomly chosen items off the tray until at least <paramref name="crashWeightage"/>
     /// weight has gone or the tray is empty. The test follows each item, so a weight of 0 or less

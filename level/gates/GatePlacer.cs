@@ -38,8 +38,14 @@ public sealed class GatePlacer : Component
     /// <summary>Row kinds in turn, (left, right), repeated when the street has room for more; the mirror of each comes up at random.</summary>
     public IReadOnlyList<(MultType Left, MultType Right)> rows = LevelTuning.Default.GateRows;
 
-    /// <summary>The kind of the last row before the end zone, or null for the next kind in turn.</summary>
-    public (MultType Left, MultType Right)? lastRow;
+    /// <summary>When set, the last row before the end zone is (<see cref="lastLeft"/>, <see cref="lastRight"/>); else the next kind in turn.</summary>
+    public bool fixedLastRow;
+
+    /// <summary>The left gate of a fixed last row.</summary>
+    public MultType lastLeft;
+
+    /// <summary>The right gate of a fixed last row.</summary>
+    public MultType lastRight;
 
     private readonly List<float> _taken = new();
 
@@ -68,7 +74,7 @@ public sealed class GatePlacer : Component
 
     // The kind of row number `row` (from 0), before its random mirror.
     private (MultType Left, MultType Right) KindOf(int row, bool isLast) =>
-        isLast && lastRow is { } end ? end
+        isLast && fixedLastRow ? (lastLeft, lastRight)
         : rows.Count > 0 ? rows[row % rows.Count]
         : (MultType.Multiply, MultType.Divide);
 

@@ -31,6 +31,8 @@ public class CloningTests
         public int Count;
         public readonly List<string> Events = new();
 
+        static Linker() => CloneCollections.RegisterList<IMarker>();
+
         // A private field of the component's own, as a game component keeps its caches.
         private Node? _cachedChild;
         public Node? CachedChild => _cachedChild;

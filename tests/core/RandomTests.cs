@@ -20,6 +20,47 @@ public class RandomTests
         return seen;
     }
 
+    // The algorithm's published reference: the first outputs of PCG32 seeded with state 42 on
+    // stream 54. Our sources draw from that stream, so seed 42 must give exactly these too.
+    private static readonly uint[] ReferenceOutputs = [0xa15c02b7, 0x7b47f409, 0xba1d3330, 0x83d2f293, 0xbfa4784b, 0xcbed606e];
+
+    [Fact]
+    public void Pcg32_SeededAsPublished_GivesTheReferenceOutputs()
+    {
+        var g = new Pcg32(42, 54);
+        Assert.Equal(ReferenceOutputs, ReferenceOutputs.Select(_ => g.NextUInt()).ToArray());
+    }
+
+    [Fact]
+    public void SeededRandom_Seed42_DrawsTheReferenceOutputs()
+    {
+        var r = new SeededRandom(42);
+        Assert.Equal(ReferenceOutputs, ReferenceOutputs.Select(_ => r.NextUInt()).ToArray());
+    }
+
+    [Theory]
+    [InlineData(1u)]
+    [InlineData(3u)]
+    [InlineData(1000u)]
+    [InlineData((1u << 24) + 1)]
+    [InlineData(0x8000_0001u)]
+    public void Pcg32_NextBelow_StaysBelowTheBoundAndThrowsAwayTheBiasedTail(uint bound)
+    {
+        // The same stream read raw: each bounded draw is the first raw output at or above
+        // 2^32 mod bound, taken modulo the bound.
+        var bounded = new Pcg32(7, 54);
+        var raw = new Pcg32(7, 54);
+        var threshold = (0u - bound) % bound;
+        for (var i = 0; i < 2_000; i++)
+        {
+            uint r;
+            do r = raw.NextUInt(); while (r < threshold);
+            var v = bounded.NextBelow(bound);
+            Assert.True(v < bound);
+            Assert.Equal(r % bound, v);
+        }
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
@@ -46,11 +87,11 @@ public class RandomTests
 
     // Seeds found by search: the draw at that index lands on the very top (bottom) of the grid.
     [Theory]
-    [InlineData(801560, 15, true, 0.1f, 0.7f)]
-    [InlineData(801560, 15, true, -3.3f, 7.7f)]
-    [InlineData(801560, 15, true, 0f, 1f)]
-    [InlineData(553474, 46, false, 0.1f, 0.7f)]
-    [InlineData(553474, 46, false, -3.3f, 7.7f)]
+    [InlineData(837829, 1, true, 0.1f, 0.7f)]
+    [InlineData(306835, 28, true, -3.3f, 7.7f)]
+    [InlineData(837829, 1, true, 0f, 1f)]
+    [InlineData(4056, 27, false, 0.1f, 0.7f)]
+    [InlineData(19082, 46, false, -3.3f, 7.7f)]
     public void SeededRandom_FloatRange_ReachesEachEndExactly(int seed, int skip, bool top, float min, float max)
     {
         var r = new SeededRandom(seed);

@@ -298,7 +298,9 @@ public class ObsControllerTests
     [InlineData(true, true)]
     public void Strikes_Overlapping_RunnerStoppedAndSadUntilTheLastEnds(bool firstMonkey, bool secondMonkey)
     {
-        var o = Make(RunnerBehind(10f, 1f), new ScriptedRandom().Ints(0, 0));
+        // Integer draws in order: the first obstacle's side, the item its hit spills, the second
+        // obstacle's side, the item that hit spills. Both start on the right, in front of the runner.
+        var o = Make(RunnerBehind(10f, 1f), new ScriptedRandom().Ints(0, 0, 0, 0));
         var first = Obstacle(o.Rt.Runtime, firstMonkey, 10f, "First");
         o.Rt.Step(2);
         Assert.True(first.collided);

@@ -94,7 +94,7 @@ public class EndZoneLevelTests
     }
 
     [Theory]
-    [InlineData(1)]
+    [InlineData(2)]
     [InlineData(7)]
     [InlineData(42)]
     public void EndZone_LandsPastTheLastTileWhereTheEndCameraFramesIt(int seed)

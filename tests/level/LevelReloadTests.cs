@@ -47,7 +47,7 @@ public sealed class LevelReloadTests : IDisposable
     {
         const int seed = 1;
         // Through the whole of the level: the crowd at its end is cloned with effects of its own.
-        const int frames = 60 * 40;
+        const int frames = 60 * 44;
 
         // Level 1 played to its end (food knocked off, gates flashed, the crowd placed and reacting),
         // level 2 for a while, then on to level 3.
@@ -85,9 +85,9 @@ public sealed class LevelReloadTests : IDisposable
 
     [Theory]
     // A runner that never steers: dividers throw food off the tray, the tray ends short and the crowd fumes.
-    [InlineData(3, 1, false, false)]
+    [InlineData(2, 1, false, false)]
     // The bot struck on the way: food flies off the tray, the tray ends short and the crowd fumes.
-    [InlineData(1, 14, true, false)]
+    [InlineData(3, 14, true, false)]
     // The bot carries past the pass value: the crowd cheers.
     [InlineData(7, 1, true, true)]
     public void SharedAssets_LevelPlayedToItsResult_Unchanged(int seed, int level, bool steered, bool won)

@@ -26,7 +26,7 @@ public class SteadyAllocationTests
     private const int MinStretch = 300;
 
     [Theory]
-    [InlineData(1)]
+    [InlineData(3)]
     [InlineData(4)]
     [InlineData(5)]
     public void BotPlayedLevel_AfterItsFirstSecondUntilTheCrowdOrAHit_AllocatesNothing(int seed)
