@@ -12,6 +12,18 @@ internal sealed unsafe class UiFont : IDisposable
     // Glyphs are rasterised once, large, and scaled down smoothly: labels pop and grow.
     private const int LoadSize = 96;
     private readonly bool _owned;
+
+    // Printable ASCII and the few signs the feedback writes: the gates' "×3" and "÷2", a loss's "−4".
+    private static readonly int[] Glyphs = MakeGlyphs();
+
+    private static int[] MakeGlyphs()
+    {
+        var extra = new[] { 0x00D7, 0x00F7, 0x2212 };
+        var all = new int[95 + extra.Length];
+        for (var i = 0; i < 95; i++) all[i] = 32 + i;
+        extra.CopyTo(all, 95);
+        return all;
+    }
     private readonly float _capRatio = PixelFontCapRatio;
 
     public UiFont(ILog log)
@@ -19,7 +31,7 @@ internal sealed unsafe class UiFont : IDisposable
         var path = FindSystemFont();
         if (path is not null)
         {
-            var font = Raylib.LoadFontEx(path, LoadSize, null!, 0);
+            var font = Raylib.LoadFontEx(path, LoadSize, Glyphs, Glyphs.Length);
             if (font.Texture.Id != 0 && font.GlyphCount > 0)
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);

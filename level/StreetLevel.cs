@@ -88,6 +88,8 @@ public static class StreetLevel
             g.lastRowZ = tuning.SpawnEnd - 5f;
         });
 
-        CameraRig.Build(rt, runner.CameraTarget);
+        var camera = CameraRig.Build(rt, runner.CameraTarget);
+        // After the camera rig: its shake and the fading of what hides the runner follow the rig's move.
+        FeedbackDirector.Build(rt, camera);
     }
 }
