@@ -50,7 +50,8 @@ public static class HudBuilder
         // the whole window from the first frame of its pop and only its shade grows in.
         var background = root.CreateChild("Result Background");
         background.AddComponent<RectTransform>(r => r.Stretch(-4));
-        background.AddComponent<Image>(i => i.Color = Shade);
+        // Clear until its pop begins: the frame it is switched on it is drawn before its shade is set.
+        background.AddComponent<Image>(i => i.Color = Shade with { A = 0f });
         background.AddComponent<ResultShade>(s => s.shade = Shade);
         background.SetActive(false);
 

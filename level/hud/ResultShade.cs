@@ -14,11 +14,9 @@ public sealed class ResultShade : Component
     private Image? _image;
 
     /// <inheritdoc />
-    protected override void OnFirstFrame() => _image = GetComponent<Image>();
-
-    /// <inheritdoc />
     protected override void OnLateUpdate()
     {
+        _image ??= GetComponent<Image>();
         var s = Node.LocalScale;
         if (s.X == 1f && s.Y == 1f && _image is { } settled && settled.Color == shade) return;
         if (_image is { } image) image.Color = shade with { A = shade.A * MathX.Clamp01(s.X) };
