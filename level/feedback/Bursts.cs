@@ -40,12 +40,13 @@ public sealed class Bursts : Component
     }
 
     /// <summary>A small sparkle where an item lands (a pickup).</summary>
-    public void Pickup(Vector3 at, Rgba colour) => Emit(at, colour, count: 7, size: 0.16f, life: 0.45f, rise: 1.6f, spread: 1.4f);
+    public void Pickup(Vector3 at, Rgba colour) => Emit(at, colour, count: 7, size: 0.16f, life: 0.4f, rise: 1.4f, spread: 1.3f, gravity: -1f);
 
     /// <summary>A wider burst in the gate's colour as the runner goes through it.</summary>
-    public void Gate(Vector3 at, Rgba colour) => Emit(at, colour, count: 16, size: 0.26f, life: 0.6f, rise: 2.4f, spread: 3.2f);
+    public void Gate(Vector3 at, Rgba colour) => Emit(at, colour, count: 16, size: 0.26f, life: 0.6f, rise: 2.4f, spread: 3.2f, gravity: 2f);
 
-    private void Emit(Vector3 at, Rgba colour, int count, float size, float life, float rise, float spread)
+    // A negative gravity lifts: a pickup's sparks float up off the tray.
+    private void Emit(Vector3 at, Rgba colour, int count, float size, float life, float rise, float spread, float gravity)
     {
         if (_systems.Length == 0) OnFirstFrame();
         if (_systems.Length == 0) return;
@@ -59,7 +60,7 @@ public sealed class Bursts : Component
         ps.Lifetime = life;
         ps.RiseSpeed = rise;
         ps.SpreadSpeed = spread;
-        ps.Gravity = 2f;
+        ps.Gravity = gravity;
         ps.Stop();
         ps.Play();
     }

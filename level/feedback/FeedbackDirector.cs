@@ -23,7 +23,7 @@ public sealed class FeedbackDirector : Component
     private static readonly Rgba LossInk = new(1f, 0.42f, 0.38f);
     private static readonly Rgba MultiplySparks = new(0.45f, 0.90f, 1f, 0.9f);
     private static readonly Rgba DivideSparks = new(1f, 0.45f, 0.40f, 0.9f);
-    private static readonly Rgba PickupSparks = new(1f, 0.92f, 0.55f, 0.9f);
+    private static readonly Rgba PickupSparks = new(1f, 0.97f, 0.75f, 0.95f);
 
     /// <summary>Where the pop-ups are shown (the HUD's layer).</summary>
     public GatePopups? popups;

@@ -303,11 +303,11 @@ public static class HudBuilder
             t.ShadowColor = new Rgba(0, 0, 0, 0);
         });
         var summary = Ui(panel, "Summary", new Vector2(0.5f, 0f), new Vector2(800, 80), new Vector2(0, 530));
-        summary.AddComponent<Text>(t =>
+        var summaryText = summary.AddComponent<Text>(t =>
         {
             t.Value = "";
             t.FontSize = 52;
-            t.Color = Ink;
+            t.Color = Ink with { A = 0f };
             t.ShadowColor = new Rgba(0, 0, 0, 0);
         });
         summary.AddComponent<ResultSummary>(s => s.won = won);
@@ -315,6 +315,8 @@ public static class HudBuilder
         {
             c.count = countText;
             c.stars = lit;
+            c.summary = summaryText;
+            c.summaryInk = Ink;
         });
 
         var button = Ui(panel, $"{action} Button", new Vector2(0.5f, 1f), new Vector2(520, 160), new Vector2(0, -56));

@@ -25,6 +25,15 @@ public sealed class ResultCountUp : Component
     /// <summary>The three earned-star images, hidden (scale 0) until each pops.</summary>
     public Node[] stars = [];
 
+    /// <summary>
+    /// The line under the count ("24 of 24 delivered"): authored clear, it fades in to
+    /// <see cref="summaryInk"/> once the count has run up, so the two never show different numbers.
+    /// </summary>
+    public Text? summary;
+
+    /// <summary>The summary line's colour once shown.</summary>
+    public Rgba summaryInk = Rgba.Black;
+
     /// <summary>The confetti to start when the panel shows; null on a lost level's panel.</summary>
     public Confetti? confetti;
 
@@ -62,6 +71,7 @@ public sealed class ResultCountUp : Component
         for (var k = 0; k < stars.Length; k++)
             if (stars[k] is { } star) star.LocalScale = Vector3.Zero;
         Show(0);
+        if (summary is not null) summary.Color = summaryInk with { A = 0f };
         confetti?.Play();
     }
 
@@ -71,6 +81,7 @@ public sealed class ResultCountUp : Component
         _t += Time.DeltaTime;
         var n = CountAt(_t, _target);
         Show(n);
+        FadeInSummary();
         var ratio = _total > 0 ? n / (float)_total : 0f;
         for (var k = 0; k < stars.Length && k < 3; k++)
         {
@@ -83,6 +94,13 @@ public sealed class ResultCountUp : Component
             var s = StarCurve.Evaluate(Math.Min(1f, (_t - _popAt[k]) / StarPopTime));
             star.LocalScale = new Vector3(s, s, 1f);
         }
+    }
+
+    private void FadeInSummary()
+    {
+        if (summary is null) return;
+        var a = MathX.Clamp01((_t - Delay - CountTime) / 0.25f);
+        if (summary.Color.A != summaryInk.A * a) summary.Color = summaryInk with { A = summaryInk.A * a };
     }
 
     private void Show(int n)

@@ -74,13 +74,20 @@ public sealed class ResultRewardTests : IDisposable
         var count = panel.GetComponent<ResultCountUp>()!;
         var shown = new List<int>();
         var stars = new List<int>();
+        var summary = new List<float>();
         for (var i = 0; i < 8 * 60; i++)
         {
             rt.Step(1f / 60f);
             if (!panel.ActiveInHierarchy) continue;
             shown.Add(int.Parse(panel.Find("Count")!.GetComponent<Text>()!.Value, System.Globalization.CultureInfo.InvariantCulture));
             stars.Add(count.StarsShown);
+            summary.Add(panel.Find("Summary")!.GetComponent<Text>()!.Color.A);
         }
+        // The line under the count waits for it, so it never says another number than the count.
+        Assert.Equal(0f, summary[0]);
+        Assert.Equal(1f, summary[^1]);
+        for (var i = 0; i < shown.Count; i++)
+            if (shown[i] < carried) Assert.Equal(0f, summary[i]);
         Assert.Equal(0, shown[0]);
         Assert.Equal(carried, shown[^1]);
         Assert.True(shown.Distinct().Count() > 5, "the count jumped instead of running up");
