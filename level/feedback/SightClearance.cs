@@ -6,7 +6,8 @@ namespace TrayRunner.Level;
 /// Keeps the runner in sight. Late in each frame, after the camera has moved, anything that stands
 /// on the line from the camera to the runner's body or tray fades out, and so does a gate the
 /// runner has gone through and the camera is about to pass (its glass, posts and label together);
-/// once clear of the line they fade back in. A whole object fades as one: a passer-by's every
+/// once clear of the line they fade back in. What is looked at is what is placed on the street
+/// (gates, obstacles, props and pickups), and a whole object fades as one: a passer-by's every
 /// limb, a gate's every part. Only the renderers' <see cref="Renderer.Fade"/> changes, never a
 /// material.
 /// </summary>
@@ -20,6 +21,9 @@ public sealed class SightClearance : Component
 
     /// <summary>Opacity won back per second once clear.</summary>
     public const float FadeInRate = 4f;
+
+    // How far along the street from an object's root its parts may reach, world units.
+    private const float Reach = 4f;
 
     /// <summary>How far off the line of sight something still counts as in the way, world units.</summary>
     public const float Clearance = 0.3f;
@@ -78,25 +82,40 @@ public sealed class SightClearance : Component
             if (z > eye.Z - 0.5f && z < at.Z - 0.05f) Block(gate);
         }
 
-        var renderers = Runtime.Registry.Of<Renderer>();
-        for (var i = 0; i < renderers.Count; i++)
+        // What is placed on the street: only that stands where the camera looks at the runner from
+        // (the street's own lamps, trees and houses line its sides).
+        Consider(Runtime.Registry.Of<ObsController>(), eye, runner);
+        Consider(Runtime.Registry.Of<AutoDestruct>(), eye, runner);
+    }
+
+    private void Consider<T>(IReadOnlyList<T> placed, Vector3 eye, Node runner) where T : Component
+    {
+        var at = runner.Position;
+        for (var i = 0; i < placed.Count; i++)
         {
-            var r = renderers[i];
-            if (!r.IsVisible || r is ParticleRenderer) continue;
-            var bounds = r.Bounds;
-            // Quick reject: nothing behind the camera or beyond the runner can stand in the way.
-            if (bounds.Max.Z < eye.Z || bounds.Min.Z > at.Z + 1f) continue;
-            var hit = false;
-            for (var k = 0; k < SightPoints.Length && !hit; k++)
-                hit = SegmentHits(eye, at + SightPoints[k], bounds.Min - new Vector3(Clearance), bounds.Max + new Vector3(Clearance));
-            if (!hit || IsUnder(r.Node, runner)) continue;
-            var root = ObjectRoot(r.Node);
-            if (root is null)
-            {
-                if (!_blocking.Contains(r)) _blocking.Add(r);
-            }
-            else Block(root);
+            var root = placed[i].Node;
+            if (!root.ActiveInHierarchy || _roots.Contains(root)) continue;
+            // Quick reject: nothing well behind the camera or beyond the runner can stand in the way.
+            var z = root.Position.Z;
+            if (z < eye.Z - Reach || z > at.Z + Reach) continue;
+            if (Hides(root, eye, at) && !IsUnder(root, runner)) Block(root);
         }
+    }
+
+    // True when some part of the object under node stands on a line of sight to the runner.
+    private static bool Hides(Node node, Vector3 eye, Vector3 at)
+    {
+        if (node.GetComponent<Renderer>() is { IsVisible: true } r && r is not ParticleRenderer)
+        {
+            var bounds = r.Bounds;
+            for (var k = 0; k < SightPoints.Length; k++)
+                if (SegmentHits(eye, at + SightPoints[k], bounds.Min - new Vector3(Clearance), bounds.Max + new Vector3(Clearance)))
+                    return true;
+        }
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].ActiveSelf && Hides(children[i], eye, at)) return true;
+        return false;
     }
 
     private void Block(Node root)
@@ -111,16 +130,6 @@ public sealed class SightClearance : Component
         if (node.GetComponent<Renderer>() is { } r && r is not ParticleRenderer && !_blocking.Contains(r)) _blocking.Add(r);
         var children = node.Children;
         for (var i = 0; i < children.Count; i++) Collect(children[i]);
-    }
-
-    // The placed object a part belongs to (a gate, an obstacle, a pickup or prop), or null for a
-    // part of the street itself, which then fades on its own.
-    private static Node? ObjectRoot(Node node)
-    {
-        for (var n = node; n is not null; n = n.Parent)
-            if (n.GetComponent<MultController>() is not null || n.GetComponent<ObsController>() is not null || n.GetComponent<AutoDestruct>() is not null)
-                return n;
-        return null;
     }
 
     private static bool IsUnder(Node node, Node root)

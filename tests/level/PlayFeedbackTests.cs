@@ -145,6 +145,41 @@ public sealed class PlayFeedbackTests : IDisposable
         Assert.Equal(a.Position.Z, b.Position.Z, 1e-4f);
     }
 
+    [Fact]
+    public void Prop_OnTheLineOfSight_FadesAsAWholeAndComesBackOnceClear()
+    {
+        var rt = StreetRuntime.Load(new LevelRandom(11), settings: new MemorySettingsStore());
+        for (var i = 0; i < 60; i++) rt.Step(1f / 60f);
+        var runner = GameManager.instance!.player!;
+        // A passer-by: as tall as the runner, it hides the runner when it stands just behind it.
+        var walker = rt.Registry.Of<ObsController>().First(o => !o.isMonkey && o.Node.ActiveInHierarchy);
+        // Held where the test puts it: its own walk would take it back to its side of the street.
+        walker.Enabled = false;
+        var prop = walker.Node;
+        var parts = new List<Renderer>();
+        prop.GetComponentsInChildren(parts);
+        Assert.NotEmpty(parts);
+
+        // A step behind the runner, kept there as it walks on.
+        void Place(float side) => prop.Position = new Vector3(side, 0f, runner.Position.Z - 1.2f);
+        for (var i = 0; i < 20; i++)
+        {
+            Place(runner.Position.X);
+            rt.Step(1f / 60f);
+        }
+        var cam = Camera.FindMain(rt)!.Node.Position;
+        Assert.All(parts, r => Assert.True(r.Fade <= SightClearance.FadedTo + 1e-4f, $"{r.Node.Name} at {r.Fade} bounds {r.Bounds.Min}..{r.Bounds.Max} cam {cam} runner {runner.Position} root {prop.Position} {prop.Name} {prop.ActiveInHierarchy} {r.IsVisible}"));
+        Assert.Equal(parts.Count, rt.FindNode("Sight Clearance")!.GetComponent<SightClearance>()!.FadedCount);
+
+        for (var i = 0; i < 40; i++)
+        {
+            Place(runner.Position.X + 6f);
+            rt.Step(1f / 60f);
+        }
+        Assert.All(parts, r => Assert.Equal(1f, r.Fade));
+        Assert.Equal(0, rt.FindNode("Sight Clearance")!.GetComponent<SightClearance>()!.FadedCount);
+    }
+
     [Theory]
     [InlineData(0f, 5f, 0f, true)]    // straight through the middle
     [InlineData(0f, 9f, 1.6f, false)] // passes over the box
