@@ -5,7 +5,8 @@ namespace TrayRunner.Level;
 /// <summary>
 /// Turns what happens on the street into feedback a player sees: a gate gone through pops its
 /// "×3" with the change it made ("+6") and flies it to the meter, with a burst in the gate's
-/// colour; a pickup sparkles on the tray; a strike or a spill shakes the camera. It only watches
+/// colour; a pickup sparkles on the tray; food knocked off pops its "−3" the same way; a strike or
+/// a spill shakes the camera. It only watches
 /// the game's state (gates claimed, the tray's count, strikes on the runner), late in the frame,
 /// so the game's components know nothing of it.
 /// </summary>
@@ -42,6 +43,9 @@ public sealed class FeedbackDirector : Component
     /// <summary>Gate pop-ups shown since the level started.</summary>
     public int GatesShown { get; private set; }
 
+    /// <summary>Spill pop-ups ("−3") shown since the level started, for food lost outside a gate.</summary>
+    public int SpillsShown { get; private set; }
+
     /// <summary>Shakes started since the level started.</summary>
     public int Shakes { get; private set; }
 
@@ -77,6 +81,12 @@ public sealed class FeedbackDirector : Component
         else if (change > 0)
         {
             bursts?.Pickup(runner.Position + new Vector3(0f, 1.45f, 0.62f), PickupSparks);
+        }
+        else if (change < 0)
+        {
+            // Food knocked off by a strike: what was lost rises off the tray and goes to the meter too.
+            SpillsShown++;
+            popups?.Show(runner.Position + new Vector3(0f, 2.3f, 0.6f), NumberText.Change(change), LossInk, "", LossInk);
         }
 
         var strikes = player?.strikes ?? 0;

@@ -72,6 +72,7 @@ public static class HudBuilder
             t.FontSize = 80;
             t.ShadowColor = new Rgba(0, 0, 0, 0.45f);
         });
+        label.AddComponent<LabelFit>();
         BuildHardTag(root);
 
         var meter = BuildMeter(root);

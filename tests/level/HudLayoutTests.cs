@@ -103,6 +103,20 @@ public sealed class HudLayoutTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0, 80f)]        // "Level 1"
+    [InlineData(99, 80f)]       // "Level 100": nine characters still fit
+    [InlineData(999998, 60f)]   // "Level 999999": twelve, at three quarters of the size
+    public void LevelLabel_LongNumbers_ShrinkToStayInTheirCorner(int levelIndex, float size)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(UIManager.LevelKey, levelIndex);
+        var rt = StreetRuntime.Load(new LevelRandom(3), settings: store);
+        rt.Step(1f / 60f);
+        rt.Step(1f / 60f);
+        Assert.Equal(size, rt.FindNode("Level Label")!.GetComponent<Text>()!.FontSize, 1e-3f);
+    }
+
+    [Theory]
     [InlineData(0, false)]  // "Level 1"
     [InlineData(3, false)]
     [InlineData(4, true)]   // "Level 5"

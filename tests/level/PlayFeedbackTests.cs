@@ -39,8 +39,9 @@ public sealed class PlayFeedbackTests : IDisposable
         var claimed = new HashSet<MultController>();
         var faded = new HashSet<MultController>();
         var pops = 0;
-        var last = 0;
         var lastCount = -1;
+        var strikes = 0;
+        var strikeCount = 0;
         for (var i = 0; i < 60 * 40 && (gm is null || gm.gameStage == GameStage.Playing); i++)
         {
             var before = gm?.curCount ?? 0;
@@ -62,14 +63,20 @@ public sealed class PlayFeedbackTests : IDisposable
                 }
                 if (gate.Claimed && gate.Node.GetComponentInChildren<TextRenderer>()!.Fade < 0.5f) faded.Add(gate);
             }
-            last = popups!.InFlight;
+            var struck = gm!.player!.GetComponent<PlayerController>()!.strikes;
+            if (struck > strikeCount) strikes++;
+            strikeCount = struck;
             lastCount = before;
         }
         Assert.True(pops >= 3, $"only {pops} gates were passed");
-        Assert.Equal(pops, rt.FindNode("Feedback")!.GetComponent<FeedbackDirector>()!.GatesShown);
+        var director = rt.FindNode("Feedback")!.GetComponent<FeedbackDirector>()!;
+        Assert.Equal(pops, director.GatesShown);
+        // This seed's bot is struck on its way: the food knocked off popped its loss, and every strike shook the camera.
+        Assert.True(strikes > 0, "the bot was never struck on this street");
+        Assert.InRange(director.SpillsShown, 1, strikes * 8);
+        Assert.True(director.Shakes >= strikes, $"{director.Shakes} shakes for {strikes} strikes");
         // The camera passes each gate the runner went through: its label faded with it.
         Assert.Equal(claimed.Count, faded.Count);
-        _ = last;
     }
 
     [Fact]
