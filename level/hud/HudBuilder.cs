@@ -29,7 +29,7 @@ public static class HudBuilder
     public const float Margin = 24f;
 
     /// <summary>Width of the food meter (and of the star row under it), in layout units.</summary>
-    public const float MeterWidth = 440f;
+    public const float MeterWidth = 340f;
 
     // The meter's fill is inset this far from its frame on every side.
     private const float FillInset = 8f;
@@ -57,22 +57,22 @@ public static class HudBuilder
 
         // The road runs up the middle of the window to the horizon, so the HUD keeps to the two top
         // corners: the level on the left, the meter and its stars on the right.
-        var pill = Ui(root, "Label Backdrop", Vector2.Zero, new Vector2(440, 104), new Vector2(Margin, 20));
+        var pill = Ui(root, "Label Backdrop", Vector2.Zero, new Vector2(372, 96), new Vector2(Margin - 4, 16));
         pill.AddComponent<Image>(i =>
         {
             i.Shape = ImageShape.RoundedRectangle;
-            i.CornerRadius = 52;
+            i.CornerRadius = 48;
             i.Color = new Rgba(0.06f, 0.08f, 0.14f, 0.30f);
             i.RaycastTarget = false;
         });
-        var label = Ui(root, "Level Label", Vector2.Zero, new Vector2(440, 110), new Vector2(Margin, 17));
+        var label = Ui(root, "Level Label", Vector2.Zero, new Vector2(372, 110), new Vector2(Margin - 4, 9));
         var labelText = label.AddComponent<Text>(t =>
         {
             t.Value = "Level 1";
-            t.FontSize = 80;
+            t.FontSize = 72;
             t.ShadowColor = new Rgba(0, 0, 0, 0.45f);
         });
-        label.AddComponent<LabelFit>();
+        label.AddComponent<LabelFit>(f => f.FitChars = 8);
         BuildHardTag(root);
 
         var meter = BuildMeter(root);
@@ -130,11 +130,11 @@ public static class HudBuilder
     // "Hard level" in a red pill under the level label, on the levels that are hard; set on its first frame.
     private static void BuildHardTag(Node root)
     {
-        var tag = Ui(root, "Hard Level Tag", Vector2.Zero, new Vector2(300, 62), new Vector2(Margin + 70, 130));
+        var tag = Ui(root, "Hard Level Tag", Vector2.Zero, new Vector2(264, 54), new Vector2(Margin + 34, 122));
         tag.AddComponent<Image>(i =>
         {
             i.Shape = ImageShape.RoundedRectangle;
-            i.CornerRadius = 31;
+            i.CornerRadius = 27;
             i.Color = HardColor;
             i.RaycastTarget = false;
         });
@@ -143,7 +143,7 @@ public static class HudBuilder
         caption.AddComponent<Text>(t =>
         {
             t.Value = "Hard level";
-            t.FontSize = 42;
+            t.FontSize = 38;
             t.ShadowColor = new Rgba(0, 0, 0, 0.3f);
         });
         tag.AddComponent<HardLevelTag>();
@@ -153,14 +153,14 @@ public static class HudBuilder
     // knob riding the fill's edge; in the top right corner.
     private static Node BuildMeter(Node root)
     {
-        var meter = Ui(root, "Food Meter", new Vector2(1f, 0f), new Vector2(MeterWidth, 52), new Vector2(-Margin, 34));
+        var meter = Ui(root, "Food Meter", new Vector2(1f, 0f), new Vector2(MeterWidth, 48), new Vector2(-Margin, 28));
         meter.AddComponent<MeterPulse>();
         var frame = meter.CreateChild("Meter Frame");
         frame.AddComponent<RectTransform>(r => r.Stretch());
         frame.AddComponent<Image>(i =>
         {
             i.Shape = ImageShape.RoundedRectangle;
-            i.CornerRadius = 26;
+            i.CornerRadius = 24;
             i.Color = new Rgba(0.08f, 0.10f, 0.16f, 0.55f);
             i.RaycastTarget = false;
         });
@@ -169,7 +169,7 @@ public static class HudBuilder
         fill.AddComponent<Image>(i =>
         {
             i.Shape = ImageShape.RoundedRectangle;
-            i.CornerRadius = 18;
+            i.CornerRadius = 16;
             i.Color = new Rgba(1f, 0.58f, 0.18f);
             i.FillAmount = 0f;
             i.RaycastTarget = false;
@@ -223,11 +223,11 @@ public static class HudBuilder
     // The three stars hang under the meter, each below the point of the fill where it lights.
     private static Node[] BuildStars(Node root)
     {
-        var row = Ui(root, "Stars", new Vector2(1f, 0f), new Vector2(MeterWidth, 84), new Vector2(-Margin, 92));
+        var row = Ui(root, "Stars", new Vector2(1f, 0f), new Vector2(MeterWidth, 68), new Vector2(-Margin, 80));
         var stars = new Node[3];
         for (var k = 0; k < 3; k++)
         {
-            var size = 64f + 8f * k;
+            var size = 54f + 6f * k;
             var at = new Vector2(MeterPoint(UIManager.StarThreshold(k)), 0f);
             var socket = Ui(row, $"Star Socket {k}", at, new Vector2(size + 12, size + 12), new Vector2(0, -2), new Vector2(0.5f, 0f));
             socket.AddComponent<Image>(i =>

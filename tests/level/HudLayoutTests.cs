@@ -28,7 +28,10 @@ public sealed class HudLayoutTests : IDisposable
         var runner = GameManager.instance!.player!.Position;
         var half = LevelTuning.Default.StreetHalfWidth;
         var near = runner.Z + 6f;
-        var far = camera.Node.Position.Z + camera.FarClip * 0.99f;
+        // The street is drawn out to where its depth before the camera reaches the far clip.
+        var d0 = camera.WorldToScreenPoint(new Vector3(0f, 0f, runner.Z), w, h).Z;
+        var d1 = camera.WorldToScreenPoint(new Vector3(0f, 0f, runner.Z + 1f), w, h).Z;
+        var far = runner.Z + (camera.FarClip - d0) / (d1 - d0);
         foreach (var shift in new[] { -half, 0f, half })
         {
             Vector2 At(float x, float z)
@@ -57,28 +60,31 @@ public sealed class HudLayoutTests : IDisposable
         return true;
     }
 
-    private static Runtime Play(int w, int h, int levelIndex = 4)
+    private static Runtime Play(int w, int h, int levelIndex = 4, int frames = 180)
     {
         var store = new MemorySettingsStore();
         store.SetInt(UIManager.LevelKey, levelIndex);
         var rt = StreetRuntime.Load(new LevelRandom(11), settings: store);
         rt.Screen.Width = w;
         rt.Screen.Height = h;
-        // The camera's follow settles in the first seconds.
-        for (var i = 0; i < 180; i++) rt.Step(1f / 60f);
+        // The camera's follow tightens over the first twelve seconds, and looks down more steeply
+        // then: the far end of the road climbs higher up the window.
+        for (var i = 0; i < frames; i++) rt.Step(1f / 60f);
         return rt;
     }
 
     [Theory]
-    [InlineData(540, 960)]   // portrait, the window's own shape
-    [InlineData(1080, 1920)] // a phone-sized portrait
-    [InlineData(1000, 1000)] // square
-    [InlineData(1280, 720)]  // landscape
-    [InlineData(800, 600)]
-    [InlineData(1920, 1080)] // fullscreen
-    public void Hud_AnyWindowShape_CoversNoneOfTheRoadAhead(int w, int h)
+    [InlineData(540, 960, 180)]   // portrait, the window's own shape, early in the level
+    [InlineData(540, 960, 800)]   // and once the camera's follow has tightened
+    [InlineData(1080, 1920, 800)] // a phone-sized portrait
+    [InlineData(1000, 1000, 180)] // square
+    [InlineData(1000, 1000, 800)]
+    [InlineData(1280, 720, 800)]  // landscape
+    [InlineData(800, 600, 800)]
+    [InlineData(1920, 1080, 800)] // fullscreen
+    public void Hud_AnyWindowShape_CoversNoneOfTheRoadAhead(int w, int h, int frames)
     {
-        var rt = Play(w, h);
+        var rt = Play(w, h, frames: frames);
         Assert.True(rt.FindNode("Hard Level Tag")!.ActiveSelf, "level 5 is hard: its tag is part of the HUD checked");
         foreach (var name in HudParts)
         {
@@ -103,9 +109,9 @@ public sealed class HudLayoutTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, 80f)]        // "Level 1"
-    [InlineData(99, 80f)]       // "Level 100": nine characters still fit
-    [InlineData(999998, 60f)]   // "Level 999999": twelve, at three quarters of the size
+    [InlineData(0, 72f)]        // "Level 1"
+    [InlineData(98, 72f)]       // "Level 99": eight characters still fit
+    [InlineData(999998, 48f)]   // "Level 999999": twelve, at two thirds of the size
     public void LevelLabel_LongNumbers_ShrinkToStayInTheirCorner(int levelIndex, float size)
     {
         var store = new MemorySettingsStore();
