@@ -46,6 +46,7 @@ internal sealed class DesktopApp
     private PauseMenuView _menuView = null!;
     private FirstRunHint _hint = null!;
     private FrameOverlay _overlay = null!;
+    private readonly LevelFade _fade = new();
     private readonly GamepadInput _gamepad = new();
     private readonly List<MenuKey> _menuKeys = new();
     private bool _quit;
@@ -391,6 +392,7 @@ internal sealed class DesktopApp
         _scene.Draw(rt);
         if (_scene.SceneChanged) _canvas.PruneTexts();
         _canvas.Draw(rt, rt.Screen.Width, rt.Screen.Height);
+        _fade.Draw(_scene.SceneChanged, rt.Screen.Width, rt.Screen.Height, rt.Time.DeltaTime);
         _stats.StopDraw();
     }
 

@@ -112,6 +112,8 @@ public static class StreetLevel
             if (tuning.LastRow is { } last) (g.fixedLastRow, g.lastLeft, g.lastRight) = (true, last.Left, last.Right);
         });
 
-        CameraRig.Build(rt, runner.CameraTarget, palette);
+        var camera = CameraRig.Build(rt, runner.CameraTarget, palette);
+        // After the camera rig: its shake and the fading of what hides the runner follow the rig's move.
+        FeedbackDirector.Build(rt, camera);
     }
 }

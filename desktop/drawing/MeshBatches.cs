@@ -65,12 +65,16 @@ internal sealed unsafe class MeshBatches : IDisposable
         _transparent.Clear();
     }
 
-    /// <summary>Queues <paramref name="mesh"/> with <paramref name="material"/> under <paramref name="world"/> (the node's local-to-world).</summary>
-    public void Add(Engine.Mesh mesh, EngineMaterial? material, in Matrix4x4 world)
+    /// <summary>
+    /// Queues <paramref name="mesh"/> with <paramref name="material"/> under <paramref name="world"/> (the node's
+    /// local-to-world); <paramref name="fade"/> below 1 draws it see-through, its alpha multiplied by it.
+    /// </summary>
+    public void Add(Engine.Mesh mesh, EngineMaterial? material, in Matrix4x4 world, float fade = 1f)
     {
-        if (material is not null && material.Color.A < 0.999f)
+        if (fade < 0.999f || material is not null && material.Color.A < 0.999f)
         {
-            _transparent.Add(new Transparent(mesh, material, world));
+            if (fade <= 0.001f) return;
+            _transparent.Add(new Transparent(mesh, material ?? FadedDefault, world, fade));
             return;
         }
         var gpuMesh = _gpu.Mesh(mesh);
@@ -113,11 +117,12 @@ internal sealed unsafe class MeshBatches : IDisposable
     {
         for (var i = 0; i < _transparent.Count; i++)
         {
-            var (mesh, material, world) = _transparent[i];
+            var (mesh, material, world, fade) = _transparent[i];
             var gpuMesh = _gpu.Mesh(mesh);
             if (gpuMesh is null) continue;
             var map = &_litMaterial.Maps[(int)MaterialMapIndex.Albedo];
-            map->Color = DrawSpace.ToColor(material.Color);
+            var color = material.Color;
+            map->Color = DrawSpace.ToColor(fade < 1f ? color with { A = color.A * fade } : color);
             map->Texture = material.Texture is { } tex ? _gpu.Texture(tex) : _whiteTexture;
             _litUniforms.SetLook(LitUniforms.FlashOf(material), LitUniforms.EmissionOf(material), LitUniforms.IntensityOf(material));
             Raylib.DrawMesh(gpuMesh.Value, _litMaterial, DrawSpace.ToDrawnModel(world));
@@ -150,5 +155,8 @@ internal sealed unsafe class MeshBatches : IDisposable
     /// <summary>What a batch is drawn with: the uploaded mesh and texture its key names.</summary>
     private readonly record struct BatchDraw(RlMesh Mesh, Raylib_cs.Texture2D Texture);
 
-    private readonly record struct Transparent(Engine.Mesh Mesh, EngineMaterial Material, Matrix4x4 World);
+    private readonly record struct Transparent(Engine.Mesh Mesh, EngineMaterial Material, Matrix4x4 World, float Fade);
+
+    // What a faded mesh without a material of its own is drawn with: the plain white look.
+    private static readonly EngineMaterial FadedDefault = new("Default", Rgba.White);
 }

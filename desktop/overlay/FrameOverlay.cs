@@ -69,20 +69,32 @@ internal sealed unsafe class FrameOverlay
         Restart(allocated);
     }
 
-    /// <summary>Draws the figures in the top left corner over everything.</summary>
+    /// <summary>
+    /// Draws the figures over everything in the bottom left corner: the HUD keeps its text along the
+    /// top edge and the result panel in the middle, so this corner hides none of it.
+    /// </summary>
     public void Draw(int width, int height)
     {
         if (!Visible) return;
+        var (x, y, w, h, size, pad) = Box(width, height);
+        Raylib.DrawRectangle((int)x, (int)y, (int)w, (int)h, new Color(0, 0, 0, 170));
+        for (var i = 0; i < Lines; i++)
+            fixed (byte* p = _text[i])
+                Raylib.DrawTextEx(_font.Font, (sbyte*)p, new Vector2(x + pad, y + pad + i * size * 1.15f), size, 1f, new Color(140, 255, 160, 255));
+    }
+
+    // The backdrop's place and size in pixels, with the letter size and margin inside it.
+    private (float X, float Y, float W, float H, float Size, float Pad) Box(int width, int height)
+    {
         var size = Math.Clamp(height / 48f, 14f, 32f);
         var pad = size * 0.5f;
         var widest = 0f;
         for (var i = 0; i < Lines; i++)
             fixed (byte* p = _text[i])
                 widest = Math.Max(widest, Raylib.MeasureTextEx(_font.Font, (sbyte*)p, size, 1f).X);
-        Raylib.DrawRectangle(0, 0, (int)(widest + pad * 2), (int)(Lines * size * 1.15f + pad * 2), new Color(0, 0, 0, 170));
-        for (var i = 0; i < Lines; i++)
-            fixed (byte* p = _text[i])
-                Raylib.DrawTextEx(_font.Font, (sbyte*)p, new Vector2(pad, pad + i * size * 1.15f), size, 1f, new Color(140, 255, 160, 255));
+        var w = MathF.Ceiling(widest + pad * 2);
+        var h = MathF.Ceiling(Lines * size * 1.15f + pad * 2);
+        return (0f, Math.Max(0f, height - h), w, h, size, pad);
     }
 
     private void Restart(long allocated)
