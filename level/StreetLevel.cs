@@ -46,7 +46,7 @@ public static class StreetLevel
         SoundWatcher.Build(rt);
         SceneLook.Build(rt);
         rt.Instantiate(assets.Street(tuning));
-        StreetSpawners.Build(rt, assets);
+        StreetSpawners.Build(rt, assets, tuning.SpawnEnd - LevelTuning.Default.SpawnEnd);
 
         var runner = RunnerBuilder.Build(rt, palette, tuning);
         gm.player = runner.Root;
