@@ -94,8 +94,9 @@ public class SpillFoodTests
         Assert.False(item.ActiveSelf);
         Assert.Equal(restLocal, item.LocalPosition);
         Assert.Equal(restEuler, item.LocalEulerAngles);
-        Assert.Null(item.GetComponent<BoxCollider>());
-        Assert.Null(item.GetComponent<RigidBody>());
+        // The box and body stay on the item for its next throw, switched off: nothing of physics acts on it.
+        Assert.False(box.Enabled);
+        Assert.False(item.GetComponent<RigidBody>()!.TryGetCentreOfMass(out _));
     }
 
     // A flat look still gets a box thick enough not to sink into the street when it lands.
