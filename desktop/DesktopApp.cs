@@ -295,7 +295,7 @@ internal sealed class DesktopApp
             if (GameManager.instance is { gameStage: GameStage.Playing } && !_menu.IsOpen) _hint.Draw(_font, _runtime.Screen.Width, _runtime.Screen.Height);
             if (_menu.IsOpen) _menuView.Draw(_menu, _runtime.Screen.Width, _runtime.Screen.Height);
         }
-        _overlay.Count(Raylib.GetFrameTime(), stepped ? _stats.LastStepMs : 0, stepped ? _stats.LastDrawMs : 0, _scene.MeshDrawCalls);
+        _overlay.Count(Raylib.GetFrameTime(), stepped ? _stats.LastStepMs : 0, stepped ? _stats.LastDrawMs : 0, _scene.MeshDrawCalls, _scene);
         _overlay.Draw(_runtime.Screen.Width, _runtime.Screen.Height);
         _audio.Update(_menu.IsOpen);
 

@@ -39,8 +39,15 @@ internal sealed unsafe class ShadowPass : IDisposable
         if (_shadowInstanced is { } shadowInstanced) _shadowInstancedMaterial.Shader = shadowInstanced;
     }
 
+    /// <summary>Discs drawn in the last frame.</summary>
+    public int Discs { get; private set; }
+
     /// <summary>Forgets last frame's casters.</summary>
-    public void Begin() => _casterBounds.Clear();
+    public void Begin()
+    {
+        _casterBounds.Clear();
+        Discs = 0;
+    }
 
     /// <summary>A caster this frame, by its world box.</summary>
     public void AddCaster(in Bounds worldBounds) => _casterBounds.Add(worldBounds);
@@ -75,6 +82,7 @@ internal sealed unsafe class ShadowPass : IDisposable
             var world = Matrix4x4.CreateScale(MathF.Max(size.X, width * 0.6f) * grow, 1f, MathF.Max(size.Z, width * 0.6f) * grow)
                         * Matrix4x4.CreateTranslation(b.Center.X + shift.X, groundY + 0.015f, b.Center.Z + shift.Z);
             var drawn = DrawSpace.ToDrawnModel(world);
+            Discs++;
             if (_shadowInstanced is null)
             {
                 _shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
