@@ -22,7 +22,8 @@ internal sealed unsafe class ShadowPass : IDisposable
     private readonly Shader? _shadowInstanced;
     private readonly RlMaterial _shadowInstancedMaterial;
     private readonly List<Bounds> _casterBounds = new(256);
-    private Matrix4x4[] _shadowTransforms = new Matrix4x4[256];
+    // Room for the discs of a busy street from the start, so the array does not grow mid-level.
+    private Matrix4x4[] _shadowTransforms = new Matrix4x4[1024];
 
     public ShadowPass(GpuCache gpu)
     {
