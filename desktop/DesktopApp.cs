@@ -84,6 +84,10 @@ internal sealed class DesktopApp
         _sensitivity = new SteeringSensitivity(settings, _log);
         _gameOptions = GameOptions.Load(settings, _log, _options.Mute);
 
+        // The physics solver is compiled on another core while the window opens, rather than at the
+        // level's first spill, where it was a visible hitch. Nothing else touches the physics
+        // library until the runtime is made, after the wait below.
+        var solverWarm = Task.Run(PhysicsWorld.WarmUpSolver);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         OpenWindow();
         if (!Raylib.IsWindowReady())
@@ -100,6 +104,7 @@ internal sealed class DesktopApp
         _windowedHeight = _options.Height;
         if (_options.Fullscreen || _gameOptions.Fullscreen) ToggleFullscreen();
 
+        solverWarm.Wait();
         var seed = _replayed?.Seed ?? _options.Seed;
         var recording = _options.RecordPath is null ? null : new InputRecording(seed, settings.GetInt(LevelKey));
         var scenes = _options.Showcase ? (IReadOnlyList<SceneDefinition>)[ShowcaseScene.Scene] : LevelScenes.All;
