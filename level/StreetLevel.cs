@@ -61,7 +61,7 @@ public static class StreetLevel
         SoundWatcher.Build(rt);
         SceneLook.Build(rt, palette);
         rt.Instantiate(assets.Street(tuning));
-        StreetSpawners.Build(rt, assets);
+        StreetSpawners.Build(rt, assets, tuning.SpawnEnd - LevelTuning.Default.SpawnEnd);
 
         var runner = RunnerBuilder.Build(rt, palette, tuning);
         gm.player = runner.Root;

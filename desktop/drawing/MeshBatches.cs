@@ -58,9 +58,28 @@ internal sealed unsafe class MeshBatches : IDisposable
     /// <summary>Mesh draw calls issued since <see cref="Begin"/> (an instanced batch is one).</summary>
     public int DrawCalls { get; private set; }
 
+    // Round primitives drawn smaller than this (radius, pixels) go out as their coarse twins: at
+    // that size their outline of twelve segments lies within half a pixel of the fine one.
+    private const float CoarseBelowPixels = 10f;
+
+    /// <summary>
+    /// The on-screen radius, in pixels, of the renderer whose meshes are queued next (the scene
+    /// drawer sets it per renderer); the shared sphere, capsule and cylinder go out coarse below
+    /// <see cref="CoarseBelowPixels"/>.
+    /// </summary>
+    public float PixelRadius { get; set; } = float.MaxValue;
+
+    /// <summary>Mesh copies drawn since <see cref="Begin"/>.</summary>
+    public int Copies { get; private set; }
+
+    /// <summary>Triangles drawn since <see cref="Begin"/>.</summary>
+    public long Triangles { get; private set; }
+
     public void Begin()
     {
         DrawCalls = 0;
+        Copies = 0;
+        Triangles = 0;
         _batches.Clear();
         _transparent.Clear();
     }
@@ -77,6 +96,9 @@ internal sealed unsafe class MeshBatches : IDisposable
             _transparent.Add(new Transparent(mesh, material ?? FadedDefault, world, fade));
             return;
         }
+        if (PixelRadius < CoarseBelowPixels && mesh.Kind is MeshKind.Sphere or MeshKind.Capsule or MeshKind.Cylinder
+            && ReferenceEquals(mesh, Engine.Mesh.Primitive(mesh.Kind)) && Engine.Mesh.CoarsePrimitive(mesh.Kind) is { } coarse)
+            mesh = coarse;
         var gpuMesh = _gpu.Mesh(mesh);
         if (gpuMesh is null) return;
         var texture = material?.Texture is { } tex ? _gpu.Texture(tex) : _whiteTexture;
@@ -101,11 +123,15 @@ internal sealed unsafe class MeshBatches : IDisposable
                 SetLook(_litMaterial, _litUniforms, batch.Info.Texture, key);
                 for (var k = 0; k < batch.Count; k++) Raylib.DrawMesh(mesh, _litMaterial, matrices[batch.Start + k]);
                 DrawCalls += batch.Count;
+                Copies += batch.Count;
+                Triangles += (long)mesh.TriangleCount * batch.Count;
                 continue;
             }
             SetLook(_litInstancedMaterial, _litInstancedUniforms, batch.Info.Texture, key);
             fixed (Matrix4x4* transforms = &matrices[batch.Start]) Raylib.DrawMeshInstanced(mesh, _litInstancedMaterial, transforms, batch.Count);
             DrawCalls++;
+            Copies += batch.Count;
+            Triangles += (long)mesh.TriangleCount * batch.Count;
         }
     }
 
@@ -127,6 +153,8 @@ internal sealed unsafe class MeshBatches : IDisposable
             _litUniforms.SetLook(LitUniforms.FlashOf(material), LitUniforms.EmissionOf(material), LitUniforms.IntensityOf(material));
             Raylib.DrawMesh(gpuMesh.Value, _litMaterial, DrawSpace.ToDrawnModel(world));
             DrawCalls++;
+            Copies++;
+            Triangles += gpuMesh.Value.TriangleCount;
         }
     }
 

@@ -5,15 +5,15 @@ using Raylib_cs;
 namespace TrayRunner.Desktop;
 
 /// <summary>
-/// The F3 overlay: frames per second, frame time, step time, draw time and mesh draw calls, and the
-/// bytes the game's thread allocated per frame. Averaged over a quarter of a second and rewritten
+/// The F3 overlay: frames per second, frame time, step time, draw time and mesh draw calls, the
+/// bytes the game's thread allocated per frame, and the mesh copies, triangles and shadow discs drawn. Averaged over a quarter of a second and rewritten
 /// then, so the numbers can be read; the text lives in fixed byte buffers, so showing it allocates
 /// nothing (and the allocation figure measures the game, not the overlay).
 /// </summary>
 internal sealed unsafe class FrameOverlay
 {
     private const double RefreshSeconds = 0.25;
-    private const int Lines = 5;
+    private const int Lines = 6;
 
     private readonly UiFont _font;
     private readonly byte[][] _text = new byte[Lines][];
@@ -23,6 +23,9 @@ internal sealed unsafe class FrameOverlay
     private double _stepMs;
     private double _drawMs;
     private long _drawCalls;
+    private long _copies;
+    private long _triangles;
+    private long _discs;
     private long _allocStart = -1;
 
     public FrameOverlay(UiFont font)
@@ -40,7 +43,8 @@ internal sealed unsafe class FrameOverlay
     /// <param name="stepMs">The step's milliseconds (0 when paused).</param>
     /// <param name="drawMs">Milliseconds spent issuing the scene's draws.</param>
     /// <param name="drawCalls">Mesh draw calls this frame.</param>
-    public void Count(float frameSeconds, double stepMs, double drawMs, int drawCalls)
+    /// <param name="scene">The scene drawer, for this frame's copies, triangles and shadow discs; null leaves them out.</param>
+    public void Count(float frameSeconds, double stepMs, double drawMs, int drawCalls, SceneDrawer? scene = null)
     {
         if (!Visible)
         {
@@ -59,6 +63,12 @@ internal sealed unsafe class FrameOverlay
         _stepMs += stepMs;
         _drawMs += drawMs;
         _drawCalls += drawCalls;
+        if (scene is not null)
+        {
+            _copies += scene.MeshCopies;
+            _triangles += scene.Triangles;
+            _discs += scene.ShadowDiscs;
+        }
         if (_since < RefreshSeconds) return;
         var n = (double)_frames;
         Write(0, "fps ", Raylib.GetFPS(), "");
@@ -66,6 +76,7 @@ internal sealed unsafe class FrameOverlay
         WriteMs(2, "step ", _stepMs / n, " draw ", _drawMs / n);
         Write(3, "draw calls ", _drawCalls / (double)_frames, "");
         Write(4, "alloc/frame ", (allocated - _allocStart) / n, " B");
+        WriteCounts(5, _copies / n, _triangles / n, _discs / n);
         Restart(allocated);
     }
 
@@ -102,7 +113,19 @@ internal sealed unsafe class FrameOverlay
         _allocStart = allocated;
         _frames = 0;
         _since = _frameMs = _stepMs = _drawMs = 0;
-        _drawCalls = 0;
+        _drawCalls = _copies = _triangles = _discs = 0;
+    }
+
+    private void WriteCounts(int line, double copies, double triangles, double discs)
+    {
+        var span = _text[line].AsSpan();
+        var n = Put(span, "copies ");
+        n += Put(span[n..], copies, "0");
+        n += Put(span[n..], " tris ");
+        n += Put(span[n..], triangles, "0");
+        n += Put(span[n..], " shadows ");
+        n += Put(span[n..], discs, "0");
+        span[n] = 0;
     }
 
     private void WriteMs(int line, string a, double x, string b = "", double y = double.NaN)
