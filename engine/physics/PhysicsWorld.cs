@@ -99,6 +99,7 @@ public sealed partial class PhysicsWorld
     {
         var world = new World { Gravity = _gravity.ToJ() };
         world.BroadPhaseFilter = new PairFilter(this);
+        TreeRandom.Seed(world.DynamicTree);
         return world;
     }
 
