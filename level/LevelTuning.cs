@@ -36,7 +36,7 @@ public sealed record LevelTuning
     public float MinSetGap { get; init; } = 6f;
     public float MaxSetGap { get; init; } = 10f;
 
-    /// <summary>How hard the level was made, about 0 (the first levels) to 1.3 (a late hard level).</summary>
+    /// <summary>How hard the level was made, about 0 (the first levels) to 1.2 (a late hard level).</summary>
     public float Difficulty { get; init; }
 
     private static readonly (MultType, MultType)[] DefaultRows =
@@ -53,7 +53,7 @@ public sealed record LevelTuning
     private const int FirstLevels = 3;
     // The level by which the rise reaches its top.
     private const int TopLevel = 20;
-    private const float HardStep = 0.3f;
+    private const float HardStep = 0.2f;
     private const float ReliefStep = 0.2f;
     // What a hard level adds: a likelier pair of dividers as its last row, wider gaps between sets.
     private const float HardLastPair = 0.2f;

@@ -78,14 +78,30 @@ public sealed class MultController : Component
         // (food flying off the tray, a passer-by) goes through without a word.
         if (gm.player is null || other.Node.Parent != gm.player) return;
         // Near the middle of a row the runner's body touches both gates, and which trigger reports
-        // first is no choice of the player's: the row goes to the gate whose middle is nearer.
+        // first is no choice of the player's: the row goes to the gate whose middle is nearer. A
+        // runner that splits the posts made no choice at all, and takes the worse of the two.
         var x = gm.player.Position.X;
         var chosen = this;
-        if (partner is { claimed: false, closed: false } p && p != this
-            && MathF.Abs(p.Node.Position.X - x) < MathF.Abs(Node.Position.X - x))
-            chosen = p;
+        if (partner is { claimed: false, closed: false } p && p != this)
+        {
+            var lead = MathF.Abs(Node.Position.X - x) - MathF.Abs(p.Node.Position.X - x);
+            var splits = MathF.Abs(lead) <= 2f * SplitPosts && MathF.Abs(p.Node.Position.X - Node.Position.X) > 2f * SplitPosts;
+            if (splits ? p.Worth < Worth : lead > 0f) chosen = p;
+        }
         chosen.Claim(gm);
     }
+
+    // How far from the middle between the two gates a runner counts as splitting the posts (world units).
+    private const float SplitPosts = 0.05f;
+
+    // What the gate does to a tray, as a factor: a divider by n keeps about (n-1)/n of it, a
+    // multiplier by n gives n times. Only compared between the two gates of a row.
+    private float Worth => multType switch
+    {
+        MultType.Multiply => multVal,
+        MultType.Divide when multVal > 0 => 1f - 1f / multVal,
+        _ => 1f,
+    };
 
     private void Claim(GameManager gm)
     {

@@ -254,13 +254,16 @@ public class MultControllerTests
     // that a runner (0.8 wide) within 0.5 of the centre line touches both. A multiplier ×2 on the
     // left, a divider /2 on the right; the tray holds 2 items of weight 1 and 2 in a stack of 8.
     [Theory]
-    // runner's x, the gate taken: the one whose middle is nearer (null: on the centre line, either)
+    // runner's x, the gate taken: the one whose middle is nearer; a runner splitting the posts (within
+    // 0.05 of the centre line) made no choice and takes the worse gate, the divider
     [InlineData(-3.4f, MultType.Multiply)]
     [InlineData(-2.25f, MultType.Multiply)]
     [InlineData(-0.6f, MultType.Multiply)]
     [InlineData(-0.35f, MultType.Multiply)]
     [InlineData(-0.1f, MultType.Multiply)]
-    [InlineData(0f, null)]
+    [InlineData(-0.04f, MultType.Divide)]
+    [InlineData(0f, MultType.Divide)]
+    [InlineData(0.04f, MultType.Divide)]
     [InlineData(0.1f, MultType.Divide)]
     [InlineData(0.35f, MultType.Divide)]
     [InlineData(0.6f, MultType.Divide)]

@@ -14,10 +14,10 @@ public sealed class LevelTuningTests
     [Theory]
     [InlineData(1, false, 0f, 75, false, 5f)]
     [InlineData(2, false, 0f, 75, false, 5f)]
-    [InlineData(5, true, 0.690625f, 83, true, 80.96875f)]
+    [InlineData(5, true, 0.590625f, 82, true, 69.96875f)]
     [InlineData(6, false, 0.23125f, 77, true, 30.4375f)]
-    [InlineData(10, true, 0.89375f, 85, true, 103.3125f)]
-    [InlineData(25, true, 1.3f, 86, true, 115f)]
+    [InlineData(10, true, 0.79375f, 84, true, 92.3125f)]
+    [InlineData(25, true, 1.2f, 86, true, 115f)]
     [InlineData(999999, false, 1f, 85, true, 115f)]
     public void For_LevelNumber_GivesItsPlaceOnTheCurve(int levelNo, bool hard, float difficulty, int pass, bool monkeys, float lastRowGap)
     {
