@@ -83,6 +83,8 @@ internal static class LevelRun
         var times = new List<double>(4000);
         var bytes = new List<long>(4000);
         var sw = new Stopwatch();
+        // The runtime's own phase timings, summed over the level: where a frame goes.
+        var phases = new double[FrameTimings.Count];
         var afterResult = -1;
         while (afterResult < ReactionFrames && times.Count < 100_000)
         {
@@ -94,6 +96,7 @@ internal static class LevelRun
             var after = GC.GetAllocatedBytesForCurrentThread();
             times.Add(sw.Elapsed.TotalMicroseconds);
             bytes.Add(after - before);
+            for (var p = 0; p < phases.Length; p++) phases[p] += rt.Timings[(FramePhase)p];
         }
         if (!report) return default;
 
@@ -118,6 +121,10 @@ internal static class LevelRun
             $"worst frame {worst} B; allocating frames: {earlyAllocating} in the first second, {late.Count} after it " +
             $"(worst {worstLate} B); carried {gm.curCount}/{gm.totalFood}, pass {gm.passVal}: {gm.gameStage}");
         if (late.Count > 0) Console.WriteLine($"  after the first second, frame:bytes  {string.Join(' ', late)}");
+        var perPhase = new System.Text.StringBuilder("  mean µs per frame by phase:");
+        for (var p = 0; p < phases.Length; p++)
+            perPhase.Append($" {FrameTimings.NameOf((FramePhase)p)} {phases[p] * 1000.0 / times.Count:F2};");
+        Console.WriteLine(perPhase.ToString().TrimEnd(';'));
         return (times[times.Count / 2], times[(int)(times.Count * 0.99)], worst, worstLate, late.Count);
     }
 }

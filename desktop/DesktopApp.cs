@@ -163,7 +163,6 @@ internal sealed class DesktopApp
         _draw = new GuardedDraw(DrawAll, RecoverDrawState, new FaultGuard("the drawing", _log, Seconds));
         var planned = _replayed is null ? _options.Frames : Math.Min(_options.Frames ?? int.MaxValue, _replayed.Frames.Count);
         _stats = new FrameStats(planned ?? 0);
-        _runtime.Draw = _draw.Draw;
         _runtime.LoadSceneNow(0);
         if (_options.ReloadSoak is { } reloads) _soak = new ReloadSoak(reloads);
 
@@ -271,7 +270,8 @@ internal sealed class DesktopApp
     ///                 nothing recorded; else a level held at its start (after each load, until the first
     ///                 drag, steering key, click or pad input, or the bot's first input): its first frame
     ///                 drawn again with the hint; no step, nothing recorded
-    ///  5  step        Runtime.Step(dt): input, game logic, and drawing (scene, then canvas) in its phase 8,
+    ///  5  step        Runtime.Update(dt) (input, game logic), then the drawing (scene, then canvas), then
+    ///                 Runtime.EndFrame() (end-of-frame tasks, destructions); the drawing is
     ///                 guarded: a throwing draw skips the rest of that frame's drawing; the first-run hint
     ///                 sees the input the step used; a step that loaded a level starts the held start
     ///  6  last frame  --frames reached, the replay played out or Quit chosen: this frame is the run's last;
@@ -340,7 +340,11 @@ internal sealed class DesktopApp
             // 5. Step.
             var loads = _frames == 0 || _runtime.Scenes.PendingLoad >= 0;
             _stats.StartStep();
-            _runtime.Step(dt);
+            _runtime.Update(dt);
+            _stats.StopStep();
+            _draw.Draw(_runtime);
+            _stats.StartStep();
+            _runtime.EndFrame();
             _stats.StopStep();
             // A level (first, retried or next) shows its first frame and waits there.
             if (loads) HoldStart();
@@ -363,7 +367,7 @@ internal sealed class DesktopApp
             if (_menu.IsOpen) _menuView.Draw(_menu, _runtime.Screen.Width, _runtime.Screen.Height);
             else _saveNote.Draw(_font, _runtime.Screen.Width, _runtime.Screen.Height);
         }
-        _overlay.Count(Raylib.GetFrameTime(), stepped ? _stats.LastStepMs : 0, stepped ? _stats.LastDrawMs : 0, _scene.MeshDrawCalls);
+        _overlay.Count(Raylib.GetFrameTime(), stepped ? _runtime.Timings : null, stepped ? _stats.LastDrawMs : 0, _scene.MeshDrawCalls);
         _overlay.Draw(_runtime.Screen.Width, _runtime.Screen.Height);
         _audio.Update(_menu.IsOpen);
 
