@@ -137,6 +137,9 @@ public sealed partial class Runtime
     /// <summary>Application settings.</summary>
     public AppSettings App { get; }
 
+    /// <summary>Which render texture reads of the screen go to.</summary>
+    public RenderTargets RenderTargets { get; } = new();
+
     /// <summary>How long each phase of the last frame took, in milliseconds.</summary>
     public FrameTimings Timings { get; } = new();
 
@@ -163,6 +166,17 @@ public sealed partial class Runtime
     public EventSystem Events { get; }
 
     internal NodeOwner SceneOwner => _scene;
+
+    // Who hears of the nodes' moves, reparenting and layer changes (the physics world).
+    internal INodeWatcher? NodeWatcher { get; private set; }
+
+    /// <summary>Registers the one watcher of the nodes' moves; a second registration is a mistake.</summary>
+    internal void WatchNodes(INodeWatcher watcher)
+    {
+        if (NodeWatcher is not null && !ReferenceEquals(NodeWatcher, watcher))
+            throw new InvalidOperationException("The runtime's nodes are watched already.");
+        NodeWatcher = watcher;
+    }
 
 
     // ------------------------------------------------------------------ scene building

@@ -87,6 +87,7 @@ public sealed partial class PhysicsWorld
     internal PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;
+        runtime.WatchNodes(this);
         _world = NewWorld();
         Array.Fill(_layerCollides, -1);
         _rayPre = RayPre;
