@@ -12,9 +12,6 @@ namespace TrayRunner.Desktop;
 /// </summary>
 internal sealed class DesktopApp
 {
-    /// <summary>The progress key holding the level number (what <c>--level</c> sets).</summary>
-    public const string LevelKey = "LevelNo";
-
     // A recording holds no longer frame than the host steps, so the two limits are one.
     private const float MaxFrameTime = InputRecording.MaxFrameTime;
     /// <summary>Exit code of a run stopped by a fault that came back every frame.</summary>
@@ -37,6 +34,7 @@ internal sealed class DesktopApp
 
     // What the frame loop works on; set up in Run before the first frame.
     private Runtime _runtime = null!;
+    private LevelSession _session = null!;
     private SceneDrawer _scene = null!;
     private CanvasDrawer _canvas = null!;
     // Sound, the pause menu, the first-run hint, the F3 overlay and the pad (desktop/audio, menu, overlay).
@@ -86,9 +84,10 @@ internal sealed class DesktopApp
         _shots = new ScreenshotFolder(Path.Combine(_dataDir, "screenshots"));
         // A replay starts from its recording's level and must leave the player's progress as it was.
         ISettingsStore settings = _replayed is not null
-            ? new MemorySettingsStore([new KeyValuePair<string, int>(LevelKey, _replayed.Level)])
+            ? new MemorySettingsStore()
             : new JsonSettingsStore(_dataDir, _log);
-        if (_replayed is null && _options.Level is { } level) settings.SetInt(LevelKey, level);
+        if (_replayed is not null) LevelSession.StoreLevel(settings, _replayed.Level);
+        else if (_options.Level is { } level) LevelSession.StoreLevel(settings, level);
         _sensitivity = new SteeringSensitivity(settings, _log);
         // A replay keeps progress apart on purpose; only a store that was meant to save and cannot gets a note.
         var store = settings as JsonSettingsStore;
@@ -122,7 +121,7 @@ internal sealed class DesktopApp
         // and the folder's lock to give back.
         WindowWatch.Install(() =>
         {
-            UIManager.StorePendingWin();
+            LevelSession.StorePendingWin();
             (settings as IDisposable)?.Dispose();
         });
         _signals = QuitSignals.Listen();
@@ -132,9 +131,10 @@ internal sealed class DesktopApp
         // Clicks too quick for the button's state come from the display; a replay plays only what it holds.
         _clicks = _replayed is null && !_options.Autoplay ? ClickQueue.Open() : ClickQueue.Open(none: true);
 
+        _session = LevelScenes.OpenSession();
         var seed = _replayed?.Seed ?? _options.Seed;
         var recording = _options.RecordPath is null ? null
-            : new InputRecording(seed, settings.GetInt(LevelKey), Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+            : new InputRecording(seed, LevelSession.StoredLevel(settings), Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
         var scenes = _options.Showcase ? (IReadOnlyList<SceneDefinition>)[ShowcaseScene.Scene] : LevelScenes.All;
         _runtime = new Runtime(new RuntimeOptions
         {
@@ -171,7 +171,7 @@ internal sealed class DesktopApp
             while (!Raylib.WindowShouldClose() && !WindowWatch.Lost && RunFrame()) { }
         // However the game was left (Quit, the close button, a signal, the window taken away), a
         // level won moments ago is not lost to the pause before the result stores it.
-        UIManager.StorePendingWin();
+        LevelSession.StorePendingWin();
         _signals.Dispose();
         if (WindowWatch.Lost)
             _log.Info((settings as JsonSettingsStore)?.SaveProblem is { } notSaved
@@ -184,7 +184,7 @@ internal sealed class DesktopApp
         else if (_replaySizeLost) _exitCode = 4;
 
         _runtime.ReportFailureCounts();
-        if (new RunnerSteer().Find() is { } runner) _log.Info($"The runner ended at x {runner.Node.Position.X.ToString("F2", System.Globalization.CultureInfo.InvariantCulture)}.");
+        if (_session.Runner is { } runner) _log.Info($"The runner ended at x {runner.Node.Position.X.ToString("F2", System.Globalization.CultureInfo.InvariantCulture)}.");
         if (recording is not null && !SaveRecording(recording, _options.RecordPath!)) _exitCode = 4;
         // A recorded run and its replay print the same line when they end in the same state.
         if (recording is not null || _replay is not null)
@@ -246,8 +246,8 @@ internal sealed class DesktopApp
         var guard = new FaultGuard("the input", _log, Seconds);
         if (_replayed is not null) return _input = new GuardedInput(_replay = new ReplayInput(_replayed), guard);
         IInputSource live = _options.Autoplay
-            ? (_options.Showcase ? new SwayInput() : new AutoplayInput())
-            : new DesktopInput(_sensitivity) { Gamepad = _gamepad, Keys = _keys, Clicks = _clicks };
+            ? (_options.Showcase ? new SwayInput() : new AutoplayInput(_session))
+            : new DesktopInput(_sensitivity, _session) { Gamepad = _gamepad, Keys = _keys, Clicks = _clicks };
         _input = new GuardedInput(live, guard);
         return recording is null ? _input : new RecordingInput(_input, recording);
     }
@@ -362,7 +362,7 @@ internal sealed class DesktopApp
         _saveNote.Update();
         if (!Stuck)
         {
-            if ((_waiting || GameManager.instance is { gameStage: GameStage.Playing }) && !_menu.IsOpen) _hint.Draw(_font, _runtime.Screen.Width, _runtime.Screen.Height, _waiting);
+            if ((_waiting || _session.Playing) && !_menu.IsOpen) _hint.Draw(_font, _runtime.Screen.Width, _runtime.Screen.Height, _waiting);
             _menuView.SaveNote = _saveNote.Text;
             if (_menu.IsOpen) _menuView.Draw(_menu, _runtime.Screen.Width, _runtime.Screen.Height);
             else _saveNote.Draw(_font, _runtime.Screen.Width, _runtime.Screen.Height);
@@ -402,7 +402,7 @@ internal sealed class DesktopApp
     // for whoever watches the log.
     private void NotePanel()
     {
-        var button = _gamepad.FindPanelButton(_runtime);
+        var button = _gamepad.FindPanelButton(_session, _runtime.Screen);
         if (button is { } at && !_panelNoted && _panelAt == at)
         {
             _log.Info($"The result panel is up; its button at ({at.X:F0}, {at.Y:F0}).");
@@ -494,7 +494,7 @@ internal sealed class DesktopApp
                 case HostAction.Overlay: _overlay.Visible = !_overlay.Visible; break;
             }
         }
-        MenuInput.ReadPad(_menuKeys, _gamepad, _menu.IsOpen, !_menu.IsOpen && GamepadInput.Available && _gamepad.FindPanelButton(_runtime) is not null);
+        MenuInput.ReadPad(_menuKeys, _gamepad, _menu.IsOpen, !_menu.IsOpen && GamepadInput.Available && _gamepad.FindPanelButton(_session, _runtime.Screen) is not null);
         for (var i = 0; i < _menuKeys.Count; i++) PressMenu(_menuKeys[i], "the gamepad");
     }
 
@@ -523,7 +523,7 @@ internal sealed class DesktopApp
                 else
                 {
                     // A restart in the moments after a win replays the level, and keeps the win.
-                    UIManager.StorePendingWin();
+                    LevelSession.StorePendingWin();
                     _runtime.Scenes.LoadScene(_runtime.Scenes.ActiveSceneIndex);
                 }
                 break;

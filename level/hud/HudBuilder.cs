@@ -23,11 +23,10 @@ public static class HudBuilder
     private static readonly Rgba RetryInk = new(0.85f, 0.38f, 0.10f);
     private static readonly Rgba Shade = new(0.04f, 0.06f, 0.12f, 0.55f);
 
-    /// <summary>Authors the HUD into <paramref name="rt"/> and restarts the level's random draws; returns the HUD component.</summary>
+    /// <summary>Authors the HUD into <paramref name="rt"/>; returns the HUD component.</summary>
     public static UIManager Build(Runtime rt)
     {
         ArgumentNullException.ThrowIfNull(rt);
-        LevelRandom.BeginLevel(rt);
 
         var canvasNode = rt.CreateNode("HUD");
         canvasNode.AddComponent<Canvas>(c => c.SortOrder = 10);
