@@ -38,10 +38,8 @@ internal static class ScalingRun
                 p99s.Add(r.P99);
                 (components, colliders, frames) = (r.Components, r.Colliders, r.Frames);
             }
-            medians.Sort();
-            p99s.Sort();
-            var median = medians[levels / 2];
-            Console.WriteLine($"| {f}× | {components} | {colliders} | {frames} | {median:F1} | {p99s[levels / 2]:F1} | {median * 1000 / components:F2} |");
+            var median = FrameStatistics.Median(medians);
+            Console.WriteLine($"| {f}× | {components} | {colliders} | {frames} | {median:F1} | {FrameStatistics.Median(p99s):F1} | {median * 1000 / components:F2} |");
         }
     }
 
@@ -81,7 +79,6 @@ internal static class ScalingRun
             sw.Stop();
             times.Add(sw.Elapsed.TotalMicroseconds);
         }
-        times.Sort();
-        return (times[times.Count / 2], times[(int)(times.Count * 0.99)], components, colliders, times.Count);
+        return (FrameStatistics.Median(times), FrameStatistics.P99(times), components, colliders, times.Count);
     }
 }

@@ -14,8 +14,6 @@ internal sealed class DesktopApp
 {
     // A recording holds no longer frame than the host steps, so the two limits are one.
     private const float MaxFrameTime = InputRecording.MaxFrameTime;
-    /// <summary>Exit code of a run stopped by a fault that came back every frame.</summary>
-    public const int StuckExitCode = 5;
 
     private readonly DesktopOptions _options;
     private readonly InputRecording? _replayed;
@@ -61,7 +59,7 @@ internal sealed class DesktopApp
     private ScreenshotFolder _shots = null!;
     private SaveNote _saveNote = null!;
     private int _frames;
-    private int _exitCode;
+    private ExitCode _exitCode;
     private bool _replaySizeLost;
 
     /// <param name="options">What the command line asked for.</param>
@@ -100,7 +98,7 @@ internal sealed class DesktopApp
         {
             Console.Error.WriteLine("trayrunner: could not open a window (is a display and OpenGL 3.3 available?)");
             (settings as IDisposable)?.Dispose();
-            return 3;
+            return (int)ExitCode.NoDisplay;
         }
         // Esc pauses; only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -114,7 +112,7 @@ internal sealed class DesktopApp
                                         $"not the recording's {_replayed.Width}x{_replayed.Height}, so the run would not repeat; nothing was replayed.");
                 Raylib.CloseWindow();
                 (settings as IDisposable)?.Dispose();
-                return Program.BadArgumentsExitCode;
+                return (int)ExitCode.BadArguments;
             }
         }
         // Progress is saved as it changes: a lost connection has only a win that waits to be stored
@@ -180,12 +178,12 @@ internal sealed class DesktopApp
         _draw.Guard.ReportAtExit();
         _input.Guard.ReportAtExit();
         if (WindowWatch.OtherErrors > 0) _log.Warning($"The display reported {WindowWatch.OtherErrors} X error(s) that were not about the window; they were ignored.");
-        if (Stuck) _exitCode = StuckExitCode;
-        else if (_replaySizeLost) _exitCode = 4;
+        if (Stuck) _exitCode = ExitCode.Stuck;
+        else if (_replaySizeLost) _exitCode = ExitCode.OutputLost;
 
         _runtime.ReportFailureCounts();
         if (_session.Runner is { } runner) _log.Info($"The runner ended at x {runner.Node.Position.X.ToString("F2", System.Globalization.CultureInfo.InvariantCulture)}.");
-        if (recording is not null && !SaveRecording(recording, _options.RecordPath!)) _exitCode = 4;
+        if (recording is not null && !SaveRecording(recording, _options.RecordPath!)) _exitCode = ExitCode.OutputLost;
         // A recorded run and its replay print the same line when they end in the same state.
         if (recording is not null || _replay is not null)
             Console.Out.WriteLine($"state hash: {SceneHash.Compute(_runtime):x16}");
@@ -198,7 +196,7 @@ internal sealed class DesktopApp
         Raylib.CloseWindow();
         // Releases the data folder's lock and reports saves that kept failing.
         (settings as IDisposable)?.Dispose();
-        return _exitCode;
+        return (int)_exitCode;
     }
 
     // Multisampling is a hint fixed before the window opens, and only the open window's context can
@@ -372,7 +370,7 @@ internal sealed class DesktopApp
         _audio.Update(_menu.IsOpen);
 
         // 7. Screenshot.
-        if (last && _options.ScreenshotPath is { } path && !Screenshot.Save(path, _log)) _exitCode = 4;
+        if (last && _options.ScreenshotPath is { } path && !Screenshot.Save(path, _log)) _exitCode = ExitCode.OutputLost;
         if (_keys.CountOf(HostAction.Screenshot) > 0 && _shots.NextPath(Seconds(), DateTime.Now, _log) is { } shot && Screenshot.Save(shot, _log))
             _shots.Prune(_log);
         Screenshot.HoldLibraryCaptureKey();

@@ -8,10 +8,6 @@ namespace TrayRunner.Desktop;
 
 internal static class Program
 {
-    /// <summary>Exit code of a command line that cannot be run as given.</summary>
-    public const int BadArgumentsExitCode = 2;
-    /// <summary>Exit code when no window can open on this display.</summary>
-    public const int NoDisplayExitCode = 3;
     /// <summary>Sides beyond this many pixels are refused: no screen is that large, and the frame would not fit in memory.</summary>
     public const int MaxSide = 8192;
     public const int MinSide = 64;
@@ -123,7 +119,7 @@ internal static class Program
             if (!display.Usable)
             {
                 Console.Error.WriteLine($"trayrunner: {display.Problem}");
-                return NoDisplayExitCode;
+                return (int)ExitCode.NoDisplay;
             }
             if (FitToScreen(options.Width, options.Height, display.ScreenWidth, display.ScreenHeight) is { } fitted)
             {
@@ -140,7 +136,7 @@ internal static class Program
         {
             foreach (var error in parsed.Errors) Console.Error.WriteLine($"trayrunner: {error.Message}");
             Console.Error.WriteLine("trayrunner: see --help for the options.");
-            return BadArgumentsExitCode;
+            return (int)ExitCode.BadArguments;
         }
         return parsed.Invoke();
     }
@@ -150,7 +146,7 @@ internal static class Program
         try
         {
             foreach (var path in IconArt.WriteAll(folder)) Console.Out.WriteLine(path);
-            return 0;
+            return (int)ExitCode.Ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -245,7 +241,7 @@ internal static class Program
     private static int Fail(string message)
     {
         Console.Error.WriteLine($"trayrunner: {message}");
-        return BadArgumentsExitCode;
+        return (int)ExitCode.BadArguments;
     }
 
     /// <summary>
