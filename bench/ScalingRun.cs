@@ -7,20 +7,34 @@ namespace TrayRunner.Bench;
 
 /// <summary>
 /// How the per-frame cost grows with the street's content: the whole level at 1×, 2× and 4× the
-/// spawner's stretch of street (so 1×, 2× and 4× the food and props), the street lengthened to
-/// match, each played by the bot at 60 frames per second of game time. The figure to read is the
-/// cost against the content: it should grow far slower than the content does.
+/// spawner's stretch of street (so 1×, 2× and 4× the food, props and gates), the road, houses,
+/// onlookers and end zone lengthened to match, each built with the level's own resources (so with
+/// its passers-by and monkeys) and played by the bot at 60 frames per second of game time to the end
+/// zone. The figure to read is the cost against the content: it should grow far slower than the
+/// content does. The components column counts every component the level made by its end.
 /// </summary>
 internal static class ScalingRun
 {
     private static readonly int[] Factors = [1, 2, 4];
     private const float Dt = 1f / 60f;
+    private const double WarmUpSeconds = 3;
 
     public static void Run(int levels)
     {
         Console.WriteLine($"scaling run: per-frame cost at 1×, 2× and 4× the street's content; median over {levels} levels per row");
-        // A whole level at every size first, unreported, so each size's code paths are tiered up.
-        foreach (var f in Factors) Measure(f, seed: 1);
+        Console.WriteLine($"tiered compilation: {Environment.GetEnvironmentVariable("DOTNET_TieredCompilation") != "0"}");
+        // Whole levels at every size first, unreported, for at least three seconds of wall time: with
+        // tiering on, the optimised code takes over only after a few seconds of steady calls, and a
+        // 1× row measured before that reads slower than the 2× row after it.
+        var warmUp = Stopwatch.StartNew();
+        var warmUpLevels = 0;
+        do
+        {
+            foreach (var f in Factors) Measure(f, seed: 1 + warmUpLevels % 3);
+            warmUpLevels++;
+        }
+        while (warmUp.Elapsed.TotalSeconds < WarmUpSeconds);
+        Console.WriteLine($"warm-up: {warmUpLevels * Factors.Length} levels in {warmUp.Elapsed.TotalSeconds:F1} s");
 
         Console.WriteLine("| content | components | colliders | frames | frame µs median | p99 | per component, ns |");
         Console.WriteLine("|---|---|---|---|---|---|---|");
@@ -58,15 +72,14 @@ internal static class ScalingRun
         var rt = new Runtime(new RuntimeOptions
         {
             Scenes = [scene],
-            Random = new SeededRandom(seed),
+            Resources = LevelResources.Create(),
+            Random = new LevelRandom(seed),
             Input = new AutoplayInput(),
             Log = new CapturingLog(),
         });
         rt.LoadSceneNow(0);
         rt.Step(Dt); // the first frame lays out the street
         rt.Step(Dt);
-        var components = rt.Components.Count;
-        var colliders = rt.Registry.Of<Collider>().Count;
 
         var times = new List<double>(16_000);
         var end = tuning.StreetEnd - 20;
@@ -79,6 +92,9 @@ internal static class ScalingRun
             sw.Stop();
             times.Add(sw.Elapsed.TotalMicroseconds);
         }
+        // The street is built ahead of the runner as it goes: by the end zone all of it has been made.
+        var components = rt.Components.Count;
+        var colliders = rt.Registry.Of<Collider>().Count;
         return (FrameStatistics.Median(times), FrameStatistics.P99(times), components, colliders, times.Count);
     }
 }

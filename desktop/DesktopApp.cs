@@ -17,6 +17,7 @@ internal sealed class DesktopApp
 
     private readonly DesktopOptions _options;
     private readonly InputRecording? _replayed;
+    private readonly string? _knownRenderer;
     private readonly StderrLog _log = new();
     private bool _wasFocused = true;
     private int _windowedWidth;
@@ -42,6 +43,7 @@ internal sealed class DesktopApp
     private PauseMenuView _menuView = null!;
     private FirstRunHint _hint = null!;
     private FrameOverlay _overlay = null!;
+    private readonly LevelFade _fade = new();
     private readonly GamepadInput _gamepad = new();
     private readonly List<MenuKey> _menuKeys = new();
     private bool _quit;
@@ -64,10 +66,12 @@ internal sealed class DesktopApp
 
     /// <param name="options">What the command line asked for.</param>
     /// <param name="replayed">The recording to play back (<c>--replay</c>), already read; null for a live run.</param>
-    public DesktopApp(DesktopOptions options, InputRecording? replayed = null)
+    /// <param name="knownRenderer">The OpenGL renderer the display probe read before any window opened; null when unknown.</param>
+    public DesktopApp(DesktopOptions options, InputRecording? replayed = null, string? knownRenderer = null)
     {
         _options = options;
         _replayed = replayed;
+        _knownRenderer = knownRenderer;
     }
 
     /// <summary>This frame's key presses, read from the window's queue at the start of the frame.</summary>
@@ -92,6 +96,10 @@ internal sealed class DesktopApp
         _saveNote = new SaveNote(() => store?.SaveProblem);
         _gameOptions = GameOptions.Load(settings, _log, _options.Mute);
 
+        // The physics solver is compiled on another core while the window opens, rather than at the
+        // level's first spill, where it was a visible hitch. Nothing else touches the physics
+        // library until the runtime is made, after the wait below.
+        var solverWarm = Task.Run(PhysicsWorld.WarmUpSolver);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         OpenWindow();
         if (!Raylib.IsWindowReady())
@@ -129,6 +137,7 @@ internal sealed class DesktopApp
         // Clicks too quick for the button's state come from the display; a replay plays only what it holds.
         _clicks = _replayed is null && !_options.Autoplay ? ClickQueue.Open() : ClickQueue.Open(none: true);
 
+        solverWarm.Wait();
         _session = LevelScenes.OpenSession();
         var seed = _replayed?.Seed ?? _options.Seed;
         var recording = _options.RecordPath is null ? null
@@ -199,41 +208,37 @@ internal sealed class DesktopApp
         return (int)_exitCode;
     }
 
-    // Multisampling is a hint fixed before the window opens, and only the open window's context can
-    // say which renderer it got. So "auto" opens it with 4x MSAA and, if the renderer turns out to be
-    // a software one (where MSAA costs about a third of the frame), opens it again without; when the
-    // environment already forces software rendering, it opens without at once.
+    // Multisampling is a hint fixed before the window opens. "auto" wants it unless the renderer is a
+    // software one (where it costs about a third of the frame), so the renderer must be known before
+    // the window opens: the environment may force software rendering, or the display probe read the
+    // driver's renderer already (Mesa says so without a window). The window is opened once: the
+    // library keeps the hint of a closed window for the next one, so a reopen cannot take it back,
+    // and a second window costs a third of a second and can fail on a busy X server. When only the
+    // open window shows a software renderer, multisampled drawing is turned off in it instead (its
+    // framebuffer keeps the samples: --msaa off saves the rest).
     private void OpenWindow()
     {
         var flags = ConfigFlags.ResizableWindow;
         if (!_options.Unthrottled) flags |= ConfigFlags.VSyncHint;
+        var knownSoftware = GlRenderer.SoftwareForced(Environment.GetEnvironmentVariable) || GlRenderer.IsSoftware(_knownRenderer);
         var msaa = _options.Msaa switch
         {
             MsaaMode.On => true,
             MsaaMode.Off => false,
-            _ => !GlRenderer.SoftwareForced(Environment.GetEnvironmentVariable),
+            _ => !knownSoftware,
         };
         Raylib.SetConfigFlags(msaa ? flags | ConfigFlags.Msaa4xHint : flags);
         Raylib.InitWindow(_options.Width, _options.Height, "TrayRunner");
         if (!Raylib.IsWindowReady()) return;
         var renderer = GlRenderer.Name();
-        if (_options.Msaa == MsaaMode.Auto && msaa && GlRenderer.IsSoftware(renderer))
-        {
-            Raylib.CloseWindow();
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(_options.Width, _options.Height, "TrayRunner");
-            msaa = false;
-            // A second window right after the first can fail on a busy X server: a window with MSAA
-            // opened a moment ago, so one that is slower is better than none.
-            for (var attempt = 0; attempt < 3 && !Raylib.IsWindowReady(); attempt++)
-            {
-                Thread.Sleep(100);
-                msaa = attempt == 2;
-                Raylib.SetConfigFlags(msaa ? flags | ConfigFlags.Msaa4xHint : flags);
-                Raylib.InitWindow(_options.Width, _options.Height, "TrayRunner");
-            }
-        }
-        _log.Info($"Renderer: {renderer ?? "unknown"}; 4x MSAA {(msaa ? "on" : "off")}{(_options.Msaa == MsaaMode.Auto ? " (auto; --msaa on|off to choose)" : "")}.");
+        var auto = _options.Msaa == MsaaMode.Auto;
+        var lateSoftware = auto && msaa && GlRenderer.IsSoftware(renderer) && GlRenderer.DisableMultisample();
+        var samples = GlRenderer.Samples();
+        var smoothed = samples is { } n ? n > 1 : msaa;
+        var count = samples is { } s ? s.ToString(System.Globalization.CultureInfo.InvariantCulture) : "an unknown number of";
+        _log.Info($"Renderer: {renderer ?? "unknown"}; 4x MSAA {(smoothed ? "on" : "off")}"
+                  + (lateSoftware ? " (auto: a software renderer, known only once the window was open, so multisampled drawing is turned off in it; --msaa off for a window without)" : auto ? " (auto; --msaa on|off to choose)" : "")
+                  + $"; the window has {count} samples per pixel.");
     }
 
     // A replay feeds back what was recorded and ignores the window; otherwise the bot or the
@@ -365,7 +370,7 @@ internal sealed class DesktopApp
             if (_menu.IsOpen) _menuView.Draw(_menu, _runtime.Screen.Width, _runtime.Screen.Height);
             else _saveNote.Draw(_font, _runtime.Screen.Width, _runtime.Screen.Height);
         }
-        _overlay.Count(Raylib.GetFrameTime(), stepped ? _runtime.Timings : null, stepped ? _stats.LastDrawMs : 0, _scene.MeshDrawCalls);
+        _overlay.Count(Raylib.GetFrameTime(), stepped ? _runtime.Timings : null, stepped ? _stats.LastDrawMs : 0, _scene.MeshDrawCalls, _scene);
         _overlay.Draw(_runtime.Screen.Width, _runtime.Screen.Height);
         _audio.Update(_menu.IsOpen);
 
@@ -393,6 +398,7 @@ internal sealed class DesktopApp
         _scene.Draw(rt);
         if (_scene.SceneChanged) _canvas.PruneTexts();
         _canvas.Draw(rt, rt.Screen.Width, rt.Screen.Height);
+        _fade.Draw(_scene.SceneChanged, rt.Screen.Width, rt.Screen.Height, rt.Time.DeltaTime);
         _stats.StopDraw();
     }
 

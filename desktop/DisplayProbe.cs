@@ -2,9 +2,13 @@ using System.Runtime.InteropServices;
 
 namespace TrayRunner.Desktop;
 
-/// <summary>What the display probe found: why no window can open (null when one can), and the screen's size if known.</summary>
+/// <summary>
+/// What the display probe found: why no window can open (null when one can), the screen's size if
+/// known, and the OpenGL renderer the window will get when the driver can say so before any window
+/// opens (null when it cannot).
+/// </summary>
 /// <remarks><see cref="Transient"/> marks a refusal that can pass by itself (no server answered: it may be busy).</remarks>
-internal readonly record struct DisplayReport(string? Problem, int ScreenWidth, int ScreenHeight, bool Transient = false)
+internal readonly record struct DisplayReport(string? Problem, int ScreenWidth, int ScreenHeight, string? Renderer = null, bool Transient = false)
 {
     public bool Usable => Problem is null;
 }
@@ -74,12 +78,27 @@ internal static partial class DisplayProbe
                 return new DisplayReport($"the X display '{name}' has a {depth}-bit screen; the game needs at least {MinDepth}-bit colour (24-bit is usual).", width, height);
             if (glXQueryExtension(dpy, out _, out _) == 0)
                 return new DisplayReport($"the X display '{name}' has no OpenGL (its server lacks the GLX extension), so the game cannot draw there.", width, height);
-            return new DisplayReport(null, width, height);
+            return new DisplayReport(null, width, height, RendererOf(dpy, screen));
         }
         finally
         {
             XCloseDisplay(dpy);
         }
+    }
+
+    // Mesa answers "which renderer" per screen without a context, so the window can be opened once
+    // with the right edge smoothing instead of opened, asked and opened again. Other drivers lack the
+    // query: null, and the window is asked once it is open.
+    private const int RendererDeviceId = 0x8184;
+
+    private static unsafe string? RendererOf(IntPtr dpy, int screen)
+    {
+        var extensions = Marshal.PtrToStringUTF8(glXQueryExtensionsString(dpy, screen));
+        if (extensions is null || !extensions.Contains("GLX_MESA_query_renderer", StringComparison.Ordinal)) return null;
+        var query = glXGetProcAddressARB("glXQueryRendererStringMESA");
+        if (query == 0) return null;
+        var text = ((delegate* unmanaged<IntPtr, int, int, int, byte*>)query)(dpy, screen, 0, RendererDeviceId);
+        return text is null ? null : Marshal.PtrToStringUTF8((nint)text);
     }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
@@ -102,4 +121,11 @@ internal static partial class DisplayProbe
 
     [LibraryImport("libGL.so.1")]
     private static partial int glXQueryExtension(IntPtr display, out int errorBase, out int eventBase);
+
+    // The driver owns the returned text: read as a pointer, never freed here.
+    [LibraryImport("libGL.so.1")]
+    private static partial nint glXQueryExtensionsString(IntPtr display, int screen);
+
+    [LibraryImport("libGL.so.1", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint glXGetProcAddressARB(string name);
 }

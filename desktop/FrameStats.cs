@@ -33,6 +33,7 @@ internal sealed class FrameStats
     public FrameTally Frames { get; }
     private TimeSpan _frameStart;
 
+    private TimeSpan? _firstFrameShown;
     private TimeSpan _drawMark;
 
     /// <summary>Milliseconds the last drawing took to issue.</summary>
@@ -50,6 +51,8 @@ internal sealed class FrameStats
     /// <param name="last">The run's last frame: it does the run's one-off ending (the screenshot), so it is not recorded.</param>
     public void EndFrame(bool last)
     {
+        // Read once, after the first frame went to the screen: the start-up a player waits through.
+        _firstFrameShown ??= DateTime.Now - Process.GetCurrentProcess().StartTime;
         if (last) return;
         var total = GC.GetAllocatedBytesForCurrentThread() - _frameStartBytes;
         Frames.Add(_stepBytes, total - _stepBytes, (_clock.Elapsed - _frameStart).TotalMilliseconds);
@@ -98,6 +101,7 @@ internal sealed class FrameStats
         var seconds = (_clock.Elapsed - _timeAtHalf).TotalSeconds;
         var perFrame = measured > 0 ? (GC.GetAllocatedBytesForCurrentThread() - _allocatedAtHalf) / (double)measured : 0;
         return $"{frames} frames in {_clock.Elapsed.TotalSeconds:0.00} s; last {measured}: {measured / Math.Max(seconds, 1e-9):0} fps, {perFrame:0} bytes allocated per frame; "
-               + $"per frame {_stepping.Elapsed.TotalMilliseconds / Math.Max(1, measured):0.0} ms in the step, and {_drawing.Elapsed.TotalMilliseconds / Math.Max(1, measured):0.0} ms issuing draws";
+               + $"per frame {_stepping.Elapsed.TotalMilliseconds / Math.Max(1, measured):0.0} ms in the step, and {_drawing.Elapsed.TotalMilliseconds / Math.Max(1, measured):0.0} ms issuing draws; "
+               + $"first frame shown {_firstFrameShown.GetValueOrDefault().TotalSeconds:0.00} s after the process started";
     }
 }

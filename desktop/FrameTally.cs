@@ -49,6 +49,33 @@ internal sealed class FrameTally
         }
     }
 
+    /// <summary>The 99th-percentile frame time over the settled frames (the frame 1 in 100 is slower than), in milliseconds (0 with none).</summary>
+    public double P99Ms
+    {
+        get
+        {
+            var from = Math.Min(SettledFrame, _count);
+            var n = _count - from;
+            if (n == 0) return 0;
+            var sorted = new double[n];
+            Array.Copy(_ms, from, sorted, 0, n);
+            Array.Sort(sorted);
+            return sorted[Math.Min(n - 1, (int)(n * 0.99))];
+        }
+    }
+
+    /// <summary>The slowest settled frame: its milliseconds and its number (from 1); (0, 0) with none.</summary>
+    public (double Ms, int Frame) Slowest
+    {
+        get
+        {
+            var worst = (Ms: 0.0, Frame: 0);
+            for (var i = Math.Min(SettledFrame, _count); i < _count; i++)
+                if (_ms[i] > worst.Ms) worst = (_ms[i], i + 1);
+            return worst;
+        }
+    }
+
     /// <summary>The step's figures over the settled frames.</summary>
     public Figures Step => Summarise(_step);
 
@@ -59,7 +86,9 @@ internal sealed class FrameTally
     public string? Report()
     {
         if (_count <= SettledFrame) return null;
-        return $"after frame {SettledFrame} ({_count - SettledFrame} frames): median frame {MedianMs:0.0} ms; bytes allocated per frame: "
+        var slowest = Slowest;
+        return $"after frame {SettledFrame} ({_count - SettledFrame} frames): median frame {MedianMs:0.0} ms, p99 {P99Ms:0.0} ms, "
+               + $"slowest {slowest.Ms:0.0} ms (frame {slowest.Frame}); bytes allocated per frame: "
                + $"step {Describe(Step)}; host {Describe(Host)}";
     }
 

@@ -47,15 +47,43 @@ internal static unsafe class GlRenderer
         return text is null ? null : Marshal.PtrToStringUTF8((nint)text);
     }
 
-    private static nint GetStringEntry()
+    private const uint GlSamples = 0x80A9;
+
+    /// <summary>
+    /// Samples per pixel of the current context's window (0 or 1: no multisampling), or null when
+    /// it cannot be read. What the window really got, whatever was asked for.
+    /// </summary>
+    public static int? Samples()
+    {
+        var getIntegerv = Entry("glGetIntegerv");
+        if (getIntegerv == 0) return null;
+        var samples = -1;
+        ((delegate* unmanaged<uint, int*, void>)getIntegerv)(GlSamples, &samples);
+        return samples < 0 ? null : samples;
+    }
+
+    private const uint GlMultisample = 0x809D;
+
+    /// <summary>Turns multisampled drawing off in the current context (its window keeps its samples); false when it cannot.</summary>
+    public static bool DisableMultisample()
+    {
+        var disable = Entry("glDisable");
+        if (disable == 0) return false;
+        ((delegate* unmanaged<uint, void>)disable)(GlMultisample);
+        return true;
+    }
+
+    private static nint GetStringEntry() => Entry("glGetString");
+
+    private static nint Entry(string name)
     {
         // raylib's GL loader keeps the entry point in a variable of its own.
         if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib)
-            && NativeLibrary.TryGetExport(raylib, "glad_glGetString", out var slot) && *(nint*)slot is var fromLoader and not 0)
+            && NativeLibrary.TryGetExport(raylib, "glad_" + name, out var slot) && *(nint*)slot is var fromLoader and not 0)
             return fromLoader;
         var system = OperatingSystem.IsWindows() ? "opengl32.dll"
             : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
             : "libGL.so.1";
-        return NativeLibrary.TryLoad(system, out var gl) && NativeLibrary.TryGetExport(gl, "glGetString", out var entry) ? entry : 0;
+        return NativeLibrary.TryLoad(system, out var gl) && NativeLibrary.TryGetExport(gl, name, out var entry) ? entry : 0;
     }
 }

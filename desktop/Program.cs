@@ -128,7 +128,7 @@ internal static class Program
                 Console.Error.WriteLine($"warning: a {options.Width}x{options.Height} window does not fit the {display.ScreenWidth}x{display.ScreenHeight} screen; using {fitted.Width}x{fitted.Height}.");
                 options = options with { Width = fitted.Width, Height = fitted.Height };
             }
-            return new DesktopApp(options, replayed).Run();
+            return new DesktopApp(options, replayed, display.Renderer).Run();
         });
         var parsed = root.Parse(args);
         // Every complaint on one line of its own, in the game's words, with the usual exit code.

@@ -63,7 +63,7 @@ public static class StreetLevel
         SoundWatcher.Build(rt);
         SceneLook.Build(rt, palette);
         rt.Instantiate(assets.Street(tuning));
-        StreetSpawners.Build(rt, assets);
+        StreetSpawners.Build(rt, assets, tuning.SpawnEnd - LevelTuning.Default.SpawnEnd);
 
         var runner = RunnerBuilder.Build(rt, palette, tuning);
         gm.player = runner.Root;
@@ -114,6 +114,8 @@ public static class StreetLevel
             if (tuning.LastRow is { } last) (g.fixedLastRow, g.lastLeft, g.lastRight) = (true, last.Left, last.Right);
         });
 
-        CameraRig.Build(rt, runner.CameraTarget, palette);
+        var camera = CameraRig.Build(rt, runner.CameraTarget, palette);
+        // After the camera rig: its shake and the fading of what hides the runner follow the rig's move.
+        FeedbackDirector.Build(rt, camera);
     }
 }

@@ -26,8 +26,13 @@ public static class StreetSpawners
     public const float OnlookersStartZ = 30f;
     public const float OnlookersEndZ = 250f;
 
-    /// <summary>Authors the three spawners into <paramref name="rt"/>, each with its own list of the run's templates.</summary>
-    public static void Build(Runtime rt, LevelAssets assets)
+    /// <summary>
+    /// Authors the three spawners into <paramref name="rt"/>, each with its own list of the run's
+    /// templates. <paramref name="longer"/> (world units) is how much further than the default street
+    /// the food and props run: the road, and with it the end zone, the houses and the onlookers end
+    /// as much later, so a longer street is met by the runner rather than lying past the finish.
+    /// </summary>
+    public static void Build(Runtime rt, LevelAssets assets, float longer = 0f)
     {
         ArgumentNullException.ThrowIfNull(assets);
         var road = rt.CreateNode("Road");
@@ -37,7 +42,7 @@ public static class StreetSpawners
             s.spacing = 0f;
             s.initialOffset = new Vector3(0f, 0f, RoadStartZ);
             s.maxCount = 1;
-            s.maxSpawnDis = RoadEndZ;
+            s.maxSpawnDis = RoadEndZ + longer;
             s.maxNextSpawnDis = KeepAhead;
             s.isPlatform = true;
         });
@@ -52,7 +57,7 @@ public static class StreetSpawners
             s.maxHeight = BuildingTemplates.MaxHeight;
             s.initialOffset = new Vector3(StreetLayout.HouseFront + StreetLayout.HouseDepth / 2, 0f, RoadStartZ);
             s.isMirror = true;
-            s.maxSpawnDis = HousesEndZ;
+            s.maxSpawnDis = HousesEndZ + longer;
             s.maxNextSpawnDis = KeepAhead;
         });
 
@@ -64,7 +69,7 @@ public static class StreetSpawners
             s.initialOffset = new Vector3(StreetLayout.OnlookerX, 0f, OnlookersStartZ);
             s.isEnemy = true;
             s.maxCount = OnlookersPerGroup;
-            s.maxSpawnDis = OnlookersEndZ;
+            s.maxSpawnDis = OnlookersEndZ + longer;
         });
     }
 }

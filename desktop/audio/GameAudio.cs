@@ -6,8 +6,9 @@ using TrayRunner.Level;
 namespace TrayRunner.Desktop;
 
 /// <summary>
-/// The game's sound: every cue's effect and the music loop, made once at start-up, played as the
-/// runtime fires cues. Each effect has a few voices (aliases of one sound) taken in turn, so quick
+/// The game's sound: every cue's effect and the music loop, made once at start-up on a background
+/// thread (so the first frame does not wait for it; cues before it is done are silent), played as
+/// the runtime fires cues. Each effect has a few voices (aliases of one sound) taken in turn, so quick
 /// repeats overlap instead of cutting each other off. With no sound device it stays silent; playing
 /// allocates nothing.
 /// </summary>
@@ -24,11 +25,16 @@ internal sealed unsafe class GameAudio : ISoundCueListener, IDisposable
     private byte* _musicFile;
     private bool _musicLoaded;
     private float _appliedMusicVolume = -1f;
+    // The samples being made off the frame loop; the library's sounds are made from them on the
+    // loop's thread once they are ready.
+    private Task<(float[][] Effects, float[] Music)>? _making;
 
     private GameAudio(GameOptions options) => _options = options;
 
-    /// <summary>True when a sound device was opened; false means the game runs silent.</summary>
+    /// <summary>True once a sound device was opened and the sounds made; false means the game is silent (for now, or for good without a device).</summary>
     public bool Ready { get; private set; }
+
+    private bool _deviceOpen;
 
     /// <summary>Opens the sound device and makes every sound; with no device, says so in one line and stays silent.</summary>
     public static GameAudio Start(GameOptions options, ILog log)
@@ -45,10 +51,29 @@ internal sealed unsafe class GameAudio : ISoundCueListener, IDisposable
             log.Info("No sound device could be opened; the game runs silent.");
             return audio;
         }
-        audio.Ready = true;
-        for (var cue = 0; cue < Cues.Count; cue++) audio._voices[cue] = MakeVoices(EffectRecipes.For(cue));
-        audio.LoadMusic(MusicLoop.Render());
+        audio._deviceOpen = true;
+        audio._making = Task.Run(Synthesize);
         return audio;
+    }
+
+    private static (float[][] Effects, float[] Music) Synthesize()
+    {
+        var effects = new float[Cues.Count][];
+        for (var cue = 0; cue < Cues.Count; cue++) effects[cue] = EffectRecipes.For(cue);
+        return (effects, MusicLoop.Render());
+    }
+
+    // Called each frame: once the samples are made, the sounds are loaded (on this thread, as the
+    // library wants) and the game is heard from then on.
+    private void FinishMaking()
+    {
+        if (_making is not { IsCompleted: true } making) return;
+        _making = null;
+        if (!making.IsCompletedSuccessfully) return;
+        var (effects, music) = making.Result;
+        for (var cue = 0; cue < Cues.Count; cue++) _voices[cue] = MakeVoices(effects[cue]);
+        LoadMusic(music);
+        Ready = true;
     }
 
     /// <inheritdoc />
@@ -68,6 +93,7 @@ internal sealed unsafe class GameAudio : ISoundCueListener, IDisposable
     /// <summary>Call once per frame: keeps the music fed and at the options' volume.</summary>
     public void Update(bool paused)
     {
+        if (_making is not null) FinishMaking();
         if (!Ready || !_musicLoaded) return;
         var volume = MixLevels.Music(_options.MusicGain) * (paused ? PausedMusicShare : 1f);
         if (volume != _appliedMusicVolume)
@@ -80,8 +106,16 @@ internal sealed unsafe class GameAudio : ISoundCueListener, IDisposable
 
     public void Dispose()
     {
-        if (!Ready) return;
+        // Samples still being made are left to the thread pool; nothing of the library's was made from them.
+        _making = null;
+        if (!Ready)
+        {
+            if (_deviceOpen) Raylib.CloseAudioDevice();
+            _deviceOpen = false;
+            return;
+        }
         Ready = false;
+        _deviceOpen = false;
         for (var cue = 0; cue < _voices.Length; cue++)
         {
             var voices = _voices[cue];

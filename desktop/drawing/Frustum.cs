@@ -9,7 +9,7 @@ namespace TrayRunner.Desktop;
 /// </summary>
 internal readonly struct Frustum
 {
-    private readonly float _near, _far, _cosH, _sinH, _cosV, _sinV;
+    private readonly float _near, _far, _cosH, _sinH, _cosV, _sinV, _pixelsAtUnitDepth;
 
     public Frustum(EngineCamera camera, int width, int height)
     {
@@ -21,7 +21,17 @@ internal readonly struct Frustum
         var h = MathF.Atan(tanH);
         (_sinV, _cosV) = MathF.SinCos(v);
         (_sinH, _cosH) = MathF.SinCos(h);
+        _pixelsAtUnitDepth = Math.Max(1, height) / (2f * tanV);
     }
+
+    /// <summary>
+    /// True when a sphere at depth <paramref name="depth"/> (camera-space z) with <paramref name="radius"/>
+    /// would cover less than <paramref name="pixels"/> pixels of radius on the screen.
+    /// </summary>
+    public bool Smaller(float depth, float radius, float pixels) => radius * _pixelsAtUnitDepth < pixels * depth;
+
+    /// <summary>The on-screen radius in pixels of a sphere of <paramref name="radius"/> at <paramref name="depth"/> (camera-space z, positive).</summary>
+    public float PixelRadius(float depth, float radius) => radius * _pixelsAtUnitDepth / depth;
 
     /// <summary>False only when a sphere at <paramref name="c"/> (camera space, +z ahead) lies wholly outside.</summary>
     public bool MaySee(Vector3 c, float radius) =>

@@ -32,6 +32,7 @@ internal sealed unsafe class GpuCache : IDisposable
         public bool Smooth;
     }
 
+    private static readonly MeshKind[] CoarseKinds = [MeshKind.Sphere, MeshKind.Capsule, MeshKind.Cylinder];
     private readonly GpuLedger<EngineMesh, MeshEntry> _meshes = new();
     private readonly GpuLedger<EngineTexture, TextureEntry> _textures = new();
     private readonly List<MeshEntry> _releasedMeshes = new(64);
@@ -73,6 +74,9 @@ internal sealed unsafe class GpuCache : IDisposable
             if (mesh is not null) Mesh(mesh);
             if (r.SharedMaterial?.Texture is { } texture) Texture(texture);
         }
+        // The round primitives' coarse twins stand in for distant copies: kept up like the scene's own.
+        foreach (var kind in CoarseKinds)
+            if (EngineMesh.CoarsePrimitive(kind) is { } coarse) Mesh(coarse);
         var images = runtime.Registry.Of<EngineImage>();
         for (var i = 0; i < images.Count; i++)
             if (images[i].Texture is { } texture)

@@ -19,7 +19,7 @@ internal sealed class MeshRendererDrawer(MeshBatches meshes) : IRendererDrawer
     public void Add(Renderer renderer, in Matrix4x4 world)
     {
         var r = (MeshRenderer)renderer;
-        if (r.Mesh is { } mesh) meshes.Add(mesh, r.SharedMaterial, world);
+        if (r.Mesh is { } mesh) meshes.Add(mesh, r.SharedMaterial, world, r.Fade);
     }
 }
 
@@ -29,6 +29,6 @@ internal sealed class SkinnedMeshRendererDrawer(MeshBatches meshes) : IRendererD
     public void Add(Renderer renderer, in Matrix4x4 world)
     {
         var r = (SkinnedMeshRenderer)renderer;
-        if (r.SharedMesh is { } mesh) meshes.Add(mesh, r.SharedMaterial, world);
+        if (r.SharedMesh is { } mesh) meshes.Add(mesh, r.SharedMaterial, world, r.Fade);
     }
 }

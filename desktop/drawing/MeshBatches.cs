@@ -58,21 +58,47 @@ internal sealed unsafe class MeshBatches : IDisposable
     /// <summary>Mesh draw calls issued since <see cref="Begin"/> (an instanced batch is one).</summary>
     public int DrawCalls { get; private set; }
 
+    // Round primitives drawn smaller than this (radius, pixels) go out as their coarse twins: at
+    // that size their outline of twelve segments lies within half a pixel of the fine one.
+    private const float CoarseBelowPixels = 10f;
+
+    /// <summary>
+    /// The on-screen radius, in pixels, of the renderer whose meshes are queued next (the scene
+    /// drawer sets it per renderer); the shared sphere, capsule and cylinder go out coarse below
+    /// <see cref="CoarseBelowPixels"/>.
+    /// </summary>
+    public float PixelRadius { get; set; } = float.MaxValue;
+
+    /// <summary>Mesh copies drawn since <see cref="Begin"/>.</summary>
+    public int Copies { get; private set; }
+
+    /// <summary>Triangles drawn since <see cref="Begin"/>.</summary>
+    public long Triangles { get; private set; }
+
     public void Begin()
     {
         DrawCalls = 0;
+        Copies = 0;
+        Triangles = 0;
         _batches.Clear();
         _transparent.Clear();
     }
 
-    /// <summary>Queues <paramref name="mesh"/> with <paramref name="material"/> under <paramref name="world"/> (the node's local-to-world).</summary>
-    public void Add(Engine.Mesh mesh, EngineMaterial? material, in Matrix4x4 world)
+    /// <summary>
+    /// Queues <paramref name="mesh"/> with <paramref name="material"/> under <paramref name="world"/> (the node's
+    /// local-to-world); <paramref name="fade"/> below 1 draws it see-through, its alpha multiplied by it.
+    /// </summary>
+    public void Add(Engine.Mesh mesh, EngineMaterial? material, in Matrix4x4 world, float fade = 1f)
     {
-        if (material is not null && material.Color.A < 0.999f)
+        if (fade < 0.999f || material is not null && material.Color.A < 0.999f)
         {
-            _transparent.Add(new Transparent(mesh, material, world));
+            if (fade <= 0.001f) return;
+            _transparent.Add(new Transparent(mesh, material ?? FadedDefault, world, fade));
             return;
         }
+        if (PixelRadius < CoarseBelowPixels && mesh.Kind is MeshKind.Sphere or MeshKind.Capsule or MeshKind.Cylinder
+            && ReferenceEquals(mesh, Engine.Mesh.Primitive(mesh.Kind)) && Engine.Mesh.CoarsePrimitive(mesh.Kind) is { } coarse)
+            mesh = coarse;
         var gpuMesh = _gpu.Mesh(mesh);
         if (gpuMesh is null) return;
         var texture = material?.Texture is { } tex ? _gpu.Texture(tex) : _whiteTexture;
@@ -97,11 +123,15 @@ internal sealed unsafe class MeshBatches : IDisposable
                 SetLook(_litMaterial, _litUniforms, batch.Info.Texture, key);
                 for (var k = 0; k < batch.Count; k++) Raylib.DrawMesh(mesh, _litMaterial, matrices[batch.Start + k]);
                 DrawCalls += batch.Count;
+                Copies += batch.Count;
+                Triangles += (long)mesh.TriangleCount * batch.Count;
                 continue;
             }
             SetLook(_litInstancedMaterial, _litInstancedUniforms, batch.Info.Texture, key);
             fixed (Matrix4x4* transforms = &matrices[batch.Start]) Raylib.DrawMeshInstanced(mesh, _litInstancedMaterial, transforms, batch.Count);
             DrawCalls++;
+            Copies += batch.Count;
+            Triangles += (long)mesh.TriangleCount * batch.Count;
         }
     }
 
@@ -113,15 +143,18 @@ internal sealed unsafe class MeshBatches : IDisposable
     {
         for (var i = 0; i < _transparent.Count; i++)
         {
-            var (mesh, material, world) = _transparent[i];
+            var (mesh, material, world, fade) = _transparent[i];
             var gpuMesh = _gpu.Mesh(mesh);
             if (gpuMesh is null) continue;
             var map = &_litMaterial.Maps[(int)MaterialMapIndex.Albedo];
-            map->Color = DrawSpace.ToColor(material.Color);
+            var color = material.Color;
+            map->Color = DrawSpace.ToColor(fade < 1f ? color with { A = color.A * fade } : color);
             map->Texture = material.Texture is { } tex ? _gpu.Texture(tex) : _whiteTexture;
             _litUniforms.SetLook(LitUniforms.FlashOf(material), LitUniforms.EmissionOf(material), LitUniforms.IntensityOf(material));
             Raylib.DrawMesh(gpuMesh.Value, _litMaterial, DrawSpace.ToDrawnModel(world));
             DrawCalls++;
+            Copies++;
+            Triangles += gpuMesh.Value.TriangleCount;
         }
     }
 
@@ -150,5 +183,8 @@ internal sealed unsafe class MeshBatches : IDisposable
     /// <summary>What a batch is drawn with: the uploaded mesh and texture its key names.</summary>
     private readonly record struct BatchDraw(RlMesh Mesh, Raylib_cs.Texture2D Texture);
 
-    private readonly record struct Transparent(Engine.Mesh Mesh, EngineMaterial Material, Matrix4x4 World);
+    private readonly record struct Transparent(Engine.Mesh Mesh, EngineMaterial Material, Matrix4x4 World, float Fade);
+
+    // What a faded mesh without a material of its own is drawn with: the plain white look.
+    private static readonly EngineMaterial FadedDefault = new("Default", Rgba.White);
 }

@@ -23,6 +23,11 @@ internal sealed class SceneDrawer : IDisposable
     private readonly ParticlePass _particles;
     private readonly RendererDrawerTable _drawers;
     private readonly GpuCache _gpu;
+    // What would cover less than this radius on screen (pixels) is left out: a finger or a
+    // pickup a street away is not there to the eye, and on a software renderer every copy costs.
+    private const float MinPixelRadius = 0.75f;
+    // Ground shadows only this far from the eye (world units): further ones are specks in the haze.
+    private const float ShadowDistance = 80f;
     // Frames between two sweeps of the GPU cache while the scene stays the same.
     private const int SweepEvery = 120;
     private int _framesSinceSweep;
@@ -49,6 +54,15 @@ internal sealed class SceneDrawer : IDisposable
 
     /// <summary>Lit mesh draw calls of the last frame drawn (for the frame overlay).</summary>
     public int MeshDrawCalls => _meshes.DrawCalls;
+
+    /// <summary>Lit mesh copies drawn in the last frame (an instanced batch counts each of its copies).</summary>
+    public int MeshCopies => _meshes.Copies;
+
+    /// <summary>Triangles of the lit meshes drawn in the last frame.</summary>
+    public long Triangles => _meshes.Triangles;
+
+    /// <summary>Ground shadow discs drawn in the last frame.</summary>
+    public int ShadowDiscs => _shadows.Discs;
 
     /// <summary>Clears the frame to the sky and draws the 3D scene; nothing but the sky without a main camera.</summary>
     public void Draw(Runtime runtime)
@@ -120,9 +134,14 @@ internal sealed class SceneDrawer : IDisposable
             if (!r.IsVisible || _drawers.For(r) is not { } drawer) continue;
             var world = r.Node.LocalToWorld;
             var bounds = r.LocalBounds.Transformed(world);
-            if (!frustum.MaySee(Vector3.Transform(bounds.Center, view), bounds.Extents.Length())) continue;
+            var centre = Vector3.Transform(bounds.Center, view);
+            var radius = bounds.Extents.Length();
+            if (!frustum.MaySee(centre, radius)) continue;
+            if (centre.Z > radius && frustum.Smaller(centre.Z, radius, MinPixelRadius)) continue;
+            // Near or straddling the eye: full detail.
+            _meshes.PixelRadius = centre.Z > radius ? frustum.PixelRadius(centre.Z, radius) : float.MaxValue;
             drawer.Add(r, world);
-            if (r.CastShadows) _shadows.AddCaster(bounds);
+            if (r.CastShadows && centre.Z - radius < ShadowDistance) _shadows.AddCaster(bounds);
         }
     }
 

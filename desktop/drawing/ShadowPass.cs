@@ -22,7 +22,8 @@ internal sealed unsafe class ShadowPass : IDisposable
     private readonly Shader? _shadowInstanced;
     private readonly RlMaterial _shadowInstancedMaterial;
     private readonly List<Bounds> _casterBounds = new(256);
-    private Matrix4x4[] _shadowTransforms = new Matrix4x4[256];
+    // Room for the discs of a busy street from the start, so the array does not grow mid-level.
+    private Matrix4x4[] _shadowTransforms = new Matrix4x4[1024];
 
     public ShadowPass(GpuCache gpu)
     {
@@ -39,8 +40,15 @@ internal sealed unsafe class ShadowPass : IDisposable
         if (_shadowInstanced is { } shadowInstanced) _shadowInstancedMaterial.Shader = shadowInstanced;
     }
 
+    /// <summary>Discs drawn in the last frame.</summary>
+    public int Discs { get; private set; }
+
     /// <summary>Forgets last frame's casters.</summary>
-    public void Begin() => _casterBounds.Clear();
+    public void Begin()
+    {
+        _casterBounds.Clear();
+        Discs = 0;
+    }
 
     /// <summary>A caster this frame, by its world box.</summary>
     public void AddCaster(in Bounds worldBounds) => _casterBounds.Add(worldBounds);
@@ -75,6 +83,7 @@ internal sealed unsafe class ShadowPass : IDisposable
             var world = Matrix4x4.CreateScale(MathF.Max(size.X, width * 0.6f) * grow, 1f, MathF.Max(size.Z, width * 0.6f) * grow)
                         * Matrix4x4.CreateTranslation(b.Center.X + shift.X, groundY + 0.015f, b.Center.Z + shift.Z);
             var drawn = DrawSpace.ToDrawnModel(world);
+            Discs++;
             if (_shadowInstanced is null)
             {
                 _shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = tint;

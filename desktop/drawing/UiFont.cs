@@ -18,6 +18,7 @@ internal sealed unsafe class UiFont : IDisposable
     // Glyphs are rasterised once, large, and scaled down smoothly: labels pop and grow.
     private const int LoadSize = 96;
     private readonly bool _owned;
+
     private readonly float _capRatio = PixelFontCapRatio;
 
     public UiFont(ILog log)
@@ -73,7 +74,7 @@ internal sealed unsafe class UiFont : IDisposable
     /// </summary>
     public static int[] Codepoints()
     {
-        int[] extra = ['×', '−', '–', '—', '…', '←', '↑', '→', '↓', '°', '·', '‘', '’', '“', '”', '%'];
+        int[] extra = ['×', '÷', '−', '–', '—', '…', '←', '↑', '→', '↓', '°', '·', '‘', '’', '“', '”', '%'];
         var list = new List<int>(95 + extra.Length);
         for (var c = 32; c < 127; c++) list.Add(c);
         foreach (var c in extra)

@@ -28,7 +28,7 @@ internal sealed class WorldTextPass : IRendererDrawer
     public void Add(Renderer renderer, in Matrix4x4 world)
     {
         var label = (TextRenderer)renderer;
-        if (label.Text.Length == 0 || label.Color.A <= 0.001f || label.FontSize <= 0f) return;
+        if (label.Text.Length == 0 || label.Color.A * label.Fade <= 0.001f || label.FontSize <= 0f) return;
         _queued.Add(new Queued(label, world));
     }
 
@@ -59,7 +59,7 @@ internal sealed class WorldTextPass : IRendererDrawer
             }
             right *= half.X;
             up *= half.Y;
-            var color = DrawSpace.ToColor(label.Color);
+            var color = DrawSpace.ToColor(label.Fade < 1f ? label.Color with { A = label.Color.A * label.Fade } : label.Color);
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.SetTexture(entry.Texture.Id);
             Rlgl.Begin((int)DrawMode.Quads);

@@ -7,15 +7,16 @@ namespace TrayRunner.Desktop;
 
 /// <summary>
 /// The F3 overlay: frames per second, frame time, step time (the runtime's own phase timings, with
-/// physics and the components' steps apart), draw time and mesh draw calls, and the bytes the game's
-/// thread allocated per frame. Averaged over a quarter of a second and rewritten
+/// physics and the components' steps apart), draw time and mesh draw calls, the bytes the game's
+/// thread allocated per frame, and the mesh copies, triangles and shadow discs drawn. Averaged over a
+/// quarter of a second and rewritten
 /// then, so the numbers can be read; the text lives in fixed byte buffers, so showing it allocates
 /// nothing (and the allocation figure measures the game, not the overlay).
 /// </summary>
 internal sealed unsafe class FrameOverlay
 {
     private const double RefreshSeconds = 0.25;
-    private const int Lines = 6;
+    private const int Lines = 7;
 
     private readonly UiFont _font;
     private readonly byte[][] _text = new byte[Lines][];
@@ -27,6 +28,9 @@ internal sealed unsafe class FrameOverlay
     private double _componentsMs;
     private double _drawMs;
     private long _drawCalls;
+    private long _copies;
+    private long _triangles;
+    private long _discs;
     private long _allocStart = -1;
 
     public FrameOverlay(UiFont font)
@@ -44,7 +48,8 @@ internal sealed unsafe class FrameOverlay
     /// <param name="timings">The runtime's phase timings of this frame (null when paused: no step ran).</param>
     /// <param name="drawMs">Milliseconds spent issuing the scene's draws.</param>
     /// <param name="drawCalls">Mesh draw calls this frame.</param>
-    public void Count(float frameSeconds, FrameTimings? timings, double drawMs, int drawCalls)
+    /// <param name="scene">The scene drawer, for this frame's copies, triangles and shadow discs; null leaves them out.</param>
+    public void Count(float frameSeconds, FrameTimings? timings, double drawMs, int drawCalls, SceneDrawer? scene = null)
     {
         if (!Visible)
         {
@@ -68,6 +73,12 @@ internal sealed unsafe class FrameOverlay
         }
         _drawMs += drawMs;
         _drawCalls += drawCalls;
+        if (scene is not null)
+        {
+            _copies += scene.MeshCopies;
+            _triangles += scene.Triangles;
+            _discs += scene.ShadowDiscs;
+        }
         if (_since < RefreshSeconds) return;
         var n = (double)_frames;
         Write(0, "fps ", Raylib.GetFPS(), "");
@@ -76,23 +87,36 @@ internal sealed unsafe class FrameOverlay
         WriteMs(3, "physics ", _physicsMs / n, " steps ", _componentsMs / n);
         Write(4, "draw calls ", _drawCalls / (double)_frames, "");
         Write(5, "alloc/frame ", (allocated - _allocStart) / n, " B");
+        WriteCounts(6, _copies / n, _triangles / n, _discs / n);
         Restart(allocated);
     }
 
-    /// <summary>Draws the figures in the top left corner over everything.</summary>
+    /// <summary>
+    /// Draws the figures over everything in the bottom left corner: the HUD keeps its text along the
+    /// top edge and the result panel in the middle, so this corner hides none of it.
+    /// </summary>
     public void Draw(int width, int height)
     {
         if (!Visible) return;
+        var (x, y, w, h, size, pad) = Box(width, height);
+        Raylib.DrawRectangle((int)x, (int)y, (int)w, (int)h, new Color(0, 0, 0, 170));
+        for (var i = 0; i < Lines; i++)
+            fixed (byte* p = _text[i])
+                Raylib.DrawTextEx(_font.Font, (sbyte*)p, new Vector2(x + pad, y + pad + i * size * 1.15f), size, 1f, new Color(140, 255, 160, 255));
+    }
+
+    // The backdrop's place and size in pixels, with the letter size and margin inside it.
+    private (float X, float Y, float W, float H, float Size, float Pad) Box(int width, int height)
+    {
         var size = Math.Clamp(height / 48f, 14f, 32f);
         var pad = size * 0.5f;
         var widest = 0f;
         for (var i = 0; i < Lines; i++)
             fixed (byte* p = _text[i])
                 widest = Math.Max(widest, Raylib.MeasureTextEx(_font.Font, (sbyte*)p, size, 1f).X);
-        Raylib.DrawRectangle(0, 0, (int)(widest + pad * 2), (int)(Lines * size * 1.15f + pad * 2), new Color(0, 0, 0, 170));
-        for (var i = 0; i < Lines; i++)
-            fixed (byte* p = _text[i])
-                Raylib.DrawTextEx(_font.Font, (sbyte*)p, new Vector2(pad, pad + i * size * 1.15f), size, 1f, new Color(140, 255, 160, 255));
+        var w = MathF.Ceiling(widest + pad * 2);
+        var h = MathF.Ceiling(Lines * size * 1.15f + pad * 2);
+        return (0f, Math.Max(0f, height - h), w, h, size, pad);
     }
 
     private void Restart(long allocated)
@@ -100,7 +124,19 @@ internal sealed unsafe class FrameOverlay
         _allocStart = allocated;
         _frames = 0;
         _since = _frameMs = _stepMs = _physicsMs = _componentsMs = _drawMs = 0;
-        _drawCalls = 0;
+        _drawCalls = _copies = _triangles = _discs = 0;
+    }
+
+    private void WriteCounts(int line, double copies, double triangles, double discs)
+    {
+        var span = _text[line].AsSpan();
+        var n = Put(span, "copies ");
+        n += Put(span[n..], copies, "0");
+        n += Put(span[n..], " tris ");
+        n += Put(span[n..], triangles, "0");
+        n += Put(span[n..], " shadows ");
+        n += Put(span[n..], discs, "0");
+        span[n] = 0;
     }
 
     private void WriteMs(int line, string a, double x, string b = "", double y = double.NaN)

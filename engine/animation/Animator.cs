@@ -61,6 +61,16 @@ public sealed class Animator : Component
     /// <summary>Frames between two poses of an animator beyond <see cref="FullRateDistance"/> (1: every frame).</summary>
     public int FarFrameInterval { get; set; } = 4;
 
+    /// <summary>
+    /// Frames between two poses of an animator whose figure the main camera cannot see (behind it,
+    /// off to a side or past its far plane), with the time of the frames in between: nobody sees the
+    /// pose, and it is still close to right the moment the figure comes into view. 1 poses every frame.
+    /// </summary>
+    public int UnseenFrameInterval { get; set; } = 16;
+
+    /// <summary>Radius in world units, around this node, of the figure the camera must not see for <see cref="UnseenFrameInterval"/> to apply.</summary>
+    public float FigureRadius { get; set; } = 2.5f;
+
     /// <summary>The name of the state being shown, or null before the controller's first frame.</summary>
     public string? CurrentState => _bound is not null && _state >= 0 ? _bound.StateArray[_state].Name : null;
 
@@ -124,20 +134,40 @@ public sealed class Animator : Component
         if (controller is null) return;
         if (!ReferenceEquals(controller, _bound)) Bind(controller);
         _pendingDt += Time.DeltaTime;
-        // Far animators take turns (by node), so their poses spread over the frames in between.
-        if (_state >= 0 && FarFrameInterval > 1 && (Time.FrameCount + Node.Serial) % FarFrameInterval != 0 && IsFar()) return;
+        // Far and unseen animators take turns (by node), so their poses spread over the frames in between.
+        if (_state >= 0)
+        {
+            var interval = Interval();
+            if (interval > 1 && (Time.FrameCount + Node.Serial) % interval != 0) return;
+        }
         Advance(controller, _pendingDt);
         _pendingDt = 0f;
         Apply();
     }
 
-    private bool IsFar()
+    private int Interval()
     {
-        if (FullRateDistance <= 0f) return false;
+        if (FarFrameInterval <= 1 && UnseenFrameInterval <= 1) return 1;
         // The main camera is looked up again only when the one found last is gone or switched off.
         if (_camera is not { IsDestroyed: false, Enabled: true } || !_camera.Node.ActiveInHierarchy) _camera = Camera.FindMain(Runtime);
-        var camera = _camera;
-        return camera is not null && Vector3.DistanceSquared(camera.Node.Position, Node.Position) > FullRateDistance * FullRateDistance;
+        if (_camera is not { } camera) return 1;
+        var eye = camera.Node;
+        var offset = Node.Position - eye.Position;
+        if (UnseenFrameInterval > 1 && !Seen(camera, Vector3.Transform(offset, Quaternion.Conjugate(eye.Rotation)))) return UnseenFrameInterval;
+        return FullRateDistance > 0f && offset.LengthSquared() > FullRateDistance * FullRateDistance ? FarFrameInterval : 1;
+    }
+
+    // Whether a sphere of the figure's radius at view-space point v (+z ahead) may be in the view.
+    private bool Seen(Camera camera, Vector3 v)
+    {
+        var r = FigureRadius;
+        if (v.Z < -r || v.Z - r > camera.FarClip) return false;
+        var tanV = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        var tanH = tanV * Screen.Width / Math.Max(1, Screen.Height);
+        // The sphere against each side plane: its centre's distance past the edge, against the
+        // radius stretched by the plane's slant (sqrt(1 + tan²)).
+        return MathF.Abs(v.X) - v.Z * tanH <= r * MathF.Sqrt(1f + tanH * tanH)
+               && MathF.Abs(v.Y) - v.Z * tanV <= r * MathF.Sqrt(1f + tanV * tanV);
     }
 
     private void Bind(AnimatorController controller)

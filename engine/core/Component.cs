@@ -29,7 +29,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (value) _node?.Runtime?.MayHaveReadied();
+            if (value) _node?.Runtime?.QueueStart(this);
             EnabledChanged();
         }
     }
@@ -40,6 +40,10 @@ public abstract class Component
     internal bool Created { get; set; }
     internal bool Started { get; set; }
     internal bool Registered { get; set; }
+    // Waiting in the runtime's list of components to look at for their first-frame step.
+    internal bool StartQueued { get; set; }
+    // Creation order in the runtime: first-frame steps run in it.
+    internal long Serial { get; set; }
 
     // ------------------------------------------------------------------ hooks
 
@@ -153,6 +157,7 @@ public abstract class Component
         copy.Created = false;
         copy.Started = false;
         copy.Registered = false;
+        copy.StartQueued = false;
         return copy;
     }
 

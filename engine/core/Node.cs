@@ -194,7 +194,8 @@ public sealed class Node
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
         if (!now) DeactivationCount++;
-        else Runtime?.MayHaveReadied();
+        else if (Runtime is { } runtime)
+            foreach (var c in _components) runtime.QueueStart(c);
         foreach (var c in _components) c.ActiveInHierarchyChanged(now);
         foreach (var child in _children) child.RefreshActiveInHierarchy();
     }

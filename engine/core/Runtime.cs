@@ -61,15 +61,21 @@ public sealed partial class Runtime
     private readonly List<Component> _all = new();
     private readonly List<Component> _updaters = new();
     private readonly List<Component> _lateUpdaters = new();
+    // Components that may have become ready for their first-frame step since the last look: they
+    // joined, their created hook ran, or they or their node were switched on. One that is still not
+    // ready is dropped, and comes back with the event that readies it, so the many parked inactive
+    // clones of a streamed street are not walked every time something is switched on.
     private List<Component> _unstarted = new();
     private List<Component> _unstartedNext = new();
-    // Bumped whenever a waiting component may have become ready for its first-frame step (it joined,
-    // its created hook ran, it or its node was switched on). While it stands still, the waiting list,
-    // which can hold many parked inactive clones, is not walked at all.
-    private int _readiness;
-    private int _readinessScanned = -1;
+    private long _nextSerial;
+    private static readonly Comparison<Component> BySerial = static (a, b) => a.Serial.CompareTo(b.Serial);
 
-    internal void MayHaveReadied() => _readiness++;
+    internal void QueueStart(Component c)
+    {
+        if (c.StartQueued || c.Started || c.IsDestroyed || !c.Registered) return;
+        c.StartQueued = true;
+        _unstarted.Add(c);
+    }
 
     private readonly List<Component> _pendingCreated = new();
     private readonly List<Node> _pendingNodeDestroys = new();
@@ -303,8 +309,8 @@ public sealed partial class Runtime
         var hooks = HookTable.For(c.GetType());
         if (hooks.Update) _updaters.Add(c);
         if (hooks.LateUpdate) _lateUpdaters.Add(c);
-        _unstarted.Add(c);
-        _readiness++;
+        c.Serial = _nextSerial++;
+        QueueStart(c);
         try
         {
             c.Attached();
@@ -328,7 +334,7 @@ public sealed partial class Runtime
     {
         if (c.Created || c.IsDestroyed) return;
         c.Created = true;
-        _readiness++;
+        QueueStart(c);
         var previous = _current;
         _current = this;
         try
@@ -590,21 +596,25 @@ public sealed partial class Runtime
 
     private void RunFirstFrames()
     {
-        if (_readiness == _readinessScanned) return;
-        _readinessScanned = _readiness;
-        // Components created while this runs register into the fresh list: they wait for the next frame.
+        if (_unstarted.Count == 0) return;
+        // Components created or readied while this runs join the fresh list: they wait for the next frame.
         var list = _unstarted;
         _unstarted = _unstartedNext;
         var count = list.Count;
+        // Creation order, though a component switched on late joined the list late.
+        for (var i = 1; i < count; i++)
+        {
+            if (list[i - 1].Serial < list[i].Serial) continue;
+            list.Sort(BySerial);
+            break;
+        }
         for (var i = 0; i < count; i++)
         {
             var c = list[i];
+            c.StartQueued = false;
             if (c.IsDestroyed || c.Started) continue;
-            if (!c.Enabled || !c.Node.ActiveInHierarchy || !c.Created)
-            {
-                _unstarted.Add(c);
-                continue;
-            }
+            // Not ready: dropped until it is switched on, or its node is.
+            if (!c.Enabled || !c.Node.ActiveInHierarchy || !c.Created) continue;
             c.Started = true;
             try
             {

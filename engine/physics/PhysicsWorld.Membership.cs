@@ -85,6 +85,8 @@ public sealed partial class PhysicsWorld
             c.Shape = c.CreateShape(scale);
             c.ShapeScale = scale;
             c.Parked = true;
+            // Asleep while parked: Jitter's step walks every awake body, shape or none.
+            body.SetActivationState(false);
         }
         for (var i = 0; i < root.ChildCount; i++) PrepareBodies(root.GetChild(i));
     }
@@ -172,6 +174,8 @@ public sealed partial class PhysicsWorld
         body.MotionType = MotionType.Kinematic;
         body.Velocity = JVector.Zero;
         body.AngularVelocity = JVector.Zero;
+        // Asleep while parked: Jitter's step walks every awake body, shape or none.
+        body.SetActivationState(false);
         c.Parked = true;
     }
 

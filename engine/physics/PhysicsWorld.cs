@@ -1,5 +1,6 @@
 using Jitter2.Dynamics;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -122,6 +123,31 @@ public sealed partial class PhysicsWorld
     }
 
     private const int TreeWarmLeaves = 512;
+
+    /// <summary>
+    /// Runs Jitter's solver once on a throwaway world of its own: a few boxes dropped onto a floor
+    /// and onto each other. A JIT-compiled game otherwise compiles the whole contact path at its
+    /// first thrown item, mid-level (tens of milliseconds in one frame); call it once while the game
+    /// starts. It touches no world of a runtime; a NativeAOT build has nothing to compile and may skip it.
+    /// </summary>
+    public static void WarmUpSolver()
+    {
+        var world = new World { Gravity = new JVector(0f, -9.81f, 0f) };
+        var floor = world.CreateRigidBody();
+        floor.AddShape(new BoxShape(20f, 1f, 20f));
+        floor.Position = new JVector(0f, -0.5f, 0f);
+        floor.MotionType = MotionType.Kinematic;
+        for (var i = 0; i < 6; i++)
+        {
+            var box = world.CreateRigidBody();
+            box.AddShape(new BoxShape(0.5f));
+            box.Position = new JVector(i % 2 * 0.3f, 0.4f + i * 0.45f, i % 3 * 0.2f);
+            box.Velocity = new JVector(0.5f, 2f, 0f);
+        }
+        // Two seconds: long enough for the pile to settle and fall asleep, which has its own code.
+        for (var i = 0; i < 120; i++) world.Step(FixedStep, false);
+        world.Clear();
+    }
 
     /// <summary>Whether queries report trigger colliders (default true).</summary>
     public bool QueriesHitTriggers { get; set; } = true;

@@ -37,6 +37,11 @@ public sealed class Mesh
         new(() => Create(MeshKind.Plane).Freeze()),
     ];
 
+    // The round primitives with half the segments (a multiple of four, so they reach as far on every side), for copies drawn a few pixels wide.
+    private static readonly Lazy<Mesh> CoarseSphere = new(() => Built(MeshKind.Sphere, b => BuildSphere(b, CoarseSegments, CoarseRings)).Freeze());
+    private static readonly Lazy<Mesh> CoarseCapsule = new(() => Built(MeshKind.Capsule, b => BuildCapsule(b, CoarseSegments, CoarseRings)).Freeze());
+    private static readonly Lazy<Mesh> CoarseCylinder = new(() => Built(MeshKind.Cylinder, b => BuildCylinder(b, CoarseSegments)).Freeze());
+
     /// <summary>
     /// A custom mesh from vertex positions and triangle indices (three per triangle). Without
     /// normals they are computed from the faces; without texture coordinates they are all zero.
@@ -135,6 +140,26 @@ public sealed class Mesh
     /// <summary>The shared unit plane.</summary>
     public static Mesh Plane => Primitive(MeshKind.Plane);
 
+    /// <summary>
+    /// The shared primitive's coarse twin for copies drawn small (a few pixels to a few dozen across),
+    /// where its outline reads the same with far fewer triangles: the sphere, capsule and cylinder
+    /// with half the segments around and fewer rings; null for the box and the plane, which have no fewer to give.
+    /// </summary>
+    public static Mesh? CoarsePrimitive(MeshKind kind) => kind switch
+    {
+        MeshKind.Sphere => CoarseSphere.Value,
+        MeshKind.Capsule => CoarseCapsule.Value,
+        MeshKind.Cylinder => CoarseCylinder.Value,
+        _ => null,
+    };
+
+    private static Mesh Built(MeshKind kind, Action<MeshBuilder> build)
+    {
+        var b = new MeshBuilder();
+        build(b);
+        return new Mesh(kind.ToString(), kind, b.Positions.ToArray(), b.Indices.ToArray(), b.Normals.ToArray(), b.Uvs.ToArray());
+    }
+
     /// <summary>A new, editable copy of a primitive.</summary>
     public static Mesh Create(MeshKind kind)
     {
@@ -215,6 +240,8 @@ public sealed class Mesh
 
     private const int Segments = 24;
     private const int Rings = 14;
+    private const int CoarseSegments = 12;
+    private const int CoarseRings = 6;
 
     private static void BuildBox(MeshBuilder b)
     {
@@ -233,7 +260,9 @@ public sealed class Mesh
     private static void BuildPlane(MeshBuilder b) =>
         b.Quad(new(-0.5f, 0, -0.5f), new(0.5f, 0, -0.5f), new(0.5f, 0, 0.5f), new(-0.5f, 0, 0.5f), Vector3.UnitY);
 
-    private static void BuildSphere(MeshBuilder b) => b.Grid(Segments, Rings, (u, v) =>
+    private static void BuildSphere(MeshBuilder b) => BuildSphere(b, Segments, Rings);
+
+    private static void BuildSphere(MeshBuilder b, int segments, int rings) => b.Grid(segments, rings, (u, v) =>
     {
         var (p, n) = SpherePoint(u, v);
         return (p * 0.5f, n);
@@ -247,30 +276,34 @@ public sealed class Mesh
         return (n, n);
     }
 
-    private static void BuildCylinder(MeshBuilder b)
+    private static void BuildCylinder(MeshBuilder b) => BuildCylinder(b, Segments);
+
+    private static void BuildCylinder(MeshBuilder b, int segments)
     {
-        b.Grid(Segments, 1, (u, v) =>
+        b.Grid(segments, 1, (u, v) =>
         {
             var theta = u * MathF.Tau;
             var n = new Vector3(MathF.Cos(theta), 0, MathF.Sin(theta));
             return (n * 0.5f + new Vector3(0, 0.5f - v, 0), n);
         });
-        b.Disc(0.5f, Vector3.UnitY, Segments);
-        b.Disc(-0.5f, -Vector3.UnitY, Segments);
+        b.Disc(0.5f, Vector3.UnitY, segments);
+        b.Disc(-0.5f, -Vector3.UnitY, segments);
     }
 
-    private static void BuildCapsule(MeshBuilder b)
+    private static void BuildCapsule(MeshBuilder b) => BuildCapsule(b, Segments, Rings);
+
+    private static void BuildCapsule(MeshBuilder b, int segments, int rings)
     {
         // Built as a radius-0.5 capsule two units tall, then squashed to one unit along y, so that
         // the primitive fills the unit cube like the others; the normals follow the squash.
-        const int half = Rings / 2;
-        b.Grid(Segments, Rings + 1, (u, v) =>
+        var half = rings / 2;
+        b.Grid(segments, rings + 1, (u, v) =>
         {
-            var ring = v * (Rings + 1);
+            var ring = v * (rings + 1);
             float phi;
             float yShift;
-            if (ring <= half) { phi = ring / Rings * MathF.PI; yShift = 0.5f; }
-            else { phi = (ring - 1) / Rings * MathF.PI; yShift = -0.5f; }
+            if (ring <= half) { phi = ring / rings * MathF.PI; yShift = 0.5f; }
+            else { phi = (ring - 1) / rings * MathF.PI; yShift = -0.5f; }
             var (n, _) = SpherePoint(u, phi / MathF.PI);
             var p = n * 0.5f + new Vector3(0, yShift, 0);
             var squashed = new Vector3(p.X, p.Y * 0.5f, p.Z);

@@ -27,6 +27,19 @@ public abstract class Renderer : Component
     /// <summary>True once <see cref="Material"/> has made (or been given) a copy of this renderer's own.</summary>
     public bool HasOwnMaterial => _own is not null;
 
+    /// <summary>
+    /// Opacity the desktop multiplies into what it draws, 0..1 (1 as authored). Set each frame by
+    /// whatever keeps the view clear (an object between the camera and the runner fades out); it
+    /// never changes the material, so a shared material stays as it is for every other renderer.
+    /// </summary>
+    public float Fade
+    {
+        get => _fade;
+        set => _fade = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
+    }
+
+    private float _fade = 1f;
+
     /// <summary>Whether the desktop puts a soft round shadow on the ground under this renderer.</summary>
     public bool CastShadows { get; set; } = true;
 
@@ -43,7 +56,11 @@ public abstract class Renderer : Component
     public bool IsVisible => Enabled && !IsDestroyed && Node is { ActiveInHierarchy: true, IsDestroyed: false };
 
     /// <inheritdoc />
-    protected override void OnCloned() => _own = null;
+    protected override void OnCloned()
+    {
+        _own = null;
+        _fade = 1f;
+    }
 }
 
 /// <summary>Draws a mesh with its node's world transform.</summary>

@@ -54,55 +54,129 @@ public sealed partial class GameManager
             {
                 var item = stack.GetChild(i);
                 _slotPoses[item] = new SlotPose(item.LocalPosition, item.LocalEulerAngles);
+                PrepareSpill(item);
             }
         }
     }
 
-    private IEnumerator<Wait> SpillFoodTask(Node curFood)
+    // Every item on the tray has its thrown shape and body made while the level loads, switched off
+    // (its Jitter body parked): a throw switches them on and the landing off again, so a spill
+    // creates nothing. The routines that fly the items are pooled: a crash throws a few at once.
+    private readonly RoutinePool<SpillRoutine> _spills = new(8);
+
+    private IEnumerator<Wait> SpillFoodTask(Node curFood) => _spills.Take().Set(this, curFood);
+
+    /// <summary>Gives <paramref name="item"/> its thrown box and body, switched off and ready in the physics world.</summary>
+    private void PrepareSpill(Node item)
     {
-        var stack = curFood.Parent?.GetComponent<FoodController>();
-        if (stack is null) yield break;
-        // An item taken moments ago is still hopping onto its slot; the hop would keep writing its
-        // pose and hold it on the tray, so it ends before the throw.
-        stack.EndHop(curFood);
-        stack.RemoveFoodList(curFood);
-        if (player is null) yield break;
-        var p = player.Position;
-
-        var rest = _slotPoses.TryGetValue(curFood, out var authored)
-            ? authored
-            : new SlotPose(curFood.LocalPosition, curFood.LocalEulerAngles);
-
-        var fit = FitToLook(curFood);
-        var box = curFood.AddComponent<BoxCollider>(c =>
+        if (item.GetComponent<BoxCollider>() is { } have && item.GetComponent<RigidBody>() is not null)
         {
+            have.Enabled = false;
+            return;
+        }
+        var fit = FitToLook(item);
+        item.AddComponent<BoxCollider>(c =>
+        {
+            c.Enabled = false;
             c.Size = fit.Size;
             c.Center = fit.Center;
         });
-        var body = curFood.AddComponent<RigidBody>();
-        body.AddExplosionForce(expForce, p + expOffset, expRadius, SpillUpwardsModifier, ForceMode.Force);
+        item.AddComponent<RigidBody>();
+        Physics.PrepareBodies(item);
+    }
 
-        // The item stays a child of its stack, which walks on with the runner and shakes with the
-        // tray, carrying the item's pose along. Each frame, before it is drawn, the item is moved back
-        // by what its stack moved, so it flies from where it was thrown, lands on the street and is
-        // left behind; physics takes the corrected pose as its own in its next step.
-        var stackNode = curFood.Parent!;
-        var stackAt = stackNode.Position;
-        var end = Time.TimeAsDouble + SpillFlightSeconds;
-        do
+    /// <summary>One thrown item: pushed off the tray, flown for a second, then put back in its slot, hidden.</summary>
+    private sealed class SpillRoutine : Routine
+    {
+        private GameManager _gm = null!;
+        private Node _item = null!;
+        private Node _stack = null!;
+        private BoxCollider _box = null!;
+        private SlotPose _rest;
+        private Vector3 _stackAt;
+        private double _end;
+
+        public SpillRoutine Set(GameManager gm, Node item)
         {
-            yield return Wait.NextFrame;
-            var now = stackNode.Position;
-            if (now != stackAt) curFood.Position -= now - stackAt;
-            stackAt = now;
+            _gm = gm;
+            _item = item;
+            return this;
         }
-        while (Time.TimeAsDouble + Wait.SecondsTolerance < end); // ends on the frame a seconds wait would
 
-        Destroy(box);
-        Destroy(body);
-        curFood.LocalPosition = rest.LocalPosition;
-        curFood.LocalEulerAngles = rest.LocalEuler;
-        curFood.SetActive(false);
+        public override bool MoveNext()
+        {
+            switch (State)
+            {
+                case 0: return Throw();
+                case 1: return Fly();
+                default: return false;
+            }
+        }
+
+        private bool Throw()
+        {
+            var gm = _gm;
+            var item = _item;
+            var stack = item.Parent?.GetComponent<FoodController>();
+            if (stack is null) return End();
+            // An item taken moments ago is still hopping onto its slot; the hop would keep writing its
+            // pose and hold it on the tray, so it ends before the throw.
+            stack.EndHop(item);
+            stack.RemoveFoodList(item);
+            if (gm.player is null) return End();
+            var p = gm.player.Position;
+            _rest = gm._slotPoses.TryGetValue(item, out var authored)
+                ? authored
+                : new SlotPose(item.LocalPosition, item.LocalEulerAngles);
+
+            // An item the level did not lay out (none of the stacks' own) gets its box and body now.
+            if (item.GetComponent<BoxCollider>() is not { } box || item.GetComponent<RigidBody>() is not { } body)
+            {
+                gm.PrepareSpill(item);
+                box = item.GetComponent<BoxCollider>()!;
+                body = item.GetComponent<RigidBody>()!;
+            }
+            _box = box;
+            // A look that changed since the level was laid out gets its box refitted (a new shape then).
+            var fit = gm.FitToLook(item);
+            if (box.Size != fit.Size) box.Size = fit.Size;
+            if (box.Center != fit.Center) box.Center = fit.Center;
+            // The last flight's speed is no part of this one.
+            body.Velocity = Vector3.Zero;
+            box.Enabled = true;
+            body.AddExplosionForce(gm.expForce, p + gm.expOffset, gm.expRadius, SpillUpwardsModifier, ForceMode.Force);
+
+            // The item stays a child of its stack, which walks on with the runner and shakes with the
+            // tray, carrying the item's pose along. Each frame, before it is drawn, the item is moved
+            // back by what its stack moved, so it flies from where it was thrown, lands on the street
+            // and is left behind; physics takes the corrected pose as its own in its next step.
+            _stack = item.Parent!;
+            _stackAt = _stack.Position;
+            _end = gm.Time.TimeAsDouble + SpillFlightSeconds;
+            return Yield(Wait.NextFrame, 1);
+        }
+
+        private bool Fly()
+        {
+            var now = _stack.Position;
+            if (now != _stackAt) _item.Position -= now - _stackAt;
+            _stackAt = now;
+            // Ends on the frame a seconds wait would.
+            if (_gm.Time.TimeAsDouble + Wait.SecondsTolerance < _end) return Yield(Wait.NextFrame, 1);
+            _box.Enabled = false;
+            _item.LocalPosition = _rest.LocalPosition;
+            _item.LocalEulerAngles = _rest.LocalEuler;
+            _item.SetActive(false);
+            return End();
+        }
+
+        protected override void Forget()
+        {
+            _gm = null!;
+            _item = null!;
+            _stack = null!;
+            _box = null!;
+        }
     }
 
     // Sizes the box to what the item draws, in the item's own units, so a flat burger tumbles like

@@ -180,8 +180,19 @@ public sealed class FoodController : Component
         for (var i = 0; i < count; i++)
         {
             var item = Node.GetChild(i);
-            item.AddComponent<BoxCollider>();
-            var body = item.AddComponent<RigidBody>();
+            // An item the level readied for spills already has its box and body, switched off.
+            RigidBody body;
+            if (item.GetComponent<BoxCollider>() is { } box && item.GetComponent<RigidBody>() is { } readied)
+            {
+                body = readied;
+                body.Velocity = Vector3.Zero;
+                box.Enabled = true;
+            }
+            else
+            {
+                item.AddComponent<BoxCollider>();
+                body = item.AddComponent<RigidBody>();
+            }
             body.AddExplosionForce(gm.expForce, centre, gm.expRadius, ExplosionUpwardsModifier);
         }
     }

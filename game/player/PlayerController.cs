@@ -93,7 +93,7 @@ public sealed class PlayerController : Component
     }
 
     /// <summary>Shakes the tray for a quarter of a second; steering and pick-ups pause meanwhile.</summary>
-    public void Shake() => StartTask(ShakeTask());
+    public void Shake() => StartTask(_shakes.Take().Set(this));
 
     // A drag that starts on an interface control belongs to the control, for as long as it lasts.
     private void NoteDragStart()
@@ -133,14 +133,45 @@ public sealed class PlayerController : Component
         tray.Position = new Vector3(p.X + k * r.X, p.Y, p.Z + k * r.Z);
     }
 
-    private IEnumerator<Wait> ShakeTask()
+    // Pooled: a strike shakes the tray in the middle of a level, and that allocates nothing.
+    private readonly RoutinePool<ShakeRoutine> _shakes = new(2);
+
+    /// <summary>The tray trembles for a quarter of a second, then is put back where it was.</summary>
+    private sealed class ShakeRoutine : Routine
     {
-        var tray = Tray;
-        var start = tray?.Position ?? Vector3.Zero;
-        shake = true;
-        yield return Wait.Seconds(ShakeSeconds);
-        shake = false;
-        if (tray is not null) tray.Position = start;
+        private PlayerController _runner = null!;
+        private Node? _tray;
+        private Vector3 _start;
+
+        public ShakeRoutine Set(PlayerController runner)
+        {
+            _runner = runner;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (State)
+            {
+                case 0:
+                    _tray = _runner.Tray;
+                    _start = _tray?.Position ?? Vector3.Zero;
+                    _runner.shake = true;
+                    return Yield(Wait.Seconds(ShakeSeconds), 1);
+                case 1:
+                    _runner.shake = false;
+                    if (_tray is not null) _tray.Position = _start;
+                    return End();
+                default:
+                    return false;
+            }
+        }
+
+        protected override void Forget()
+        {
+            _runner = null!;
+            _tray = null;
+        }
     }
 
     private Vector3 LookAheadPoint => Node.Position + new Vector3(0f, 0f, LookAheadDistance);

@@ -112,91 +112,172 @@ public sealed class ObsController : Component
         collided = true;
         if (isMonkey) Node.LocalEulerAngles = new Vector3(0f, 180f, 0f);
         if (gm.popCurve is not null)
-            StartTask(ExtensionMethod.PopObj(Node, gm.popCurve, gm.popSpeed, 0f, 0f, true));
+            StartTask(ExtensionMethod.PopObj(_pops, Node, gm.popCurve, gm.popSpeed, 0f, 0f, true));
         StartTask(isMonkey ? MonkeySpill() : PasserbySpill());
     }
 
-    private IEnumerator<Wait> PasserbySpill()
+    // The strikes and pops run as pooled routines (shared by every clone of the template): a strike
+    // in the middle of a level allocates nothing.
+    private readonly RoutinePool<PopObjRoutine> _pops = new(1);
+    private readonly RoutinePool<PasserbyStrike> _passerbyStrikes = new(1);
+    private readonly RoutinePool<MonkeyStrike> _monkeyStrikes = new(1);
+
+    private IEnumerator<Wait> PasserbySpill() => _passerbyStrikes.Take().Set(this);
+
+    private IEnumerator<Wait> MonkeySpill() => _monkeyStrikes.Take().Set(this);
+
+    /// <summary>
+    /// A passer-by's strike: the runner stops, sad, from the first step; at the end of the frame the
+    /// passer-by stops too, says sorry, food is knocked off and the tray shakes; after a moment it
+    /// walks on and, at the end of that frame, lets the runner go.
+    /// </summary>
+    private sealed class PasserbyStrike : Routine
     {
-        var gm = GameManager.instance;
-        if (gm?.player is not { } player) yield break;
-        var playCont = player.GetComponent<PlayerController>();
-        if (playCont is null) yield break;
-        var runnerAnim = Animator.FindOn(player);
-        // Counted in from the first step: the runner is sad from here until the last strike on it ends.
-        playCont.strikes++;
-        runnerAnim?.SetBool(AnimParam.IsSad, true);
-        yield return Wait.EndOfFrame;
+        private ObsController _obs = null!;
+        private GameManager _gm = null!;
+        private PlayerController _runner = null!;
+        private Animator? _runnerAnim;
+        private Animator? _ownAnim;
+        private float _startLerpSpeed;
 
-        playCont.playerState = PlayerState.Stop;
-        var startLerpSpeed = moveLerpSpeed;
-        moveLerpSpeed = 0f;
-        var ownAnim = Animator.FindOn(Node);
-        ownAnim?.SetBool(AnimParam.IsSorry, true);
-        gm.SpillFood(gm.crashWeightage);
-        playCont.Shake();
-        yield return Wait.Seconds(SorrySeconds);
-
-        ownAnim?.SetBool(AnimParam.IsSorry, false);
-        moveLerpSpeed = startLerpSpeed;
-        yield return Wait.EndOfFrame;
-
-        Release(playCont, runnerAnim);
-    }
-
-    private IEnumerator<Wait> MonkeySpill()
-    {
-        var gm = GameManager.instance;
-        if (gm?.player is not { } player) yield break;
-        var playCont = player.GetComponent<PlayerController>();
-        if (playCont is null) yield break;
-        var runnerAnim = Animator.FindOn(player);
-        _leaping = true;
-        playCont.strikes++;
-        runnerAnim?.SetBool(AnimParam.IsSad, true);
-        playCont.playerState = PlayerState.Stop;
-        var startLerpSpeed = moveLerpSpeed;
-        moveLerpSpeed = 0f;
-        var strikePos = Node.Position;
-        var p = player.Position;
-        var ownAnim = Animator.FindOn(Node);
-        ownAnim?.SetBool(AnimParam.IsJump, true);
-        yield return StartTask(MonkeyJump(strikePos, new Vector3(p.X, p.Y - LeapDrop, p.Z + LeapAhead)));
-
-        yield return Wait.Seconds(MonkeyRestSeconds);
-
-        ownAnim?.SetBool(AnimParam.IsJump, false);
-        Node.EulerAngles = startRot;
-        yield return Wait.EndOfFrame;
-
-        Node.Position = strikePos;
-        yield return Wait.EndOfFrame;
-
-        moveLerpSpeed = startLerpSpeed;
-        yield return Wait.EndOfFrame;
-
-        _leaping = false;
-        Release(playCont, runnerAnim);
-    }
-
-    private IEnumerator<Wait> MonkeyJump(Vector3 from, Vector3 to)
-    {
-        var once = false;
-        var lerp = 0f;
-        yield return Wait.EndOfFrame;
-        while (true)
+        public PasserbyStrike Set(ObsController obs)
         {
-            lerp = MathX.Clamp01(lerp + LeapSpeed * Time.DeltaTime);
-            Node.Position = Vector3.Lerp(from, to, lerp) + new Vector3(0f, LeapHeight * MathF.Sin(MathF.PI * lerp), 0f);
-            if (lerp > LeapSpillAt && !once)
+            _obs = obs;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (State)
             {
-                once = true;
+                case 0:
+                    if (GameManager.instance is not { player: { } player } gm) return End();
+                    if (player.GetComponent<PlayerController>() is not { } runner) return End();
+                    _gm = gm;
+                    _runner = runner;
+                    _runnerAnim = Animator.FindOn(player);
+                    // Counted in from the first step: the runner is sad from here until the last strike on it ends.
+                    runner.strikes++;
+                    _runnerAnim?.SetBool(AnimParam.IsSad, true);
+                    return Yield(Wait.EndOfFrame, 1);
+                case 1:
+                    _runner.playerState = PlayerState.Stop;
+                    _startLerpSpeed = _obs.moveLerpSpeed;
+                    _obs.moveLerpSpeed = 0f;
+                    _ownAnim = Animator.FindOn(_obs.Node);
+                    _ownAnim?.SetBool(AnimParam.IsSorry, true);
+                    _gm.SpillFood(_gm.crashWeightage);
+                    _runner.Shake();
+                    return Yield(Wait.Seconds(SorrySeconds), 2);
+                case 2:
+                    _ownAnim?.SetBool(AnimParam.IsSorry, false);
+                    _obs.moveLerpSpeed = _startLerpSpeed;
+                    return Yield(Wait.EndOfFrame, 3);
+                case 3:
+                    Release(_runner, _runnerAnim);
+                    return End();
+                default:
+                    return false;
+            }
+        }
+
+        protected override void Forget()
+        {
+            _obs = null!;
+            _gm = null!;
+            _runner = null!;
+            _runnerAnim = _ownAnim = null;
+        }
+    }
+
+    /// <summary>
+    /// A monkey's strike: the runner stops, sad; the monkey leaps at it in an arc, written at the end
+    /// of each frame, and knocks food off near the end of the leap; it rests, turns back, goes back to
+    /// where it struck from and takes up its crossing, each a frame end apart, and lets the runner go.
+    /// </summary>
+    private sealed class MonkeyStrike : Routine
+    {
+        private ObsController _obs = null!;
+        private PlayerController _runner = null!;
+        private Animator? _runnerAnim;
+        private Animator? _ownAnim;
+        private float _startLerpSpeed;
+        private Vector3 _strikePos;
+        private Vector3 _to;
+        private float _lerp;
+        private bool _spilled;
+
+        public MonkeyStrike Set(ObsController obs)
+        {
+            _obs = obs;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            var obs = _obs;
+            switch (State)
+            {
+                case 0:
+                    if (GameManager.instance is not { player: { } player }) return End();
+                    if (player.GetComponent<PlayerController>() is not { } runner) return End();
+                    _runner = runner;
+                    _runnerAnim = Animator.FindOn(player);
+                    obs._leaping = true;
+                    runner.strikes++;
+                    _runnerAnim?.SetBool(AnimParam.IsSad, true);
+                    runner.playerState = PlayerState.Stop;
+                    _startLerpSpeed = obs.moveLerpSpeed;
+                    obs.moveLerpSpeed = 0f;
+                    _strikePos = obs.Node.Position;
+                    var p = player.Position;
+                    _to = new Vector3(p.X, p.Y - LeapDrop, p.Z + LeapAhead);
+                    _ownAnim = Animator.FindOn(obs.Node);
+                    _ownAnim?.SetBool(AnimParam.IsJump, true);
+                    _lerp = 0f;
+                    _spilled = false;
+                    return Yield(Wait.EndOfFrame, 1);
+                case 1:
+                    return Leap(obs);
+                case 2:
+                    _ownAnim?.SetBool(AnimParam.IsJump, false);
+                    obs.Node.EulerAngles = obs.startRot;
+                    return Yield(Wait.EndOfFrame, 3);
+                case 3:
+                    obs.Node.Position = _strikePos;
+                    return Yield(Wait.EndOfFrame, 4);
+                case 4:
+                    obs.moveLerpSpeed = _startLerpSpeed;
+                    return Yield(Wait.EndOfFrame, 5);
+                case 5:
+                    obs._leaping = false;
+                    Release(_runner, _runnerAnim);
+                    return End();
+                default:
+                    return false;
+            }
+        }
+
+        private bool Leap(ObsController obs)
+        {
+            _lerp = MathX.Clamp01(_lerp + LeapSpeed * obs.Time.DeltaTime);
+            obs.Node.Position = Vector3.Lerp(_strikePos, _to, _lerp) + new Vector3(0f, LeapHeight * MathF.Sin(MathF.PI * _lerp), 0f);
+            if (_lerp > LeapSpillAt && !_spilled)
+            {
+                _spilled = true;
                 var gm = GameManager.instance;
                 gm?.SpillFood(gm.crashWeightage);
                 gm?.player?.GetComponent<PlayerController>()?.Shake();
             }
-            if (lerp >= 1f) yield break;
-            yield return Wait.EndOfFrame;
+            // Landed: the rest begins in the same step, as the leap's own end would have let it.
+            return _lerp >= 1f ? Yield(Wait.Seconds(MonkeyRestSeconds), 2) : Yield(Wait.EndOfFrame, 1);
+        }
+
+        protected override void Forget()
+        {
+            _obs = null!;
+            _runner = null!;
+            _runnerAnim = _ownAnim = null;
         }
     }
 

@@ -24,7 +24,9 @@ public static class StreetBuilder
         MergedGround(ground, p, tuning);
 
         var i = 0;
-        for (var z = tuning.StreetStart; z < FurnitureEndZ; z += 11f, i++)
+        // A street longer than the default's (the scaling benchmark's) keeps its furniture to the end zone.
+        var furnitureEnd = FurnitureEndZ + tuning.SpawnEnd - LevelTuning.Default.SpawnEnd;
+        for (var z = tuning.StreetStart; z < furnitureEnd; z += 11f, i++)
         {
             Lamp(furniture, p, new Vector3(-StreetLayout.LampX, 0, z + 5.5f));
             Lamp(furniture, p, new Vector3(StreetLayout.LampX, 0, z + 5.5f));

@@ -282,4 +282,33 @@ public class AnimatorDistanceTests
         Assert.Equal(Pitch(nearArm), Pitch(farArm), 3);
         Assert.Equal(0.05f * (frames - 1), farAnimator.StateTime, 4);
     }
+
+    // The camera looks along +z; the character stands at the origin.
+    [Theory]
+    [InlineData(0f, 0f, -10f, 1)]  // ahead of the camera
+    [InlineData(0f, 0f, 10f, 16)]  // behind it
+    [InlineData(-40f, 0f, -5f, 16)] // far off to its right side
+    [InlineData(0f, 0f, 1f, 1)]    // just behind the eye, but within the figure's radius: may show
+    public void Animator_UnseenByTheCamera_PosesEverySixteenthFrame(float x, float y, float z, int interval)
+    {
+        var (rt, _, arm) = Character(new AnimatorController("Walk", new AnimatorState("Walk", Ramp("Walk", 50f, loop: true))));
+        rt.Build(r =>
+        {
+            var cam = r.CreateNode("Camera");
+            cam.Tag = Camera.MainCameraTag;
+            cam.AddComponent<Camera>();
+            cam.LocalPosition = new Vector3(x, y, z);
+        });
+        rt.Step(1, Dt); // the first frame always poses
+        var changes = 0;
+        var last = Pitch(arm);
+        for (var i = 0; i < 32; i++)
+        {
+            rt.Step(1, Dt);
+            if (MathF.Abs(Pitch(arm) - last) > 1e-4f) changes++;
+            last = Pitch(arm);
+        }
+
+        Assert.Equal(32 / interval, changes);
+    }
 }

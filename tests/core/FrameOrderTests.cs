@@ -246,6 +246,37 @@ public class FrameOrderTests
         Assert.DoesNotContain(c.Node, rt.Runtime.Roots);
     }
 
+    // Waiting components are switched on in another order than they were made, one of them by its
+    // own flag and one by its parent node: their first frames still come in creation order, the
+    // frame after, and one left off never starts.
+    [Fact]
+    public void Step_WaitingComponentsSwitchedOnOutOfOrder_StartInCreationOrderNextFrame()
+    {
+        var rt = new TestRuntime();
+        var journal = new Journal();
+        Meddler a = null!, b = null!, c = null!;
+        Node parentOfC = null!;
+        rt.Build(r =>
+        {
+            a = r.CreateNode("a").AddComponent<Meddler>(m => { m.Label = "a"; m.Journal = journal; m.Enabled = false; });
+            b = r.CreateNode("b").AddComponent<Meddler>(m => { m.Label = "b"; m.Journal = journal; });
+            b.Node.SetActive(false);
+            parentOfC = r.CreateNode("parent of c");
+            c = parentOfC.CreateChild("c").AddComponent<Meddler>(m => { m.Label = "c"; m.Journal = journal; });
+            parentOfC.SetActive(false);
+            r.CreateNode("d").AddComponent<Meddler>(m => { m.Label = "d"; m.Journal = journal; m.Enabled = false; });
+        });
+        rt.Step(3);
+        Assert.Empty(journal);
+
+        parentOfC.SetActive(true);
+        b.Node.SetActive(true);
+        a.Enabled = true;
+        rt.Step();
+
+        Assert.Equal(new[] { "4:a.first", "4:b.first", "4:c.first", "4:a.update", "4:b.update", "4:c.update" }, journal);
+    }
+
     [Fact]
     public void Step_ComponentCreatedInFirstFrameStep_StartsNextFrame()
     {

@@ -49,6 +49,34 @@ public class FrameTallyTests
         Assert.Equal(median, tally.MedianMs, 6);
     }
 
+    // The start-up frames (500 ms each in the fixture) are never the slowest.
+    [Theory]
+    [InlineData(new[] { 20.0, 10.0, 90.0 }, 90.0, 3, 90.0)]
+    [InlineData(new[] { 16.0, 16.0, 16.0, 16.0 }, 16.0, 1, 16.0)]
+    public void Slowest_SettledFrames_IsTheWorstFrameAndItsNumber(double[] ms, double slowest, int at, double p99)
+    {
+        var tally = Run(new long[ms.Length], new long[ms.Length], ms);
+
+        Assert.Equal((slowest, Settled + at), tally.Slowest);
+        Assert.Equal(p99, tally.P99Ms, 6);
+        Assert.Contains($"slowest {slowest:0.0} ms (frame {Settled + at})", tally.Report());
+    }
+
+    [Fact]
+    public void P99Ms_OneSlowFrameInTwoHundred_IsAboveIt()
+    {
+        var ms = Enumerable.Repeat(10.0, 200).ToArray();
+        ms[50] = 100.0;
+        ms[150] = 100.0;
+        ms[170] = 100.0;
+
+        var tally = Run(new long[ms.Length], new long[ms.Length], ms);
+
+        // Three slow frames in 200 are more than one in a hundred: the p99 is one of them.
+        Assert.Equal(100.0, tally.P99Ms, 6);
+        Assert.Equal(10.0, tally.MedianMs, 6);
+    }
+
     [Fact]
     public void Report_NoSettledFrames_IsNull()
     {

@@ -40,7 +40,9 @@ public class MenuWindowTests
         Assert.NotNull(png);
         // The Resume row (focused, orange) spans the panel a quarter of the way down the 540 × 960 window.
         Assert.True(Count(png, 70, 240, 470, 290, IsMenuFocus) > 5000, "no focused Resume row where the menu puts it");
-        Assert.True(Count(png, 0, 0, 220, 110, IsOverlayText) > 200, "no overlay figures in the top left corner");
+        // The overlay keeps to the bottom left corner, clear of the HUD's label along the top.
+        Assert.True(Count(png, 0, 850, 220, 960, IsOverlayText) > 200, "no overlay figures in the bottom left corner");
+        Assert.True(Count(png, 0, 0, 220, 110, IsOverlayText) < 20, "overlay figures over the level label");
         // No sound device here, or one: either way the sound says at most one line, and the sound
         // library's own complaints stay out of the terminal.
         var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -62,7 +64,8 @@ public class MenuWindowTests
         // window, under the runner; the street ahead, half way down, is left as it is drawn.
         Assert.True(Count(png, 284, 886, 312, 914, IsWhite) > 350, "no A key cap");
         Assert.True(Count(png, 380, 886, 408, 914, IsWhite) > 350, "no left-arrow key cap");
-        Assert.True(Count(png, 0, 0, 540, 130, IsMenuFocus) == 0, "something of the menu over the level");
+        // A focused menu row would fill thousands of these pixels; the HUD's meter edge may blend into a few.
+        Assert.True(Count(png, 0, 0, 540, 130, IsMenuFocus) < 20, "something of the menu over the level");
     }
 
     [WindowFact]

@@ -94,8 +94,40 @@ public class SpillFoodTests
         Assert.False(item.ActiveSelf);
         Assert.Equal(restLocal, item.LocalPosition);
         Assert.Equal(restEuler, item.LocalEulerAngles);
-        Assert.Null(item.GetComponent<BoxCollider>());
-        Assert.Null(item.GetComponent<RigidBody>());
+        // The box and body stay on the item for its next throw, switched off: nothing of physics acts on it.
+        Assert.False(box.Enabled);
+        Assert.False(item.GetComponent<RigidBody>()!.TryGetCentreOfMass(out _));
+    }
+
+    // The same item thrown, landed and thrown again: its box and body are the ones the level made,
+    // switched on for each flight and off after it, and no component is added to the scene.
+    [Fact]
+    public void SpillFoodTask_TwoThrowsOfOneItem_ReuseTheReadiedBoxAndBody()
+    {
+        var level = Level(more: SpillFixtures.Ground);
+        level.Rt.Step();
+        var item = level.Carry(0, 2, 1);
+        var box = item.GetComponent<BoxCollider>();
+        var body = item.GetComponent<RigidBody>();
+        Assert.NotNull(box);
+        Assert.NotNull(body);
+        Assert.False(box!.Enabled);
+        var components = level.Rt.Runtime.Components.Count;
+
+        for (var throwNo = 0; throwNo < 2; throwNo++)
+        {
+            level.Gm.SpillFood(1);
+            Assert.True(box.Enabled);
+            Assert.True(body!.TryGetCentreOfMass(out _), "the readied body flies");
+            level.Rt.Step(70);
+            Assert.False(box.Enabled);
+            Assert.False(item.ActiveSelf);
+            level.Carry(0, 2, 1);
+        }
+
+        Assert.Same(box, item.GetComponent<BoxCollider>());
+        Assert.Same(body, item.GetComponent<RigidBody>());
+        Assert.Equal(components, level.Rt.Runtime.Components.Count);
     }
 
     // A flat look still gets a box thick enough not to sink into the street when it lands.

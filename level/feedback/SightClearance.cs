@@ -1,0 +1,162 @@
+using TrayRunner.Game;
+
+namespace TrayRunner.Level;
+
+/// <summary>
+/// Keeps the runner in sight. Late in each frame, after the camera has moved, anything that stands
+/// on the line from the camera to the runner's body or tray fades out, and so does a gate the
+/// runner has gone through and the camera is about to pass (its glass, posts and label together);
+/// once clear of the line they fade back in. What is looked at is what is placed on the street
+/// (gates, obstacles, props and pickups), and a whole object fades as one: a passer-by's every
+/// limb, a gate's every part. Only the renderers' <see cref="Renderer.Fade"/> changes, never a
+/// material.
+/// </summary>
+public sealed class SightClearance : Component
+{
+    /// <summary>What a faded object keeps of its opacity.</summary>
+    public const float FadedTo = 0.18f;
+
+    /// <summary>Opacity lost per second while fading out (so about 0.12 s to fade).</summary>
+    public const float FadeOutRate = 7f;
+
+    /// <summary>Opacity won back per second once clear.</summary>
+    public const float FadeInRate = 4f;
+
+    // How far along the street from an object's root its parts may reach, world units.
+    private const float Reach = 4f;
+
+    /// <summary>How far off the line of sight something still counts as in the way, world units.</summary>
+    public const float Clearance = 0.3f;
+
+    // Points on the runner that must stay visible: the body and the top of the stacks on the tray.
+    private static readonly Vector3[] SightPoints = [new(0f, 0.9f, 0f), new(0f, 1.7f, 0.6f)];
+
+    private readonly List<Renderer> _blocking = new(256);
+    private readonly List<Renderer> _faded = new(256);
+    private readonly List<Node> _roots = new(32);
+
+    /// <summary>Renderers that are not fully opaque now (fading out or back in).</summary>
+    public int FadedCount => _faded.Count;
+
+    /// <inheritdoc />
+    protected override void OnLateUpdate()
+    {
+        var gm = GameManager.instance;
+        var camera = Camera.FindMain(Runtime);
+        _blocking.Clear();
+        _roots.Clear();
+        if (gm?.player is { } runner && camera is not null && !runner.IsDestroyed)
+            FindBlocking(camera.Node.Position, runner);
+
+        var dt = Time.DeltaTime;
+        for (var i = 0; i < _blocking.Count; i++)
+        {
+            var r = _blocking[i];
+            r.Fade = MathX.MoveTowards(r.Fade, FadedTo, FadeOutRate * dt);
+            if (!_faded.Contains(r)) _faded.Add(r);
+        }
+        for (var i = _faded.Count - 1; i >= 0; i--)
+        {
+            var r = _faded[i];
+            if (r.IsDestroyed)
+            {
+                _faded.RemoveAt(i);
+                continue;
+            }
+            if (_blocking.Contains(r)) continue;
+            r.Fade = MathX.MoveTowards(r.Fade, 1f, FadeInRate * dt);
+            if (r.Fade >= 1f) _faded.RemoveAt(i);
+        }
+    }
+
+    private void FindBlocking(Vector3 eye, Node runner)
+    {
+        var at = runner.Position;
+        // Gates the runner has gone through and the camera has not passed yet.
+        var gates = Runtime.Registry.Of<MultController>();
+        for (var i = 0; i < gates.Count; i++)
+        {
+            var gate = gates[i].Node;
+            if (!gate.ActiveInHierarchy) continue;
+            var z = gate.Position.Z;
+            if (z > eye.Z - 0.5f && z < at.Z - 0.05f) Block(gate);
+        }
+
+        // What is placed on the street: only that stands where the camera looks at the runner from
+        // (the street's own lamps, trees and houses line its sides).
+        Consider(Runtime.Registry.Of<ObsController>(), eye, runner);
+        Consider(Runtime.Registry.Of<AutoDestruct>(), eye, runner);
+    }
+
+    private void Consider<T>(IReadOnlyList<T> placed, Vector3 eye, Node runner) where T : Component
+    {
+        var at = runner.Position;
+        for (var i = 0; i < placed.Count; i++)
+        {
+            var root = placed[i].Node;
+            if (!root.ActiveInHierarchy || _roots.Contains(root)) continue;
+            // Quick reject: nothing well behind the camera or beyond the runner can stand in the way.
+            var z = root.Position.Z;
+            if (z < eye.Z - Reach || z > at.Z + Reach) continue;
+            if (Hides(root, eye, at) && !IsUnder(root, runner)) Block(root);
+        }
+    }
+
+    // True when some part of the object under node stands on a line of sight to the runner.
+    private static bool Hides(Node node, Vector3 eye, Vector3 at)
+    {
+        if (node.GetComponent<Renderer>() is { IsVisible: true } r && r is not ParticleRenderer)
+        {
+            var bounds = r.Bounds;
+            for (var k = 0; k < SightPoints.Length; k++)
+                if (SegmentHits(eye, at + SightPoints[k], bounds.Min - new Vector3(Clearance), bounds.Max + new Vector3(Clearance)))
+                    return true;
+        }
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].ActiveSelf && Hides(children[i], eye, at)) return true;
+        return false;
+    }
+
+    private void Block(Node root)
+    {
+        if (_roots.Contains(root)) return;
+        _roots.Add(root);
+        Collect(root);
+    }
+
+    private void Collect(Node node)
+    {
+        if (node.GetComponent<Renderer>() is { } r && r is not ParticleRenderer && !_blocking.Contains(r)) _blocking.Add(r);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i]);
+    }
+
+    private static bool IsUnder(Node node, Node root)
+    {
+        for (var n = node; n is not null; n = n.Parent)
+            if (n == root) return true;
+        return false;
+    }
+
+    /// <summary>True when the segment from <paramref name="a"/> to <paramref name="b"/> passes through the box <paramref name="min"/>..<paramref name="max"/>.</summary>
+    public static bool SegmentHits(Vector3 a, Vector3 b, Vector3 min, Vector3 max)
+    {
+        var d = b - a;
+        float t0 = 0f, t1 = 1f;
+        return Slab(a.X, d.X, min.X, max.X, ref t0, ref t1)
+            && Slab(a.Y, d.Y, min.Y, max.Y, ref t0, ref t1)
+            && Slab(a.Z, d.Z, min.Z, max.Z, ref t0, ref t1);
+    }
+
+    private static bool Slab(float origin, float dir, float min, float max, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(dir) < 1e-7f) return origin >= min && origin <= max;
+        var u0 = (min - origin) / dir;
+        var u1 = (max - origin) / dir;
+        if (u0 > u1) (u0, u1) = (u1, u0);
+        t0 = Math.Max(t0, u0);
+        t1 = Math.Min(t1, u1);
+        return t0 <= t1;
+    }
+}
