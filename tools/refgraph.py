@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
 """Folder-to-folder reference edges and cycles inside each project.
 
-A file refers to a type when the type's name appears in its code (comments and strings left out);
+A file refers to a type when the type's name appears in its code (comments, strings, usings and enum
+members left out, and a name being declared or assigned as a member: `T Name { get; }`, `Name = x`);
 the edge goes from the file's folder to the folder that declares the type. It is a textual graph:
 a member reached through a property of another folder's type (node.Runtime.Physics.X) is seen only
 where that type is named. Run from the repository root: tools/refgraph.py [--files] [project...]
@@ -14,6 +15,9 @@ PROJECTS = ["engine", "game", "level", "desktop"]
 DECL = re.compile(r"\b(?:class|struct|record|interface|enum)\s+(?:struct\s+|class\s+)?([A-Za-z_]\w*)")
 # A name after a dot is a member (x.Text) or a namespace part (System.Text), not a type of ours.
 IDENT = re.compile(r"(?<![.\w])[A-Za-z_]\w*\b")
+ENUM_BODY = re.compile(r"(\benum\s+\w+(?:\s*:\s*\w+)?\s*)\{[^}]*\}")
+# A member being declared (T Name { get; }, T Name => ...) or assigned (Name = ...) is not a type reference.
+MEMBER_AFTER = re.compile(r"\s*(?:=(?![=>])|\{|=>)")
 USING = re.compile(r"^\s*(?:global\s+)?using\s+[^;(]*;", re.M)
 COMMENT = re.compile(r"//[^\n]*|/\*.*?\*/", re.S)
 STRING = re.compile(r'@"(?:[^"]|"")*"|"(?:\\.|[^"\\\n])*"|\'(?:\\.|[^\'\\])\'')
@@ -35,6 +39,18 @@ def code_of(path):
     return USING.sub(" ", STRING.sub('""', COMMENT.sub(" ", text)))
 
 
+def referenced(code):
+    """The names a file uses: enum members and member declarations or assignments left out."""
+    code = ENUM_BODY.sub(lambda m: m.group(1) + "{}", code)
+    names = set()
+    for m in IDENT.finditer(code):
+        before = code[max(0, m.start() - 4):m.start()]
+        declared_member = MEMBER_AFTER.match(code, m.end()) and not before.endswith("new ")
+        if not declared_member:
+            names.add(m.group(0))
+    return names
+
+
 def graph(project):
     files = list(sources(project))
     code = {p: code_of(p) for p, _ in files}
@@ -46,7 +62,7 @@ def graph(project):
     edges = {}
     file_edges = 0
     for p, folder in files:
-        names = set(IDENT.findall(code[p]))
+        names = referenced(code[p])
         for name in names:
             for target in declared.get(name, ()):
                 if target != folder:
