@@ -14,6 +14,7 @@ public class LevelSessionTests
     {
         var session = LevelScenes.OpenSession();
         var rt = StreetRuntime.Load(new SeededRandom(4));
+        rt.Step(1f / 60f);
 
         var runner = session.Runner;
         Assert.NotNull(runner);
