@@ -257,14 +257,14 @@ public sealed partial class Runtime
         _building = true;
         try
         {
-            build(this);
-        }
-        finally
-        {
-            _building = wasBuilding;
-        }
-        try
-        {
+            try
+            {
+                build(this);
+            }
+            finally
+            {
+                _building = wasBuilding;
+            }
             if (!wasBuilding)
             {
                 SweepDestroyed();
@@ -273,6 +273,7 @@ public sealed partial class Runtime
         }
         finally
         {
+            // Also when the block throws: the thread must not go on seeing this runtime as current.
             _current = previous;
         }
     }

@@ -84,6 +84,19 @@ public class FrameSplitTests
     }
 
     [Fact]
+    public void Build_ThatThrows_LeavesNoCurrentRuntimeOnTheThread()
+    {
+        var rt = new Runtime();
+
+        Assert.Throws<InvalidOperationException>(() => rt.Build(_ => throw new InvalidOperationException("bad template")));
+
+        // A later test or tool on this thread would otherwise see a runtime that is not stepping.
+        Assert.Null(Runtime.Current);
+        rt.Build(r => r.CreateNode("after"));
+        Assert.NotNull(rt.FindNode("after"));
+    }
+
+    [Fact]
     public void SceneGeneration_CountsEveryLoad_NowOrAskedFor()
     {
         var rt = new Runtime(new RuntimeOptions { Scenes = [new SceneDefinition("A", r => r.CreateNode("a")), new SceneDefinition("B", r => r.CreateNode("b"))] });
