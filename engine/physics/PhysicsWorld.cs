@@ -1,9 +1,9 @@
-using Jitter2.Dynamics;
-using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace TrayRunner.Engine;
 
