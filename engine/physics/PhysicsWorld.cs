@@ -100,6 +100,7 @@ public sealed partial class PhysicsWorld
     {
         var world = new World { Gravity = _gravity.ToJ() };
         world.BroadPhaseFilter = new PairFilter(this);
+        TreeRandom.Seed(world.DynamicTree);
         return world;
     }
 
