@@ -53,11 +53,9 @@ internal static class LevelRun
             worstLate = Math.Max(worstLate, late);
             allocating += frames;
         }
-        medians.Sort();
-        p99s.Sort();
         Console.WriteLine(
-            $"over {runs} levels: frame µs median {medians[runs / 2]:F1} (range {medians[0]:F1}–{medians[^1]:F1}), " +
-            $"p99 median {p99s[runs / 2]:F1}; frames allocating after the first second {allocating} " +
+            $"over {runs} levels: frame µs median {FrameStatistics.Median(medians):F1} (range {medians.Min():F1}–{medians.Max():F1}), " +
+            $"p99 median {FrameStatistics.Median(p99s):F1}; frames allocating after the first second {allocating} " +
             $"(worst of those {worstLate} B), worst frame {worstBytes} B");
     }
 
@@ -83,6 +81,8 @@ internal static class LevelRun
         var times = new List<double>(4000);
         var bytes = new List<long>(4000);
         var sw = new Stopwatch();
+        // The runtime's own phase timings, summed over the level: where a frame goes.
+        var phases = new double[FrameTimings.Count];
         var afterResult = -1;
         while (afterResult < ReactionFrames && times.Count < 100_000)
         {
@@ -94,6 +94,7 @@ internal static class LevelRun
             var after = GC.GetAllocatedBytesForCurrentThread();
             times.Add(sw.Elapsed.TotalMicroseconds);
             bytes.Add(after - before);
+            for (var p = 0; p < phases.Length; p++) phases[p] += rt.Timings[(FramePhase)p];
         }
         if (!report) return default;
 
@@ -109,15 +110,20 @@ internal static class LevelRun
             late.Add($"{i + 2}:{bytes[i]}");
             worstLate = Math.Max(worstLate, bytes[i]);
         }
-        times.Sort();
+        var median = FrameStatistics.Median(times);
+        var p99 = FrameStatistics.P99(times);
         var worst = bytes.Max();
         var gm = GameManager.instance!;
         Console.WriteLine(
             $"seed {seed}: load {load.Elapsed.TotalMilliseconds:F1} ms; {times.Count} frames; " +
-            $"frame µs median {times[times.Count / 2]:F1}, p99 {times[(int)(times.Count * 0.99)]:F1}, worst {times[^1]:F1}; " +
+            $"frame µs median {median:F1}, p99 {p99:F1}, worst {times.Max():F1}; " +
             $"worst frame {worst} B; allocating frames: {earlyAllocating} in the first second, {late.Count} after it " +
             $"(worst {worstLate} B); carried {gm.curCount}/{gm.totalFood}, pass {gm.passVal}: {gm.gameStage}");
         if (late.Count > 0) Console.WriteLine($"  after the first second, frame:bytes  {string.Join(' ', late)}");
-        return (times[times.Count / 2], times[(int)(times.Count * 0.99)], worst, worstLate, late.Count);
+        var perPhase = new System.Text.StringBuilder("  mean µs per frame by phase:");
+        for (var p = 0; p < phases.Length; p++)
+            perPhase.Append($" {FrameTimings.NameOf((FramePhase)p)} {phases[p] * 1000.0 / times.Count:F2};");
+        Console.WriteLine(perPhase.ToString().TrimEnd(';'));
+        return (median, p99, worst, worstLate, late.Count);
     }
 }

@@ -66,12 +66,10 @@ internal static class ReloadRun
         var heapAtEnd = SettledHeap();
 
         var errors = ((CapturingLog)rt.Log).Errors.Count();
-        ms.Sort();
-        bytes.Sort();
         Console.WriteLine($"first load with its first frame: {first.Elapsed.TotalMilliseconds:F1} ms");
         Console.WriteLine(
-            $"reloads {WarmUp + 1}..{reloads}: ms median {ms[ms.Count / 2]:F2}, worst {ms[^1]:F2}; " +
-            $"bytes per reload median {bytes[bytes.Count / 2]:N0}, worst {bytes[^1]:N0}");
+            $"reloads {WarmUp + 1}..{reloads}: ms median {FrameStatistics.Median(ms):F2}, worst {ms.Max():F2}; " +
+            $"bytes per reload median {FrameStatistics.Median(bytes):N0}, worst {bytes.Max():N0}");
         Console.WriteLine(
             $"managed heap after reload {WarmUp}: {heapAfterWarmUp / 1024:N0} KB, after reload {reloads}: {heapAtEnd / 1024:N0} KB; " +
             $"level {UIManager.LevelIndex + 1} on screen; {errors} error(s) logged");

@@ -52,10 +52,8 @@ internal static class ScalingRun
                 p99s.Add(r.P99);
                 (components, colliders, frames) = (r.Components, r.Colliders, r.Frames);
             }
-            medians.Sort();
-            p99s.Sort();
-            var median = medians[levels / 2];
-            Console.WriteLine($"| {f}× | {components} | {colliders} | {frames} | {median:F1} | {p99s[levels / 2]:F1} | {median * 1000 / components:F2} |");
+            var median = FrameStatistics.Median(medians);
+            Console.WriteLine($"| {f}× | {components} | {colliders} | {frames} | {median:F1} | {FrameStatistics.Median(p99s):F1} | {median * 1000 / components:F2} |");
         }
     }
 
@@ -97,7 +95,6 @@ internal static class ScalingRun
         // The street is built ahead of the runner as it goes: by the end zone all of it has been made.
         var components = rt.Components.Count;
         var colliders = rt.Registry.Of<Collider>().Count;
-        times.Sort();
-        return (times[times.Count / 2], times[(int)(times.Count * 0.99)], components, colliders, times.Count);
+        return (FrameStatistics.Median(times), FrameStatistics.P99(times), components, colliders, times.Count);
     }
 }

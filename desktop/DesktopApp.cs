@@ -12,13 +12,8 @@ namespace TrayRunner.Desktop;
 /// </summary>
 internal sealed class DesktopApp
 {
-    /// <summary>The progress key holding the level number (what <c>--level</c> sets).</summary>
-    public const string LevelKey = "LevelNo";
-
     // A recording holds no longer frame than the host steps, so the two limits are one.
     private const float MaxFrameTime = InputRecording.MaxFrameTime;
-    /// <summary>Exit code of a run stopped by a fault that came back every frame.</summary>
-    public const int StuckExitCode = 5;
 
     private readonly DesktopOptions _options;
     private readonly InputRecording? _replayed;
@@ -38,6 +33,7 @@ internal sealed class DesktopApp
 
     // What the frame loop works on; set up in Run before the first frame.
     private Runtime _runtime = null!;
+    private LevelSession _session = null!;
     private SceneDrawer _scene = null!;
     private CanvasDrawer _canvas = null!;
     // Sound, the pause menu, the first-run hint, the F3 overlay and the pad (desktop/audio, menu, overlay).
@@ -65,7 +61,7 @@ internal sealed class DesktopApp
     private ScreenshotFolder _shots = null!;
     private SaveNote _saveNote = null!;
     private int _frames;
-    private int _exitCode;
+    private ExitCode _exitCode;
     private bool _replaySizeLost;
 
     /// <param name="options">What the command line asked for.</param>
@@ -90,9 +86,10 @@ internal sealed class DesktopApp
         _shots = new ScreenshotFolder(Path.Combine(_dataDir, "screenshots"));
         // A replay starts from its recording's level and must leave the player's progress as it was.
         ISettingsStore settings = _replayed is not null
-            ? new MemorySettingsStore([new KeyValuePair<string, int>(LevelKey, _replayed.Level)])
+            ? new MemorySettingsStore()
             : new JsonSettingsStore(_dataDir, _log);
-        if (_replayed is null && _options.Level is { } level) settings.SetInt(LevelKey, level);
+        if (_replayed is not null) LevelSession.StoreLevel(settings, _replayed.Level);
+        else if (_options.Level is { } level) LevelSession.StoreLevel(settings, level);
         _sensitivity = new SteeringSensitivity(settings, _log);
         // A replay keeps progress apart on purpose; only a store that was meant to save and cannot gets a note.
         var store = settings as JsonSettingsStore;
@@ -109,7 +106,7 @@ internal sealed class DesktopApp
         {
             Console.Error.WriteLine("trayrunner: could not open a window (is a display and OpenGL 3.3 available?)");
             (settings as IDisposable)?.Dispose();
-            return 3;
+            return (int)ExitCode.NoDisplay;
         }
         // Esc pauses; only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -123,14 +120,14 @@ internal sealed class DesktopApp
                                         $"not the recording's {_replayed.Width}x{_replayed.Height}, so the run would not repeat; nothing was replayed.");
                 Raylib.CloseWindow();
                 (settings as IDisposable)?.Dispose();
-                return Program.BadArgumentsExitCode;
+                return (int)ExitCode.BadArguments;
             }
         }
         // Progress is saved as it changes: a lost connection has only a win that waits to be stored
         // and the folder's lock to give back.
         WindowWatch.Install(() =>
         {
-            UIManager.StorePendingWin();
+            LevelSession.StorePendingWin();
             (settings as IDisposable)?.Dispose();
         });
         _signals = QuitSignals.Listen();
@@ -141,9 +138,10 @@ internal sealed class DesktopApp
         _clicks = _replayed is null && !_options.Autoplay ? ClickQueue.Open() : ClickQueue.Open(none: true);
 
         solverWarm.Wait();
+        _session = LevelScenes.OpenSession();
         var seed = _replayed?.Seed ?? _options.Seed;
         var recording = _options.RecordPath is null ? null
-            : new InputRecording(seed, settings.GetInt(LevelKey), Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+            : new InputRecording(seed, LevelSession.StoredLevel(settings), Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
         var scenes = _options.Showcase ? (IReadOnlyList<SceneDefinition>)[ShowcaseScene.Scene] : LevelScenes.All;
         _runtime = new Runtime(new RuntimeOptions
         {
@@ -172,7 +170,6 @@ internal sealed class DesktopApp
         _draw = new GuardedDraw(DrawAll, RecoverDrawState, new FaultGuard("the drawing", _log, Seconds));
         var planned = _replayed is null ? _options.Frames : Math.Min(_options.Frames ?? int.MaxValue, _replayed.Frames.Count);
         _stats = new FrameStats(planned ?? 0);
-        _runtime.Draw = _draw.Draw;
         _runtime.LoadSceneNow(0);
         if (_options.ReloadSoak is { } reloads) _soak = new ReloadSoak(reloads);
 
@@ -181,7 +178,7 @@ internal sealed class DesktopApp
             while (!Raylib.WindowShouldClose() && !WindowWatch.Lost && RunFrame()) { }
         // However the game was left (Quit, the close button, a signal, the window taken away), a
         // level won moments ago is not lost to the pause before the result stores it.
-        UIManager.StorePendingWin();
+        LevelSession.StorePendingWin();
         _signals.Dispose();
         if (WindowWatch.Lost)
             _log.Info((settings as JsonSettingsStore)?.SaveProblem is { } notSaved
@@ -190,12 +187,12 @@ internal sealed class DesktopApp
         _draw.Guard.ReportAtExit();
         _input.Guard.ReportAtExit();
         if (WindowWatch.OtherErrors > 0) _log.Warning($"The display reported {WindowWatch.OtherErrors} X error(s) that were not about the window; they were ignored.");
-        if (Stuck) _exitCode = StuckExitCode;
-        else if (_replaySizeLost) _exitCode = 4;
+        if (Stuck) _exitCode = ExitCode.Stuck;
+        else if (_replaySizeLost) _exitCode = ExitCode.OutputLost;
 
         _runtime.ReportFailureCounts();
-        if (new RunnerSteer().Find() is { } runner) _log.Info($"The runner ended at x {runner.Node.Position.X.ToString("F2", System.Globalization.CultureInfo.InvariantCulture)}.");
-        if (recording is not null && !SaveRecording(recording, _options.RecordPath!)) _exitCode = 4;
+        if (_session.Runner is { } runner) _log.Info($"The runner ended at x {runner.Node.Position.X.ToString("F2", System.Globalization.CultureInfo.InvariantCulture)}.");
+        if (recording is not null && !SaveRecording(recording, _options.RecordPath!)) _exitCode = ExitCode.OutputLost;
         // A recorded run and its replay print the same line when they end in the same state.
         if (recording is not null || _replay is not null)
             Console.Out.WriteLine($"state hash: {SceneHash.Compute(_runtime):x16}");
@@ -208,7 +205,7 @@ internal sealed class DesktopApp
         Raylib.CloseWindow();
         // Releases the data folder's lock and reports saves that kept failing.
         (settings as IDisposable)?.Dispose();
-        return _exitCode;
+        return (int)_exitCode;
     }
 
     // Multisampling is a hint fixed before the window opens. "auto" wants it unless the renderer is a
@@ -252,8 +249,8 @@ internal sealed class DesktopApp
         var guard = new FaultGuard("the input", _log, Seconds);
         if (_replayed is not null) return _input = new GuardedInput(_replay = new ReplayInput(_replayed), guard);
         IInputSource live = _options.Autoplay
-            ? (_options.Showcase ? new SwayInput() : new AutoplayInput())
-            : new DesktopInput(_sensitivity) { Gamepad = _gamepad, Keys = _keys, Clicks = _clicks };
+            ? (_options.Showcase ? new SwayInput() : new AutoplayInput(_session))
+            : new DesktopInput(_sensitivity, _session) { Gamepad = _gamepad, Keys = _keys, Clicks = _clicks };
         _input = new GuardedInput(live, guard);
         return recording is null ? _input : new RecordingInput(_input, recording);
     }
@@ -276,7 +273,8 @@ internal sealed class DesktopApp
     ///                 nothing recorded; else a level held at its start (after each load, until the first
     ///                 drag, steering key, click or pad input, or the bot's first input): its first frame
     ///                 drawn again with the hint; no step, nothing recorded
-    ///  5  step        Runtime.Step(dt): input, game logic, and drawing (scene, then canvas) in its phase 8,
+    ///  5  step        Runtime.Update(dt) (input, game logic), then the drawing (scene, then canvas), then
+    ///                 Runtime.EndFrame() (end-of-frame tasks, destructions); the drawing is
     ///                 guarded: a throwing draw skips the rest of that frame's drawing; the first-run hint
     ///                 sees the input the step used; a step that loaded a level starts the held start
     ///  6  last frame  --frames reached, the replay played out or Quit chosen: this frame is the run's last;
@@ -345,7 +343,11 @@ internal sealed class DesktopApp
             // 5. Step.
             var loads = _frames == 0 || _runtime.Scenes.PendingLoad >= 0;
             _stats.StartStep();
-            _runtime.Step(dt);
+            _runtime.Update(dt);
+            _stats.StopStep();
+            _draw.Draw(_runtime);
+            _stats.StartStep();
+            _runtime.EndFrame();
             _stats.StopStep();
             // A level (first, retried or next) shows its first frame and waits there.
             if (loads) HoldStart();
@@ -363,17 +365,17 @@ internal sealed class DesktopApp
         _saveNote.Update();
         if (!Stuck)
         {
-            if ((_waiting || GameManager.instance is { gameStage: GameStage.Playing }) && !_menu.IsOpen) _hint.Draw(_font, _runtime.Screen.Width, _runtime.Screen.Height, _waiting);
+            if ((_waiting || _session.Playing) && !_menu.IsOpen) _hint.Draw(_font, _runtime.Screen.Width, _runtime.Screen.Height, _waiting);
             _menuView.SaveNote = _saveNote.Text;
             if (_menu.IsOpen) _menuView.Draw(_menu, _runtime.Screen.Width, _runtime.Screen.Height);
             else _saveNote.Draw(_font, _runtime.Screen.Width, _runtime.Screen.Height);
         }
-        _overlay.Count(Raylib.GetFrameTime(), stepped ? _stats.LastStepMs : 0, stepped ? _stats.LastDrawMs : 0, _scene.MeshDrawCalls, _scene);
+        _overlay.Count(Raylib.GetFrameTime(), stepped ? _runtime.Timings : null, stepped ? _stats.LastDrawMs : 0, _scene.MeshDrawCalls, _scene);
         _overlay.Draw(_runtime.Screen.Width, _runtime.Screen.Height);
         _audio.Update(_menu.IsOpen);
 
         // 7. Screenshot.
-        if (last && _options.ScreenshotPath is { } path && !Screenshot.Save(path, _log)) _exitCode = 4;
+        if (last && _options.ScreenshotPath is { } path && !Screenshot.Save(path, _log)) _exitCode = ExitCode.OutputLost;
         if (_keys.CountOf(HostAction.Screenshot) > 0 && _shots.NextPath(Seconds(), DateTime.Now, _log) is { } shot && Screenshot.Save(shot, _log))
             _shots.Prune(_log);
         Screenshot.HoldLibraryCaptureKey();
@@ -404,7 +406,7 @@ internal sealed class DesktopApp
     // for whoever watches the log.
     private void NotePanel()
     {
-        var button = _gamepad.FindPanelButton(_runtime);
+        var button = _gamepad.FindPanelButton(_session, _runtime.Screen);
         if (button is { } at && !_panelNoted && _panelAt == at)
         {
             _log.Info($"The result panel is up; its button at ({at.X:F0}, {at.Y:F0}).");
@@ -496,7 +498,7 @@ internal sealed class DesktopApp
                 case HostAction.Overlay: _overlay.Visible = !_overlay.Visible; break;
             }
         }
-        MenuInput.ReadPad(_menuKeys, _gamepad, _menu.IsOpen, !_menu.IsOpen && GamepadInput.Available && _gamepad.FindPanelButton(_runtime) is not null);
+        MenuInput.ReadPad(_menuKeys, _gamepad, _menu.IsOpen, !_menu.IsOpen && GamepadInput.Available && _gamepad.FindPanelButton(_session, _runtime.Screen) is not null);
         for (var i = 0; i < _menuKeys.Count; i++) PressMenu(_menuKeys[i], "the gamepad");
     }
 
@@ -525,7 +527,7 @@ internal sealed class DesktopApp
                 else
                 {
                     // A restart in the moments after a win replays the level, and keeps the win.
-                    UIManager.StorePendingWin();
+                    LevelSession.StorePendingWin();
                     _runtime.Scenes.LoadScene(_runtime.Scenes.ActiveSceneIndex);
                 }
                 break;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using TrayRunner.Engine;
+using TrayRunner.Level;
 
 namespace TrayRunner.Desktop;
 
@@ -27,7 +28,7 @@ internal sealed unsafe class FirstRunHint
     public FirstRunHint(ISettingsStore store, bool allowed)
     {
         _store = store;
-        Showing = allowed && store.GetInt(SeenKey) == 0 && store.GetInt(DesktopApp.LevelKey) == 0;
+        Showing = allowed && store.GetInt(SeenKey) == 0 && LevelSession.FirstRun(store);
     }
 
     /// <summary>True until the player's first steer (or when the run does not show it at all).</summary>

@@ -23,14 +23,11 @@ internal sealed class FrameStats
         Frames = new FrameTally(frames);
     }
 
-    // The thread's allocation count at the marks of the frame being counted. The drawing runs
-    // inside the step (its last phase), so what it allocates there is taken out of the step's share.
+    // The thread's allocation count at the marks of the frame being counted. The step comes in two
+    // parts (the update, and the end of the frame after the drawing); their bytes add up.
     private long _frameStartBytes;
     private long _stepStartBytes;
-    private long _drawStartBytes;
-    private long _drawInStepBytes;
     private long _stepBytes;
-    private bool _inStep;
 
     /// <summary>Each frame's time and bytes, step and host apart.</summary>
     public FrameTally Frames { get; }
@@ -38,10 +35,6 @@ internal sealed class FrameStats
 
     private TimeSpan? _firstFrameShown;
     private TimeSpan _drawMark;
-    private TimeSpan _stepMark;
-
-    /// <summary>Milliseconds the last finished step took (its drawing included), for the frame overlay.</summary>
-    public double LastStepMs { get; private set; }
 
     /// <summary>Milliseconds the last drawing took to issue.</summary>
     public double LastDrawMs { get; private set; }
@@ -67,7 +60,6 @@ internal sealed class FrameStats
 
     public void StartDraw()
     {
-        _drawStartBytes = GC.GetAllocatedBytesForCurrentThread();
         _drawMark = _drawing.Elapsed;
         _drawing.Start();
     }
@@ -76,24 +68,20 @@ internal sealed class FrameStats
     {
         _drawing.Stop();
         LastDrawMs = (_drawing.Elapsed - _drawMark).TotalMilliseconds;
-        if (_inStep) _drawInStepBytes += GC.GetAllocatedBytesForCurrentThread() - _drawStartBytes;
     }
 
+    /// <summary>Call before each part of the runtime's frame (its update, its end).</summary>
     public void StartStep()
     {
-        _stepMark = _stepping.Elapsed;
         _stepping.Start();
-        _inStep = true;
-        _drawInStepBytes = 0;
         _stepStartBytes = GC.GetAllocatedBytesForCurrentThread();
     }
 
+    /// <summary>Call after each part of the runtime's frame.</summary>
     public void StopStep()
     {
-        _stepBytes = GC.GetAllocatedBytesForCurrentThread() - _stepStartBytes - _drawInStepBytes;
-        _inStep = false;
+        _stepBytes += GC.GetAllocatedBytesForCurrentThread() - _stepStartBytes;
         _stepping.Stop();
-        LastStepMs = (_stepping.Elapsed - _stepMark).TotalMilliseconds;
     }
 
     /// <summary>Call after each frame with the frames done so far; the counting starts at the halfway frame.</summary>
@@ -113,7 +101,7 @@ internal sealed class FrameStats
         var seconds = (_clock.Elapsed - _timeAtHalf).TotalSeconds;
         var perFrame = measured > 0 ? (GC.GetAllocatedBytesForCurrentThread() - _allocatedAtHalf) / (double)measured : 0;
         return $"{frames} frames in {_clock.Elapsed.TotalSeconds:0.00} s; last {measured}: {measured / Math.Max(seconds, 1e-9):0} fps, {perFrame:0} bytes allocated per frame; "
-               + $"per frame {_stepping.Elapsed.TotalMilliseconds / Math.Max(1, measured):0.0} ms in the step, of which {_drawing.Elapsed.TotalMilliseconds / Math.Max(1, measured):0.0} ms issuing draws; "
+               + $"per frame {_stepping.Elapsed.TotalMilliseconds / Math.Max(1, measured):0.0} ms in the step, and {_drawing.Elapsed.TotalMilliseconds / Math.Max(1, measured):0.0} ms issuing draws; "
                + $"first frame shown {_firstFrameShown.GetValueOrDefault().TotalSeconds:0.00} s after the process started";
     }
 }

@@ -1,8 +1,10 @@
+using TrayRunner.Engine;
+
 namespace TrayRunner.Desktop;
 
 /// <summary>
 /// Each frame of a scripted run: its wall-clock time, and the bytes the frame loop's thread
-/// allocated in it, split into the game's step (<c>Runtime.Step</c> without the drawing it calls)
+/// allocated in it, split into the game's step (<c>Runtime.Update</c> and <c>Runtime.EndFrame</c>)
 /// and the host's part (drawing, input, overlay, sound). Filled in place into arrays sized once,
 /// so counting adds nothing to what it counts; read once at the end of the run.
 /// </summary>
@@ -43,12 +45,7 @@ internal sealed class FrameTally
         get
         {
             var from = Math.Min(SettledFrame, _count);
-            var n = _count - from;
-            if (n == 0) return 0;
-            var sorted = new double[n];
-            Array.Copy(_ms, from, sorted, 0, n);
-            Array.Sort(sorted);
-            return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
+            return FrameStatistics.Median(new ArraySegment<double>(_ms, from, _count - from));
         }
     }
 
@@ -99,22 +96,19 @@ internal sealed class FrameTally
         ? "none in any frame"
         : $"median {f.Median} B, worst {f.Worst} B (frame {f.WorstFrame}), {f.Allocating} frames allocating, the first at frame {f.FirstAllocating}";
 
-    // Median (the lower of the middle two for an even count: a frame's real figure) and worst over the
-    // settled frames, and how many of them allocated at all. Frame numbers count from 1.
+    // Median and worst over the settled frames, and how many of them allocated at all (as every
+    // report counts them: FrameStatistics). Frame numbers count from 1.
     private Figures Summarise(long[] bytes)
     {
         var from = Math.Min(SettledFrame, _count);
         var n = _count - from;
         if (n == 0) return default;
-        var sorted = new long[n];
-        Array.Copy(bytes, from, sorted, 0, n);
-        Array.Sort(sorted);
+        var settled = new ArraySegment<long>(bytes, from, n);
         long worst = -1;
-        int worstFrame = 0, allocating = 0, first = 0;
+        int worstFrame = 0, first = 0;
         for (var i = from; i < _count; i++)
         {
             if (bytes[i] <= 0) continue;
-            allocating++;
             if (first == 0) first = i + 1;
             if (bytes[i] > worst)
             {
@@ -122,7 +116,7 @@ internal sealed class FrameTally
                 worstFrame = i + 1;
             }
         }
-        return new Figures(sorted[(n - 1) / 2], Math.Max(0, worst), worstFrame, allocating, first);
+        return new Figures(FrameStatistics.Median(settled), Math.Max(0, worst), worstFrame, FrameStatistics.Allocating(settled), first);
     }
 
     /// <summary>One part's figures: median and worst bytes, the worst frame, frames that allocated and the first of them (0 for none).</summary>

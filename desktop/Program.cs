@@ -8,10 +8,6 @@ namespace TrayRunner.Desktop;
 
 internal static class Program
 {
-    /// <summary>Exit code of a command line that cannot be run as given.</summary>
-    public const int BadArgumentsExitCode = 2;
-    /// <summary>Exit code when no window can open on this display.</summary>
-    public const int NoDisplayExitCode = 3;
     /// <summary>Sides beyond this many pixels are refused: no screen is that large, and the frame would not fit in memory.</summary>
     public const int MaxSide = 8192;
     public const int MinSide = 64;
@@ -20,7 +16,8 @@ internal static class Program
     {
         var frames = new Option<int?>("--frames")
         {
-            Description = "Quit after N frames (runs as fast as it can).", HelpName = "N",
+            Description = "Quit after N frames (runs as fast as it can).",
+            HelpName = "N",
             CustomParser = r => ParseWhole(r, "a whole number of frames, 1 or more", n => n >= 1),
         };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame to PATH (PNG).", HelpName = "PATH" };
@@ -28,12 +25,15 @@ internal static class Program
         var autoplay = new Option<bool>("--autoplay") { Description = "Let a bot steer." };
         var seed = new Option<int>("--seed")
         {
-            Description = "Seed of the game's random draws.", HelpName = "N", DefaultValueFactory = _ => 1,
+            Description = "Seed of the game's random draws.",
+            HelpName = "N",
+            DefaultValueFactory = _ => 1,
             CustomParser = r => ParseWhole(r, $"a whole number from {int.MinValue} to {int.MaxValue}", _ => true) ?? 1,
         };
         var level = new Option<int?>("--level")
         {
-            Description = $"Start at level N, 0 to {LevelNumbers.Max} (saved as progress).", HelpName = "N",
+            Description = $"Start at level N, 0 to {LevelNumbers.Max} (saved as progress).",
+            HelpName = "N",
             CustomParser = r => ParseWhole(r, $"a level number from 0 to {LevelNumbers.Max}", LevelNumbers.IsValid),
         };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for progress and screenshots (else TRAYRUNNER_DATA, else the user's data folder).", HelpName = "PATH" };
@@ -44,7 +44,8 @@ internal static class Program
         });
         var size = new Option<WindowSize?>("--size")
         {
-            Description = $"Window size as WxH, e.g. 540x960 (each side {MinSide} to {MaxSide}, and no larger than the screen).", HelpName = "WxH",
+            Description = $"Window size as WxH, e.g. 540x960 (each side {MinSide} to {MaxSide}, and no larger than the screen).",
+            HelpName = "WxH",
             CustomParser = ParseSize,
         };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless fullscreen." };
@@ -57,23 +58,29 @@ internal static class Program
         var openMenu = new Option<bool>("--open-menu") { Description = "Open the pause menu on the last frame (with --frames and --screenshot, a picture of it)." };
         var msaa = new Option<MsaaMode>("--msaa")
         {
-            Description = "Edge smoothing: on, off, or auto (on, except on a software renderer).", HelpName = "on|off|auto",
-            DefaultValueFactory = _ => MsaaMode.Auto, CustomParser = ParseMsaa,
+            Description = "Edge smoothing: on, off, or auto (on, except on a software renderer).",
+            HelpName = "on|off|auto",
+            DefaultValueFactory = _ => MsaaMode.Auto,
+            CustomParser = ParseMsaa,
         };
         var reloadSoak = new Option<int?>("--reload-soak")
         {
             Description = $"Reload the level N times ({ReloadSoak.FirstReported} or more), a few frames each, and print the memory at the {ReloadSoak.FirstReported}th and the last reload.",
-            HelpName = "N", Hidden = true,
+            HelpName = "N",
+            Hidden = true,
             CustomParser = r => ParseWhole(r, $"a whole number of reloads, {ReloadSoak.FirstReported} or more", n => n >= ReloadSoak.FirstReported),
         };
         var overlay = new Option<bool>("--overlay") { Description = "Start with the frame overlay (F3) shown." };
         var startupStamp = new Option<bool>("--startup-stamp")
         {
-            Description = "Print the wall-clock time at which the first frame was shown (for bench/startup.sh).", Hidden = true,
+            Description = "Print the wall-clock time at which the first frame was shown (for bench/startup.sh).",
+            Hidden = true,
         };
         var writeIcons = new Option<string?>("--write-icons")
         {
-            Description = "Draw the game's icon at every menu size into the folder DIR and quit (packaging/linux keeps them).", HelpName = "DIR", Hidden = true,
+            Description = "Draw the game's icon at every menu size into the folder DIR and quit (packaging/linux keeps them).",
+            HelpName = "DIR",
+            Hidden = true,
         };
         var root = new RootCommand("TrayRunner: carry the food down the street without dropping it.")
         {
@@ -123,7 +130,7 @@ internal static class Program
             if (!display.Usable)
             {
                 Console.Error.WriteLine($"trayrunner: {display.Problem}");
-                return NoDisplayExitCode;
+                return (int)ExitCode.NoDisplay;
             }
             if (FitToScreen(options.Width, options.Height, display.ScreenWidth, display.ScreenHeight) is { } fitted)
             {
@@ -140,7 +147,7 @@ internal static class Program
         {
             foreach (var error in parsed.Errors) Console.Error.WriteLine($"trayrunner: {error.Message}");
             Console.Error.WriteLine("trayrunner: see --help for the options.");
-            return BadArgumentsExitCode;
+            return (int)ExitCode.BadArguments;
         }
         return parsed.Invoke();
     }
@@ -150,7 +157,7 @@ internal static class Program
         try
         {
             foreach (var path in IconArt.WriteAll(folder)) Console.Out.WriteLine(path);
-            return 0;
+            return (int)ExitCode.Ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -245,7 +252,7 @@ internal static class Program
     private static int Fail(string message)
     {
         Console.Error.WriteLine($"trayrunner: {message}");
-        return BadArgumentsExitCode;
+        return (int)ExitCode.BadArguments;
     }
 
     /// <summary>

@@ -68,7 +68,7 @@ internal static unsafe partial class WindowWatch
         }
         finally
         {
-            Environment.Exit(0);
+            Environment.Exit((int)ExitCode.Ok);
         }
         return 0;
     }

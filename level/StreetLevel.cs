@@ -53,7 +53,9 @@ public static class StreetLevel
             g.emojis = [.. assets.Emojis];
         });
 
-        // Before anything draws a random number: the HUD knows the level, which seeds the street.
+        // Before anything draws a random number: the level's draws restart from its number, so a
+        // retry lays out the same street.
+        LevelRandom.BeginLevel(rt);
         HudBuilder.Build(rt);
 
         LevelLayers.ApplyMatrix(rt.Physics);

@@ -31,9 +31,8 @@ internal sealed class SceneDrawer : IDisposable
     // Frames between two sweeps of the GPU cache while the scene stays the same.
     private const int SweepEvery = 120;
     private int _framesSinceSweep;
-    // The main camera of the last frame drawn: a different one means a new scene was loaded. Held
-    // weakly, so the finished scene is not kept alive through it.
-    private readonly WeakReference<EngineCamera?> _lastCamera = new(null);
+    // The runtime's scene count at the last frame drawn: a different one means a new scene was loaded.
+    private int _drawnGeneration;
 
     public SceneDrawer(GpuCache gpu, UiFont font, ILog log)
     {
@@ -50,7 +49,7 @@ internal sealed class SceneDrawer : IDisposable
         _drawers.DrawnElsewhere<ParticleRenderer>();
     }
 
-    /// <summary>True when the last frame drawn was the first of a newly loaded scene (its main camera is new).</summary>
+    /// <summary>True when the last frame drawn was the first of a newly loaded scene (the runtime's scene generation moved).</summary>
     public bool SceneChanged { get; private set; }
 
     /// <summary>Lit mesh draw calls of the last frame drawn (for the frame overlay).</summary>
@@ -69,7 +68,7 @@ internal sealed class SceneDrawer : IDisposable
     public void Draw(Runtime runtime)
     {
         var camera = EngineCamera.FindMain(runtime);
-        SweepGpu(runtime, camera);
+        SweepGpu(runtime);
         var sky = camera?.BackgroundColor ?? DefaultSky;
         Raylib.ClearBackground(DrawSpace.ToColor(sky));
         if (camera is null) return;
@@ -114,11 +113,11 @@ internal sealed class SceneDrawer : IDisposable
     }
 
     // Lets go of GPU copies the scene no longer holds: at once after a scene swap, else every so often.
-    private void SweepGpu(Runtime runtime, EngineCamera? camera)
+    private void SweepGpu(Runtime runtime)
     {
         _gpu.NextFrame();
-        var changed = _lastCamera.TryGetTarget(out var last) ? !ReferenceEquals(last, camera) : camera is not null;
-        if (changed) _lastCamera.SetTarget(camera);
+        var changed = runtime.SceneGeneration != _drawnGeneration;
+        _drawnGeneration = runtime.SceneGeneration;
         SceneChanged = changed;
         if (!changed && ++_framesSinceSweep < SweepEvery) return;
         _framesSinceSweep = 0;

@@ -42,21 +42,21 @@ internal static class IconArt
         var rgba = new byte[size * size * 4];
         var n = (float)(ss * ss);
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var sum = Vector4.Zero;
-            for (var sy = 0; sy < ss; sy++)
-            for (var sx = 0; sx < ss; sx++)
-                sum += canvas[(y * ss + sy) * m + x * ss + sx];
-            var c = sum / n;
-            var i = (y * size + x) * 4;
-            // Back from premultiplied: the edge pixels keep their true colour at part coverage.
-            var a = c.W;
-            rgba[i] = ToByte(a > 0 ? c.X / a : 0);
-            rgba[i + 1] = ToByte(a > 0 ? c.Y / a : 0);
-            rgba[i + 2] = ToByte(a > 0 ? c.Z / a : 0);
-            rgba[i + 3] = ToByte(a);
-        }
+            for (var x = 0; x < size; x++)
+            {
+                var sum = Vector4.Zero;
+                for (var sy = 0; sy < ss; sy++)
+                    for (var sx = 0; sx < ss; sx++)
+                        sum += canvas[(y * ss + sy) * m + x * ss + sx];
+                var c = sum / n;
+                var i = (y * size + x) * 4;
+                // Back from premultiplied: the edge pixels keep their true colour at part coverage.
+                var a = c.W;
+                rgba[i] = ToByte(a > 0 ? c.X / a : 0);
+                rgba[i + 1] = ToByte(a > 0 ? c.Y / a : 0);
+                rgba[i + 2] = ToByte(a > 0 ? c.Z / a : 0);
+                rgba[i + 3] = ToByte(a);
+            }
         return rgba;
     }
 
@@ -145,16 +145,16 @@ internal static class IconArt
             var ix1 = Math.Min(m, (int)(x1 * m) + 2);
             var iy1 = Math.Min(m, (int)(y1 * m) + 2);
             for (var iy = iy0; iy < iy1; iy++)
-            for (var ix = ix0; ix < ix1; ix++)
-            {
-                var x = (ix + 0.5f) / m;
-                var y = (iy + 0.5f) / m;
-                if (!Contains(x, y) || Clip is not null && !Clip.Contains(x, y)) continue;
-                var c = ColourAt(x, y);
-                var a = c.W;
-                ref var d = ref canvas[iy * m + ix];
-                d = new Vector4(c.X * a, c.Y * a, c.Z * a, a) + d * (1f - a);
-            }
+                for (var ix = ix0; ix < ix1; ix++)
+                {
+                    var x = (ix + 0.5f) / m;
+                    var y = (iy + 0.5f) / m;
+                    if (!Contains(x, y) || Clip is not null && !Clip.Contains(x, y)) continue;
+                    var c = ColourAt(x, y);
+                    var a = c.W;
+                    ref var d = ref canvas[iy * m + ix];
+                    d = new Vector4(c.X * a, c.Y * a, c.Z * a, a) + d * (1f - a);
+                }
         }
     }
 

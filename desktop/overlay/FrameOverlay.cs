@@ -1,19 +1,22 @@
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
+using TrayRunner.Engine;
 
 namespace TrayRunner.Desktop;
 
 /// <summary>
-/// The F3 overlay: frames per second, frame time, step time, draw time and mesh draw calls, the
-/// bytes the game's thread allocated per frame, and the mesh copies, triangles and shadow discs drawn. Averaged over a quarter of a second and rewritten
+/// The F3 overlay: frames per second, frame time, step time (the runtime's own phase timings, with
+/// physics and the components' steps apart), draw time and mesh draw calls, the bytes the game's
+/// thread allocated per frame, and the mesh copies, triangles and shadow discs drawn. Averaged over a
+/// quarter of a second and rewritten
 /// then, so the numbers can be read; the text lives in fixed byte buffers, so showing it allocates
 /// nothing (and the allocation figure measures the game, not the overlay).
 /// </summary>
 internal sealed unsafe class FrameOverlay
 {
     private const double RefreshSeconds = 0.25;
-    private const int Lines = 6;
+    private const int Lines = 7;
 
     private readonly UiFont _font;
     private readonly byte[][] _text = new byte[Lines][];
@@ -21,6 +24,8 @@ internal sealed unsafe class FrameOverlay
     private int _frames;
     private double _frameMs;
     private double _stepMs;
+    private double _physicsMs;
+    private double _componentsMs;
     private double _drawMs;
     private long _drawCalls;
     private long _copies;
@@ -40,11 +45,11 @@ internal sealed unsafe class FrameOverlay
 
     /// <summary>Counts one frame; call once per frame, shown or not, so the first figures are ready when it opens.</summary>
     /// <param name="frameSeconds">The wall-clock frame time.</param>
-    /// <param name="stepMs">The step's milliseconds (0 when paused).</param>
+    /// <param name="timings">The runtime's phase timings of this frame (null when paused: no step ran).</param>
     /// <param name="drawMs">Milliseconds spent issuing the scene's draws.</param>
     /// <param name="drawCalls">Mesh draw calls this frame.</param>
     /// <param name="scene">The scene drawer, for this frame's copies, triangles and shadow discs; null leaves them out.</param>
-    public void Count(float frameSeconds, double stepMs, double drawMs, int drawCalls, SceneDrawer? scene = null)
+    public void Count(float frameSeconds, FrameTimings? timings, double drawMs, int drawCalls, SceneDrawer? scene = null)
     {
         if (!Visible)
         {
@@ -60,7 +65,12 @@ internal sealed unsafe class FrameOverlay
         _frames++;
         _since += frameSeconds;
         _frameMs += frameSeconds * 1000.0;
-        _stepMs += stepMs;
+        if (timings is not null)
+        {
+            _stepMs += timings.TotalMs;
+            _physicsMs += timings[FramePhase.Physics];
+            _componentsMs += timings[FramePhase.FirstFrame] + timings[FramePhase.Update] + timings[FramePhase.Tasks] + timings[FramePhase.LateUpdate];
+        }
         _drawMs += drawMs;
         _drawCalls += drawCalls;
         if (scene is not null)
@@ -74,9 +84,10 @@ internal sealed unsafe class FrameOverlay
         Write(0, "fps ", Raylib.GetFPS(), "");
         WriteMs(1, "frame ", _frameMs / n);
         WriteMs(2, "step ", _stepMs / n, " draw ", _drawMs / n);
-        Write(3, "draw calls ", _drawCalls / (double)_frames, "");
-        Write(4, "alloc/frame ", (allocated - _allocStart) / n, " B");
-        WriteCounts(5, _copies / n, _triangles / n, _discs / n);
+        WriteMs(3, "physics ", _physicsMs / n, " steps ", _componentsMs / n);
+        Write(4, "draw calls ", _drawCalls / (double)_frames, "");
+        Write(5, "alloc/frame ", (allocated - _allocStart) / n, " B");
+        WriteCounts(6, _copies / n, _triangles / n, _discs / n);
         Restart(allocated);
     }
 
@@ -112,7 +123,7 @@ internal sealed unsafe class FrameOverlay
     {
         _allocStart = allocated;
         _frames = 0;
-        _since = _frameMs = _stepMs = _drawMs = 0;
+        _since = _frameMs = _stepMs = _physicsMs = _componentsMs = _drawMs = 0;
         _drawCalls = _copies = _triangles = _discs = 0;
     }
 

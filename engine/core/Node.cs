@@ -55,7 +55,7 @@ public sealed class Node
             if (_layer == value) return;
             _layer = value;
             // Which triggers its colliders may enter depends on the layer.
-            if (ColliderCount > 0) Owner.Runtime?.Physics.PairsMayChange(this);
+            if (ColliderCount > 0) Owner.Runtime?.NodeWatcher?.LayerChanged(this);
         }
     }
 
@@ -139,7 +139,7 @@ public sealed class Node
         if (index < 0 || index > list.Count) list.Add(this); else list.Insert(index, this);
         Moved();
         // Colliders never enter triggers of their own line, so a new ancestry can change their pairs.
-        Owner.Runtime?.Physics.AncestryChanged(this);
+        Owner.Runtime?.NodeWatcher?.AncestryChanged(this);
     }
 
     internal void Detach()
@@ -431,7 +431,7 @@ public sealed class Node
     {
         if (_worldDirty) return;
         _worldDirty = true;
-        if (ColliderCount > 0) Owner.Runtime?.Physics.NodeMoved(this);
+        if (ColliderCount > 0) Owner.Runtime?.NodeWatcher?.NodeMoved(this);
         for (var i = 0; i < _children.Count; i++) _children[i].MarkWorldDirty();
     }
 

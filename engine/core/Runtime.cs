@@ -29,8 +29,10 @@ public sealed class RuntimeOptions
 }
 
 /// <summary>
-/// Owns one loaded scene and steps it. <see cref="Step"/> is one frame; this table is the one
-/// place its order is written down (the phases in the code are numbered to match).
+/// Owns one loaded scene and steps it. A frame is <see cref="Update"/> (phases 0 to 7), the host's
+/// drawing, then <see cref="EndFrame"/> (phases 9 and 10); <see cref="Step"/> is both with nothing
+/// drawn. This table is the one place the order is written down (the phases in the code are numbered
+/// to match, and each is timed into <see cref="Timings"/>).
 /// <code>
 /// phase  what runs                                         who takes part
 /// 0      the clock advances by dt (DeltaTime, Time, FrameCount)  FrameClock
@@ -44,7 +46,7 @@ public sealed class RuntimeOptions
 /// 5      per-frame steps, creation order                    OnUpdate
 /// 6      frame tasks whose next-frame or seconds wait ended FrameTask
 /// 7      late per-frame steps, creation order               OnLateUpdate (camera rigs)
-/// 8      drawing                                            the host's Draw (nothing when headless)
+/// 8      drawing, between Update and EndFrame              the host (nothing when headless: Step)
 /// 9      frame tasks waiting for the end of the frame       FrameTask
 /// 10     destructions asked for during the frame            nodes, components, registries swept
 /// </code>
@@ -80,6 +82,8 @@ public sealed partial class Runtime
     private readonly List<Component> _pendingComponentDestroys = new();
     private bool _building;
     private bool _stepping;
+    // Between Update and EndFrame: the host is drawing the frame.
+    private bool _frameOpen;
     private bool _anyDestroyed;
 
     /// <summary>Creates a runtime with no scene loaded; call <see cref="LoadSceneNow"/> or step after <see cref="SceneManager.LoadScene"/>.</summary>
@@ -139,8 +143,18 @@ public sealed partial class Runtime
     /// <summary>Application settings.</summary>
     public AppSettings App { get; }
 
-    /// <summary>The host's drawing, called in phase 8 of every frame (null when headless).</summary>
-    public Action<Runtime>? Draw { get; set; }
+    /// <summary>Which render texture reads of the screen go to.</summary>
+    public RenderTargets RenderTargets { get; } = new();
+
+    /// <summary>How long each phase of the last frame took, in milliseconds.</summary>
+    public FrameTimings Timings { get; } = new();
+
+    /// <summary>
+    /// Counts the scene loads: it goes up by one each time a scene has been built (by
+    /// <see cref="LoadSceneNow"/> or a load asked for through <see cref="SceneManager.LoadScene"/>),
+    /// so a host that remembers it knows when what it caches for the old scene can go. 0 before the first load.
+    /// </summary>
+    public int SceneGeneration { get; private set; }
 
     /// <summary>The root nodes of the loaded scene, in order.</summary>
     public IReadOnlyList<Node> Roots => _scene.Roots;
@@ -158,6 +172,17 @@ public sealed partial class Runtime
     public EventSystem Events { get; }
 
     internal NodeOwner SceneOwner => _scene;
+
+    // Who hears of the nodes' moves, reparenting and layer changes (the physics world).
+    internal INodeWatcher? NodeWatcher { get; private set; }
+
+    /// <summary>Registers the one watcher of the nodes' moves; a second registration is a mistake.</summary>
+    internal void WatchNodes(INodeWatcher watcher)
+    {
+        if (NodeWatcher is not null && !ReferenceEquals(NodeWatcher, watcher))
+            throw new InvalidOperationException("The runtime's nodes are watched already.");
+        NodeWatcher = watcher;
+    }
 
 
     // ------------------------------------------------------------------ scene building
@@ -212,6 +237,7 @@ public sealed partial class Runtime
             }
             SweepDestroyed();
             FlushCreated();
+            SceneGeneration++;
         }
         finally
         {
@@ -231,14 +257,14 @@ public sealed partial class Runtime
         _building = true;
         try
         {
-            build(this);
-        }
-        finally
-        {
-            _building = wasBuilding;
-        }
-        try
-        {
+            try
+            {
+                build(this);
+            }
+            finally
+            {
+                _building = wasBuilding;
+            }
             if (!wasBuilding)
             {
                 SweepDestroyed();
@@ -247,6 +273,7 @@ public sealed partial class Runtime
         }
         finally
         {
+            // Also when the block throws: the thread must not go on seeing this runtime as current.
             _current = previous;
         }
     }
@@ -455,13 +482,32 @@ public sealed partial class Runtime
 
     // ------------------------------------------------------------------ the frame
 
-    /// <summary>Runs one frame of <paramref name="dt"/> seconds, in the order given on the class.</summary>
+    /// <summary>
+    /// Runs one whole frame of <paramref name="dt"/> seconds with nothing drawn: <see cref="Update"/>
+    /// then <see cref="EndFrame"/>, for headless runs (tests, benchmarks, the bot's tools).
+    /// </summary>
     public void Step(float dt)
     {
-        if (_stepping) throw new InvalidOperationException("Step is not re-entrant.");
+        Update(dt);
+        EndFrame();
+    }
+
+    /// <summary>
+    /// The first part of a frame of <paramref name="dt"/> seconds: phases 0 to 7 in the order given on
+    /// the class (clock, scene load, input, first-frame steps, physics, per-frame steps, frame tasks,
+    /// late steps). The host draws after it and then calls <see cref="EndFrame"/>; destructions asked
+    /// for in between wait for it.
+    /// </summary>
+    public void Update(float dt)
+    {
+        if (_stepping) throw new InvalidOperationException(_frameOpen
+            ? "Update was called again before EndFrame finished the frame."
+            : "Update is not re-entrant.");
         var previous = _current;
         _current = this;
         _stepping = true;
+        _frameOpen = true;
+        Timings.BeginUpdate();
         try
         {
             // The clock moves first, so a scene loaded in phase 1 is built in this frame's time:
@@ -477,40 +523,73 @@ public sealed partial class Runtime
                 _current = this;
                 _stepping = true;
             }
+            Timings.Lap(FramePhase.SceneLoad);
 
             // 2. Input: the source fills the snapshot, then the pointer goes to the event system,
             //    so interface clicks fire here, before any component's step of this frame.
             if (InputSource is not null) InputSource.Capture(Input, this);
             else Input.Clear();
             Events.ProcessPointer(Input.PointerPosition, Input.PointerDown && !Input.PointerFromKeys);
+            Timings.Lap(FramePhase.Input);
 
             // 3. First-frame steps.
             RunFirstFrames();
+            Timings.Lap(FramePhase.FirstFrame);
 
             // 4. Physics.
             Physics.Step(dt);
+            Timings.Lap(FramePhase.Physics);
 
             // 5. Per-frame steps.
             RunUpdates(_updaters, late: false);
+            Timings.Lap(FramePhase.Update);
 
             // 6. Frame tasks whose next-frame or seconds wait has ended.
             RunFrameWaits();
+            Timings.Lap(FramePhase.Tasks);
 
             // 7. Late per-frame steps.
             RunUpdates(_lateUpdaters, late: true);
+            Timings.Lap(FramePhase.LateUpdate);
+        }
+        catch
+        {
+            // A frame that broke off is closed here, so the next Update is not refused.
+            _frameOpen = false;
+            _stepping = false;
+            throw;
+        }
+        finally
+        {
+            _current = previous;
+        }
+    }
 
-            // 8. Drawing.
-            Draw?.Invoke(this);
-
+    /// <summary>
+    /// The end of the frame <see cref="Update"/> began, after the host's drawing (phase 8): frame tasks
+    /// waiting for the end of the frame (phase 9), then the destructions asked for during the frame
+    /// (phase 10).
+    /// </summary>
+    public void EndFrame()
+    {
+        if (!_frameOpen) throw new InvalidOperationException("EndFrame was called with no frame begun by Update.");
+        var previous = _current;
+        _current = this;
+        Timings.BeginEnd();
+        try
+        {
             // 9. Frame tasks waiting for the end of the frame.
             RunEndOfFrameWaits();
+            Timings.Lap(FramePhase.EndOfFrameTasks);
 
             // 10. Destructions asked for during the frame.
             RunDestructions();
             ReportRepeatedFailures(force: false);
+            Timings.Lap(FramePhase.Destructions);
         }
         finally
         {
+            _frameOpen = false;
             _stepping = false;
             _current = previous;
         }

@@ -1,9 +1,9 @@
-using Jitter2.Dynamics;
-using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace TrayRunner.Engine;
 
@@ -88,6 +88,7 @@ public sealed partial class PhysicsWorld
     internal PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;
+        runtime.WatchNodes(this);
         _world = NewWorld();
         Array.Fill(_layerCollides, -1);
         _rayPre = RayPre;

@@ -10,7 +10,11 @@ namespace TrayRunner.Engine;
 /// contacts in another order: a replay would drift from its recording a few float steps at a time.
 /// Every world's tree gets this generator instead, seeded alike, drawing from our own PCG32.
 /// </summary>
+// The one System.Random allowed in the engine: the library's tree takes nothing else, and this one
+// draws from our own seeded PCG32, which is what the ban is there to ensure.
+#pragma warning disable RS0030
 internal sealed class TreeRandom : Random
+#pragma warning restore RS0030
 {
     // The tree's own field; the name is the library's (checked by a test, so an update that renames
     // it is seen at once).
@@ -18,10 +22,14 @@ internal sealed class TreeRandom : Random
 
     private Pcg32 _draws;
 
+#pragma warning disable RS0030 // the base's seed is never drawn from: every draw is overridden
     private TreeRandom(ulong seed) : base(0) => _draws = new Pcg32(seed, 0x7A3D_51E9UL);
+#pragma warning restore RS0030
 
     /// <summary>True when the library's tree has the field this class replaces, of the type it expects.</summary>
+#pragma warning disable RS0030 // the field's type, to check it is the one replaced
     internal static bool CanSeed => TreeField is { } f && f.FieldType == typeof(Random);
+#pragma warning restore RS0030
 
     /// <summary>Gives <paramref name="tree"/> a generator with the fixed seed; false when the library offers no such field.</summary>
     internal static bool Seed(DynamicTree tree)

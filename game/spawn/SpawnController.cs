@@ -156,7 +156,7 @@ public sealed class SpawnController : Component
             }
             z = setZ;
         }
-        counted:
+    counted:
         var zone = isPlatform ? GameManager.instance?.endStage : null;
         if (total == 0 && zone is null) return;
 

@@ -17,6 +17,11 @@ public sealed class AutoplayInput : IInputSource
     // A shown result button is tapped after this long, so a watcher can read the panel first.
     private const float ReadSeconds = 1.5f;
     private readonly List<PlayerController> _players = new(1);
+    private readonly LevelSession _session;
+
+    /// <param name="session">The levels it plays (a session of its own when none is given).</param>
+    public AutoplayInput(LevelSession? session = null) => _session = session ?? LevelScenes.OpenSession();
+
     private Vector2 _pointer = new(540, 1400);
     private Button? _resultButton;
     private double _resultShownAt;
@@ -27,10 +32,9 @@ public sealed class AutoplayInput : IInputSource
     {
         snapshot.Clear();
         if (TapResultButton(snapshot, runtime)) return;
-        var gm = GameManager.instance;
-        if (gm?.player is not { IsDestroyed: false } runnerNode) return;
-        var runner = runnerNode.GetComponent<PlayerController>();
+        var runner = _session.Runner;
         if (runner is null || runner.horForce <= 0f) return;
+        var runnerNode = runner.Node;
 
         var pos = runnerNode.Position;
         var wantX = ChooseTargetX(runtime, runner, pos);
@@ -49,7 +53,7 @@ public sealed class AutoplayInput : IInputSource
     // so the event system clicks it and the next level (or the retry) loads.
     private bool TapResultButton(InputSnapshot snapshot, Runtime runtime)
     {
-        var shown = HudBuilder.ShownResultButton();
+        var shown = _session.ShownResultButton();
         if (shown is null)
         {
             _resultButton = null;

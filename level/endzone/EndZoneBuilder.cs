@@ -12,7 +12,7 @@ namespace TrayRunner.Level;
 public static class EndZoneBuilder
 {
     /// <summary>World z at which the zone's root lands: one tile past the road's last tile.</summary>
-    public const float RootZ = StreetSpawners.RoadEndZ + StreetLayout.TileLength;
+    public const float RootZ = StreetLayout.RoadEndZ + StreetLayout.TileLength;
 
     /// <summary>The end point, from the root: where the runner stops, in the middle of the end camera's view.</summary>
     public static readonly Vector3 EndPoint = new(-1.2f, 0f, 5.5f);

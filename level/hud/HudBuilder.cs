@@ -34,11 +34,10 @@ public static class HudBuilder
     // The meter's fill is inset this far from its frame on every side.
     private const float FillInset = 8f;
 
-    /// <summary>Authors the HUD into <paramref name="rt"/> and restarts the level's random draws; returns the HUD component.</summary>
+    /// <summary>Authors the HUD into <paramref name="rt"/>; returns the HUD component.</summary>
     public static UIManager Build(Runtime rt)
     {
         ArgumentNullException.ThrowIfNull(rt);
-        LevelRandom.BeginLevel(rt);
 
         var canvasNode = rt.CreateNode("HUD");
         canvasNode.AddComponent<Canvas>(c => c.SortOrder = 10);

@@ -9,7 +9,7 @@ namespace TrayRunner.Level;
 public static class StreetBuilder
 {
     /// <summary>The lamps and trees stop short of the end zone's square.</summary>
-    public const float FurnitureEndZ = StreetSpawners.RoadEndZ - 4f;
+    public const float FurnitureEndZ = StreetLayout.RoadEndZ - 4f;
 
     /// <summary>The still street for <paramref name="tuning"/>'s length: its root holds the ground, the furniture and the solid street top.</summary>
     public static Template Build(Palette p, LevelTuning tuning)

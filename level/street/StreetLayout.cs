@@ -7,6 +7,9 @@ namespace TrayRunner.Level;
 /// </summary>
 public static class StreetLayout
 {
+    /// <summary>Centre of the road's last tile, in street units along z: the end zone starts one tile beyond.</summary>
+    public const float RoadEndZ = 260f;
+
     public const float RoadHalfWidth = 4.6f;
     public const float KerbWidth = 0.2f;
     public const float PavementWidth = 5.2f;

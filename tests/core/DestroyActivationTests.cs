@@ -154,7 +154,8 @@ public class DestroyActivationTests
             Switch.DeactivateSelf => on => s.OnChild.Node.SetActive(on),
             Switch.DeactivateParent => on => s.Parent.SetActive(on),
             Switch.DisableComponent => on => s.OnChild.Enabled = on,
-            _ => _ => { },
+            _ => _ => { }
+            ,
         };
 
         set(false);

@@ -55,7 +55,7 @@ public class FrameOrderTests
         Probe probe = null!;
         rt.Build(r => probe = r.CreateNode("a").AddComponent<Probe>(p => p.StartTasks = true));
         var journal = probe.Journal;
-        rt.Runtime.Draw = _ => journal.Add($"{rt.Runtime.Time.FrameCount}:draw");
+        rt.Draw = () => journal.Add($"{rt.Runtime.Time.FrameCount}:draw");
 
         rt.Step(2);
 
@@ -76,7 +76,7 @@ public class FrameOrderTests
         var journal = new Journal();
         template.Root.AddComponent<Probe>(p => { p.Label = "c"; p.Journal = journal; });
         rt.Build(r => r.CreateNode("a").AddComponent<Probe>(p => { p.CloneInUpdate = template; p.Journal = journal; }));
-        rt.Runtime.Draw = null;
+        rt.Draw = null;
 
         rt.Step(2);
 

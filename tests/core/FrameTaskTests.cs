@@ -34,7 +34,7 @@ public class FrameTaskTests
         var rt = new TestRuntime();
         Host host = null!;
         rt.Build(r => host = r.CreateNode("host").AddComponent<Host>(h => h.Routine = routine));
-        rt.Runtime.Draw = _ => host.Phase = "draw";
+        rt.Draw = () => host.Phase = "draw";
         return (rt, host);
     }
 
@@ -156,7 +156,7 @@ public class FrameTaskTests
         var rt = new TestRuntime();
         Host host = null!;
         rt.Build(r => host = r.CreateNode("host").AddComponent<Host>());
-        rt.Runtime.Draw = _ => host.Phase = "draw";
+        rt.Draw = () => host.Phase = "draw";
         rt.Step(1, 0.1f);
 
         var child = host.StartTask(Sequence(host, ["sec:0.2"]));
@@ -195,7 +195,7 @@ public class FrameTaskTests
                 parent = r.CreateNode("parent");
                 host = r.CreateNode("host", parent).AddComponent<Host>();
             });
-            rt.Runtime.Draw = _ => host.Phase = "draw";
+            rt.Draw = () => host.Phase = "draw";
             rt.Step(1, 0.1f);
             host.StartTask(Sequence(host, [wait]));
 

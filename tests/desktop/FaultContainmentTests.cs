@@ -85,13 +85,16 @@ public class FaultContainmentTests
         var draw = new GuardedDraw(_ => throw new InvalidOperationException("texture lost"), () => recovered++,
             new FaultGuard("the drawing", new CapturingLog(), new ManualClock().Now));
         var rt = new Runtime(new RuntimeOptions { Log = new CapturingLog() });
-        rt.Draw = draw.Draw;
         Node doomed = null!;
         rt.Build(r => doomed = r.CreateNode("Doomed"));
 
         rt.Destroy(doomed);
-        rt.Step(Dt);
-        rt.Step(Dt);
+        for (var i = 0; i < 2; i++)
+        {
+            rt.Update(Dt);
+            draw.Draw(rt);
+            rt.EndFrame();
+        }
 
         // A throw out of the drawing would have skipped the frame's last phase: the node would linger.
         Assert.True(doomed.IsDestroyed);

@@ -20,7 +20,7 @@ public class FirstRunHintTests
     [InlineData(null, 0, false, false)]
     public void Showing_BySeenFlagLevelAndRun_OnlyOnTheFirstLevelOfAFreshInstall(int? seen, int level, bool allowed, bool showing)
     {
-        var store = new MemorySettingsStore([new KeyValuePair<string, int>(DesktopApp.LevelKey, level)]);
+        var store = new MemorySettingsStore([new KeyValuePair<string, int>(TrayRunner.Game.UIManager.LevelKey, level)]);
         if (seen is { } s) store.SetInt(FirstRunHint.SeenKey, s);
 
         Assert.Equal(showing, new FirstRunHint(store, allowed).Showing);

@@ -41,7 +41,7 @@ public class FrameTallyTests
 
     [Theory]
     [InlineData(new[] { 20.0, 10.0, 90.0 }, 20.0)]
-    [InlineData(new[] { 20.0, 10.0, 90.0, 30.0 }, 25.0)]
+    [InlineData(new[] { 20.0, 10.0, 90.0, 30.0 }, 20.0)] // even count: the lower middle, as every report reads it
     public void MedianMs_SettledFrames_IsTheMiddleFrameTime(double[] ms, double median)
     {
         var tally = Run(new long[ms.Length], new long[ms.Length], ms);

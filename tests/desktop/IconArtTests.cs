@@ -45,8 +45,8 @@ public class IconArtTests
         Assert.Equal(255, png[size / 2, size / 2].A);
         var colours = new HashSet<(byte, byte, byte)>();
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-            if (png[x, y].A == 255) colours.Add((png[x, y].R, png[x, y].G, png[x, y].B));
+            for (var x = 0; x < size; x++)
+                if (png[x, y].A == 255) colours.Add((png[x, y].R, png[x, y].G, png[x, y].B));
         Assert.True(colours.Count >= Math.Min(size * 2, 200), $"only {colours.Count} colours at {size}px");
     }
 }

@@ -126,7 +126,7 @@ public class RunLogTests
                     env["DISPLAY"] = "";
                     env["WAYLAND_DISPLAY"] = "";
                 });
-                Assert.Equal(Program.NoDisplayExitCode, result.ExitCode);
+                Assert.Equal((int)ExitCode.NoDisplay, result.ExitCode);
                 Assert.Contains("trayrunner:", result.Stderr);
             }
 

@@ -36,8 +36,8 @@ public class ExtensionMethodTextureTests
         var rt = new Runtime();
         var source = new RenderTexture(4, 4);
         for (var y = 0; y < 4; y++)
-        for (var x = 0; x < 4; x++)
-            source.SetPixel(x, y, new Rgba(x / 3f, y / 3f, 0));
+            for (var x = 0; x < 4; x++)
+                source.SetPixel(x, y, new Rgba(x / 3f, y / 3f, 0));
 
         var scaled = ExtensionMethod.ScaleTexture(rt, source, 2, 2);
 

@@ -40,16 +40,21 @@ public sealed class ResultRewardTests : IDisposable
         Decide(rt, won, won ? 20 : 3);
         var shade = rt.FindNode("Result Background")!;
         var alphas = new List<float>();
-        // Read where the window reads it: in the frame's drawing phase.
-        rt.Draw = _ =>
+        // Read where the window reads it: between the frame's update and its end, where the host draws.
+        void Draw()
         {
             // Shown but still clear (the frame it is switched on), it hides nothing either way.
             if (!shade.ActiveInHierarchy || shade.GetComponent<Image>()!.Color.A <= 0f) return;
             var r = shade.GetComponent<RectTransform>()!.GetScreenRect(540, 960);
             Assert.True(r.X <= 0 && r.Y <= 0 && r.X + r.Width >= 540 && r.Y + r.Height >= 960, $"the shade is {r} during its pop");
             alphas.Add(shade.GetComponent<Image>()!.Color.A);
-        };
-        for (var i = 0; i < 6 * 60; i++) rt.Step(1f / 60f);
+        }
+        for (var i = 0; i < 6 * 60; i++)
+        {
+            rt.Update(1f / 60f);
+            Draw();
+            rt.EndFrame();
+        }
         Assert.NotEmpty(alphas);
         Assert.True(alphas[0] < 0.3f, $"the shade starts at {alphas[0]}");
         Assert.True(alphas.Count > 10, "the shade showed at once instead of darkening");

@@ -80,15 +80,15 @@ public class MixLevelTests(ITestOutputHelper output)
             // The music's loudest instant under the gate's start, then seven other places in the loop.
             var musicStart = (loudestAt + m * music.Length / 8) % music.Length;
             for (var spillAt = 0; spillAt <= Rate / 2; spillAt += Rate / 40)
-            for (var crowdAt = 0; crowdAt <= Rate / 2; crowdAt += Rate / 40)
-            {
-                for (var i = 0; i < length; i++) mixed[i] = music[(musicStart + i) % music.Length];
-                Add(mixed, g, 0);
-                Add(mixed, step, 0);
-                Add(mixed, spill, spillAt);
-                Add(mixed, people, crowdAt);
-                worst = Math.Max(worst, Loudness.Peak(mixed));
-            }
+                for (var crowdAt = 0; crowdAt <= Rate / 2; crowdAt += Rate / 40)
+                {
+                    for (var i = 0; i < length; i++) mixed[i] = music[(musicStart + i) % music.Length];
+                    Add(mixed, g, 0);
+                    Add(mixed, step, 0);
+                    Add(mixed, spill, spillAt);
+                    Add(mixed, people, crowdAt);
+                    worst = Math.Max(worst, Loudness.Peak(mixed));
+                }
         }
         output.WriteLine($"{Cues.Name(gate)} + spill + {Cues.Name(crowd)} + footstep + music: worst peak {Loudness.Dbfs(worst):F1} dBFS");
 

@@ -22,9 +22,17 @@ internal sealed class TestRuntime
         return this;
     }
 
-    /// <summary>Steps <paramref name="frames"/> frames of <paramref name="dt"/> seconds each.</summary>
+    /// <summary>What the host draws between a frame's update and its end (null: nothing, as headless).</summary>
+    public Action? Draw { get; set; }
+
+    /// <summary>Steps <paramref name="frames"/> frames of <paramref name="dt"/> seconds each, as a host does: update, draw, end of frame.</summary>
     public void Step(int frames = 1, float dt = 1f / 60f)
     {
-        for (var i = 0; i < frames; i++) Runtime.Step(dt);
+        for (var i = 0; i < frames; i++)
+        {
+            Runtime.Update(dt);
+            Draw?.Invoke();
+            Runtime.EndFrame();
+        }
     }
 }

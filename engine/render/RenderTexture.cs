@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace TrayRunner.Engine;
 
 /// <summary>
@@ -22,24 +20,26 @@ public sealed class RenderTexture : Texture2D
     }
 }
 
-/// <summary>The active render target of each runtime (one per runtime, so tests stay apart).</summary>
-public static class RenderTargets
+/// <summary>
+/// The runtime's render targets: which render texture reads of the screen go to. One per runtime
+/// (<see cref="Runtime.RenderTargets"/>), so tests stay apart.
+/// </summary>
+public sealed class RenderTargets
 {
-    private sealed class Slot
-    {
-        public RenderTexture? Active;
-    }
+    /// <summary>The render texture that reads of the screen go to, or null for the window itself.</summary>
+    public RenderTexture? Active { get; set; }
+}
 
-    // Keyed weakly by runtime: a runtime that is dropped takes its slot with it.
-    private static readonly ConditionalWeakTable<Runtime, Slot> Slots = new();
-
+/// <summary>The short way to the active render target, as the game's code names it.</summary>
+public static class RenderTargetAccess
+{
     extension(Runtime runtime)
     {
         /// <summary>The render texture that reads of the screen go to, or null for the window itself.</summary>
         public RenderTexture? ActiveRenderTarget
         {
-            get => Slots.TryGetValue(runtime, out var slot) ? slot.Active : null;
-            set => Slots.GetOrCreateValue(runtime).Active = value;
+            get => runtime.RenderTargets.Active;
+            set => runtime.RenderTargets.Active = value;
         }
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using TrayRunner.Engine;
 using TrayRunner.Game;
+using TrayRunner.Level;
 
 namespace TrayRunner.Desktop;
 
@@ -33,11 +34,15 @@ internal sealed class DesktopInput : IInputSource
     private bool _firstFrame = true;
     private readonly SteeringSensitivity _sensitivity;
     private readonly LaneSteering _lane = new();
-    private readonly RunnerSteer _steer = new();
+    private readonly LevelSession _session;
     private PlayerController? _lastRunner;
     private readonly DirectAim _direct = new();
 
-    public DesktopInput(SteeringSensitivity sensitivity) => _sensitivity = sensitivity;
+    public DesktopInput(SteeringSensitivity sensitivity, LevelSession session)
+    {
+        _sensitivity = sensitivity;
+        _session = session;
+    }
 
     /// <summary>This frame's queued key presses (the host fills it before the step), so a tap too quick to be seen held still steers.</summary>
     public KeyQueue? Keys { get; init; }
@@ -100,7 +105,7 @@ internal sealed class DesktopInput : IInputSource
         _mouseWasDown = touchCount == 0 && Raylib.IsMouseButtonDown(MouseButton.Left);
         _firstFrame = false;
 
-        var runner = _steer.Find();
+        var runner = _session.Runner;
         if (!ReferenceEquals(runner, _lastRunner))
         {
             // A new level: the last one's aim means nothing on this street.
@@ -151,8 +156,8 @@ internal sealed class DesktopInput : IInputSource
         // Enter (not Alt+Enter, the fullscreen key) or Space presses the result panel's button: the
         // host's key table says which presses confirm, and its queue keeps a tap too quick to see held.
         if (Keys is not null && Keys.CountOf(HostAction.MenuConfirm) > 0)
-            if (TrayRunner.Level.HudBuilder.PressShownButton()) runtime.Cues.Fire(TrayRunner.Level.Cues.Click);
-        Gamepad?.Feed(snapshot, runtime);
+            if (_session.PressShownButton()) runtime.Cues.Fire(TrayRunner.Level.Cues.Click);
+        Gamepad?.Feed(snapshot, runtime, _session);
     }
 
     // Keys and the pad move the aim; while there is one, the drag that reaches it joins a finger's

@@ -13,7 +13,7 @@ public static class StreetSpawners
     public const float RoadStartZ = -40f;
 
     /// <summary>Centre of the road's last tile: the row stops once it has reached this.</summary>
-    public const float RoadEndZ = 260f;
+    public const float RoadEndZ = StreetLayout.RoadEndZ;
 
     /// <summary>How far ahead of the runner the road and the houses are kept built (past the camera's far plane).</summary>
     public const float KeepAhead = 160f;

@@ -34,16 +34,3 @@ public sealed class CapturingLog : ILog
     /// <inheritdoc />
     public void Info(string message) => _entries.Add(new(LogLevel.Info, message));
 }
-
-/// <summary>A log that writes to standard error (the desktop's log).</summary>
-public sealed class StderrLog : ILog
-{
-    /// <inheritdoc />
-    public void Error(string message) => Console.Error.WriteLine($"error: {message}");
-
-    /// <inheritdoc />
-    public void Warning(string message) => Console.Error.WriteLine($"warning: {message}");
-
-    /// <inheritdoc />
-    public void Info(string message) => Console.Error.WriteLine(message);
-}

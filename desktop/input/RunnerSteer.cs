@@ -9,24 +9,8 @@ namespace TrayRunner.Desktop;
 /// it works out the drag that sets the steering value so that this frame's sideways step lands on
 /// the aim (or goes as far towards it as full steering allows), and straightens it once there.
 /// </summary>
-internal sealed class RunnerSteer
+internal static class RunnerSteer
 {
-    private Node? _node;
-    private PlayerController? _runner;
-
-    /// <summary>This scene's runner, or null while there is none (looked up again after a reload).</summary>
-    public PlayerController? Find()
-    {
-        var node = GameManager.instance?.player;
-        if (node is null || node.IsDestroyed) return _runner = null;
-        if (!ReferenceEquals(node, _node))
-        {
-            _node = node;
-            _runner = node.GetComponent<PlayerController>();
-        }
-        return _runner;
-    }
-
     /// <summary>
     /// The drag, in the game's pixels, that brings <paramref name="runner"/> to <paramref name="targetX"/>
     /// over a frame of <paramref name="dt"/> seconds; 0 before the runner has its steering set up.

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using TrayRunner.Engine;
+using TrayRunner.Level;
 
 namespace TrayRunner.Desktop;
 
@@ -56,7 +57,7 @@ internal sealed class GamepadInput
     /// Adds this frame's pad clicks to the window's input, after the mouse, touches and keys were read:
     /// a button press as a pointer press and release over the result panel's button, over two frames.
     /// </summary>
-    public void Feed(InputSnapshot snapshot, Runtime runtime)
+    public void Feed(InputSnapshot snapshot, Runtime runtime, LevelSession session)
     {
         if (!Available) return;
         if (_clickFrames > 0)
@@ -69,7 +70,7 @@ internal sealed class GamepadInput
             _clickFrames = 0;
             return;
         }
-        if ((Pressed(GamepadButton.RightFaceDown) || Pressed(GamepadButton.MiddleRight)) && FindPanelButton(runtime) is { } target)
+        if ((Pressed(GamepadButton.RightFaceDown) || Pressed(GamepadButton.MiddleRight)) && FindPanelButton(session, runtime.Screen) is { } target)
         {
             _clickAt = target;
             _clickFrames = 1;
@@ -81,11 +82,11 @@ internal sealed class GamepadInput
     }
 
     /// <summary>The centre of the shown result panel's button, in screen pixels, or null while no panel is up.</summary>
-    public Vector2? FindPanelButton(Runtime runtime)
+    public Vector2? FindPanelButton(LevelSession session, ScreenInfo screen)
     {
-        if (TrayRunner.Level.HudBuilder.ShownResultButton() is not { } b) return null;
+        if (session.ShownResultButton() is not { } b) return null;
         if (b.Node.GetComponent<RectTransform>() is not { Enabled: true } rt) return null;
-        var rect = rt.GetScreenRect(runtime.Screen.Width, runtime.Screen.Height);
+        var rect = rt.GetScreenRect(screen.Width, screen.Height);
         return rect.Width > 0 && rect.Height > 0 ? rect.Center : null;
     }
 
