@@ -18,7 +18,7 @@ internal static class Soak
     private const double LevelTimeLimit = 240;
     // After the result, how long the result panel may take before the soak reloads by itself.
     private const double ResultGrace = 8;
-    // Managed heap allowed to grow from the tenth level to the last, after full collections.
+    // Managed heap allowed to grow from the baseline level (see Run) to the last, after full collections.
     private const long HeapSlack = 4 * 1024 * 1024;
 
     public static int Run(string[] args)
@@ -61,25 +61,37 @@ internal static class Soak
             rt.LoadSceneNow(0);
             int firstNodes = 0, maxLateNodes = 0;
             long heapAtTen = 0, heapAtEnd = 0;
+            // Each street look's assets are built the first time a level in it loads and kept for the
+            // run: the heap is measured from the tenth level, or from the first level in a look not
+            // met before, whichever comes later.
+            var looksSeen = new bool[StreetLooks.Count];
+            var baselineLevel = 0;
             for (var level = 0; level < levels; level++)
             {
+                var look = (int)StreetLooks.For(UIManager.LevelIndex + 1);
+                var newLook = !looksSeen[look];
+                looksSeen[look] = true;
                 PlayOneLevel(rt, level);
                 var nodes = CountNodes(rt);
                 if (level == 0) firstNodes = nodes;
                 if (level >= levels - Math.Max(1, levels / 10)) maxLateNodes = Math.Max(maxLateNodes, nodes);
-                if (level == Math.Min(9, levels - 1)) heapAtTen = SettledHeap();
+                if (level == Math.Min(9, levels - 1) || level > 9 && newLook)
+                {
+                    heapAtTen = SettledHeap();
+                    baselineLevel = level + 1;
+                }
                 if (_violations.Count > 20) break;
             }
             heapAtEnd = SettledHeap();
             if (levels > 10 && heapAtEnd - heapAtTen > HeapSlack)
-                _violations.Add($"managed heap grew from {heapAtTen / 1024} KB at level 10 to {heapAtEnd / 1024} KB");
+                _violations.Add($"managed heap grew from {heapAtTen / 1024} KB at level {baselineLevel} to {heapAtEnd / 1024} KB");
             if (levels > 10 && maxLateNodes > firstNodes * 2)
                 _violations.Add($"the scene grew from {firstNodes} nodes after the first level to {maxLateNodes}");
 
             Console.WriteLine(
                 $"soak seed {seed}: {_won + _lost + _unfinished} levels ({_won} won, {_lost} lost, {_unfinished} without a result), " +
                 $"{_frames} frames in {clock.Elapsed.TotalSeconds:F1} s; nodes {firstNodes} after level 1, at most {maxLateNodes} late; " +
-                $"heap {heapAtTen / 1024} KB at level 10, {heapAtEnd / 1024} KB at the end; {_violations.Count} violation(s)");
+                $"heap {heapAtTen / 1024} KB at level {baselineLevel}, {heapAtEnd / 1024} KB at the end; {_violations.Count} violation(s)");
             foreach (var v in _violations.Take(20)) Console.WriteLine("  violation: " + v);
             return _violations.Count == 0 ? 0 : 1;
         }
