@@ -199,10 +199,16 @@ internal sealed class DesktopApp
 
         _audio.Dispose();
         _clicks.Dispose();
-        font.Dispose();
-        _scene.Dispose();
-        gpu.Dispose();
-        Raylib.CloseWindow();
+        // A window destroyed from outside took its drawing context with it: freeing GPU objects and
+        // closing that window again only walks the graphics driver through a dead drawable, which has
+        // been seen to corrupt the heap and abort the exit (code 134). The process ends here anyway.
+        if (!WindowWatch.Lost)
+        {
+            font.Dispose();
+            _scene.Dispose();
+            gpu.Dispose();
+            Raylib.CloseWindow();
+        }
         // Releases the data folder's lock and reports saves that kept failing.
         (settings as IDisposable)?.Dispose();
         return (int)_exitCode;
