@@ -22,7 +22,7 @@ public sealed class AutoplayInput : IInputSource
     /// <param name="session">The levels it plays (a session of its own when none is given).</param>
     public AutoplayInput(LevelSession? session = null) => _session = session ?? LevelScenes.OpenSession();
 
-    private Vector2 _pointer = new(540, 1400);
+    private DragSteer _steer = new(new Vector2(540, 1400));
     private Button? _resultButton;
     private double _resultShownAt;
     private bool _tapDown;
@@ -39,14 +39,7 @@ public sealed class AutoplayInput : IInputSource
         var pos = runnerNode.Position;
         var wantX = ChooseTargetX(runtime, runner, pos);
         // Steer proportionally to the distance still to go; the clamp keeps it a human-like drag.
-        var wantAcc = Math.Clamp((wantX - pos.X) * 0.9f, -1f, 1f);
-        var dragPixels = (wantAcc - runner.horAcc) / runner.horForce;
-        if (MathF.Abs(dragPixels) < 0.01f && MathF.Abs(runner.horAcc) < 0.01f) return;
-
-        _pointer.X = Math.Clamp(_pointer.X + dragPixels, 0, runtime.Screen.Width);
-        snapshot.PointerDown = true;
-        snapshot.PointerPosition = _pointer;
-        snapshot.AddTouch(new Touch(0, _pointer, new Vector2(dragPixels, 0)));
+        _steer.Toward(snapshot, runtime, runner, (wantX - pos.X) * 0.9f);
     }
 
     // The result panel's button: pointer down over it in one frame and up in the next, as a tap,
