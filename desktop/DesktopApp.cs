@@ -27,6 +27,7 @@ internal sealed class DesktopApp
     private ClickQueue _clicks = null!;
     // The held start: a level's first frame stays on screen until the player's first input.
     private bool _waiting;
+    private readonly StartHold _startHold = new();
     private double _waitedSeconds;
     private readonly InputSnapshot _peek = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -337,10 +338,10 @@ internal sealed class DesktopApp
             if (wasOpen) Obey(_menuView.HandlePointer(_menu, _runtime.Screen.Width, _runtime.Screen.Height, _clicks.Count));
             LogPause(wasOpen, "the menu");
         }
-        else if (_waiting && _runtime.Scenes.PendingLoad < 0 && !StartsNow(dt))
+        else if (_waiting && _runtime.Scenes.PendingLoad < 0 && !_startHold.StepDue && !StartsNow(dt))
         {
             // 4. Held start: the level's first frame again, the hint over it; no step, nothing recorded.
-            //    A level asked for meanwhile (Restart level) is loaded by a step, and then waits.
+            //    A level asked for meanwhile (Restart level) is loaded by a step and one more, and then waits.
             _draw.Draw(_runtime);
             _hint.Tick(dt);
         }
@@ -356,7 +357,7 @@ internal sealed class DesktopApp
             _runtime.EndFrame();
             _stats.StopStep();
             // A level (first, retried or next) shows its first frame and waits there.
-            if (loads) HoldStart();
+            if (_startHold.AfterStep(loads)) HoldStart();
             NotePanel();
             _hint.Observe(_runtime.Input, dt);
             stepped = true;
