@@ -56,7 +56,7 @@ public sealed class TweenRoutine<T> : Routine where T : struct
 
         while (_step < script.Count)
         {
-            var step = script[_step];
+            ref readonly var step = ref script.Step(_step);
             switch (step.Kind)
             {
                 case TweenStepKind.Do:

@@ -8,11 +8,12 @@ namespace TrayRunner.Game;
 /// </summary>
 public sealed class TweenScript<T> where T : struct
 {
-    private readonly List<TweenStep<T>> _steps = new();
+    // An array read by reference: a run looks at its step every frame, and a step is not small.
+    private TweenStep<T>[] _steps = new TweenStep<T>[8];
 
-    internal int Count => _steps.Count;
+    internal int Count { get; private set; }
 
-    internal TweenStep<T> this[int index] => _steps[index];
+    internal ref readonly TweenStep<T> Step(int index) => ref _steps[index];
 
     /// <summary>Tested at every resume of a run, before its step goes on; false ends the run there.</summary>
     internal TweenCheck<T>? Alive { get; private set; }
@@ -75,7 +76,8 @@ public sealed class TweenScript<T> where T : struct
 
     private TweenScript<T> Add(TweenStep<T> step)
     {
-        _steps.Add(step);
+        if (Count == _steps.Length) Array.Resize(ref _steps, Count * 2);
+        _steps[Count++] = step;
         return this;
     }
 }
