@@ -17,81 +17,57 @@ public sealed partial class GameManager
     public void EndMove(Vector3 endPos) => StartTask(EndMoveTask(endPos));
 
     // The end of a level runs once, and every crowd member walks at once: made with the manager.
-    private readonly RoutinePool<EndMoveRoutine> _endMoves = new(1);
-    private readonly RoutinePool<PeopleMoveRoutine> _peopleMoves = new(CrowdWalkers);
-    private readonly RoutinePool<MoveObjectRoutine> _camMoves = new(1);
+    private readonly TweenPool<EndMoveRun> _endMoves = new(1);
+    private readonly TweenPool<PeopleMoveRun> _peopleMoves = new(CrowdWalkers);
+    private readonly TweenPool<MoveObjectTween> _camMoves = new(1);
     private const int CrowdWalkers = 32;
 
-    private IEnumerator<Wait> EndMoveTask(Vector3 endPos) => _endMoves.Take().Set(this, endPos);
+    private IEnumerator<Wait> EndMoveTask(Vector3 endPos) =>
+        _endMoves.Run(EndMoveRun.Script, Time, new EndMoveRun { Gm = this, EndPos = endPos });
 
     /// <summary>
     /// The runner glides to the end point (the camera flies meanwhile); then the runner cheers or
     /// sulks, the crowd walks to its spots, and one frame later the result is shown.
     /// </summary>
-    private sealed class EndMoveRoutine : Routine
+    private struct EndMoveRun
     {
-        private GameManager _gm = null!;
+        public GameManager Gm;
+        public Vector3 EndPos;
         private Node? _runner;
-        private Vector3 _endPos;
         private Vector3 _startPos;
-        private float _lerp;
-        private long _advancedIn;
         private bool _success;
 
-        public EndMoveRoutine Set(GameManager gm, Vector3 endPos)
-        {
-            _gm = gm;
-            _endPos = endPos;
-            return this;
-        }
-
-        public override bool MoveNext()
-        {
-            var gm = _gm;
-            switch (State)
+        public static readonly TweenScript<EndMoveRun> Script = new TweenScript<EndMoveRun>()
+            .Do(static (ref EndMoveRun s) =>
             {
-                case 0:
-                    _runner = gm.player;
-                    _startPos = _runner?.Position ?? _endPos;
-                    _lerp = 0f;
-                    _advancedIn = -1;
-                    gm.EndCamMove();
-                    return Glide();
-                case 1 when _lerp < 1f:
-                    return Glide();
-                case 1:
-                    _success = gm.curCount > gm.passVal;
-                    if (_runner is { IsDestroyed: false } && Animator.FindOn(_runner) is { } runnerAnim)
-                        runnerAnim.SetBool(_success ? AnimParam.IsHappy : AnimParam.IsSad, true);
-                    for (var i = 0; i < gm.people.Count; i++) gm.StartTask(gm.PeopleMove(gm.people[i]));
-                    return Yield(Wait.EndOfFrame, 2);
-                case 2:
-                    gm.gameStage = _success ? GameStage.Completed : GameStage.Failed;
-                    gm.ChangePeopleAnim(_success);
-                    UIManager.instance?.LevelStatus(_success);
-                    return End();
-                default:
-                    return false;
-            }
-        }
-
-        // The end zone's trigger fires in the physics phase, and the glide's first step runs there;
-        // its wait for the end of the frame then ends in the same frame. One advance per frame, so
-        // the runner does not lurch forward by two frames' worth as it crosses the line.
-        private bool Glide()
-        {
-            var frame = _gm.Time.FrameCount;
-            if (frame != _advancedIn) _lerp = MathX.Clamp01(_lerp + EndGlideSpeed * _gm.Time.DeltaTime);
-            _advancedIn = frame;
-            if (_runner is { IsDestroyed: false }) _runner.Position = _startPos + (_endPos - _startPos) * _lerp;
-            return Yield(Wait.EndOfFrame, 1);
-        }
-
-        protected override void Forget()
-        {
-            _gm = null!;
-            _runner = null;
-        }
+                s._runner = s.Gm.player;
+                s._startPos = s._runner?.Position ?? s.EndPos;
+                s.Gm.EndCamMove();
+            })
+            // The end zone's trigger fires in the physics phase, and the glide's first step runs there;
+            // its wait for the end of the frame then ends in the same frame. One advance per frame, so
+            // the runner does not lurch forward by two frames' worth as it crosses the line.
+            .Tween(EndGlideSpeed, static (ref EndMoveRun s, float t) =>
+            {
+                if (s._runner is { IsDestroyed: false } runner) runner.Position = s._startPos + (s.EndPos - s._startPos) * t;
+                return true;
+            }, TweenFlags.Clamp | TweenFlags.OncePerFrame)
+            .Do(static (ref EndMoveRun s) =>
+            {
+                var gm = s.Gm;
+                s._success = gm.curCount > gm.passVal;
+                if (s._runner is { IsDestroyed: false } runner && Animator.FindOn(runner) is { } runnerAnim)
+                    runnerAnim.SetBool(s._success ? AnimParam.IsHappy : AnimParam.IsSad, true);
+                for (var i = 0; i < gm.people.Count; i++) gm.StartTask(gm.PeopleMove(gm.people[i]));
+            })
+            .EndOfFrame()
+            .Do(static (ref EndMoveRun s) =>
+            {
+                var gm = s.Gm;
+                gm.gameStage = s._success ? GameStage.Completed : GameStage.Failed;
+                gm.ChangePeopleAnim(s._success);
+                UIManager.instance?.LevelStatus(s._success);
+            });
     }
 
     private void EndCamMove()
@@ -103,8 +79,8 @@ public sealed partial class GameManager
         // Without an authored curve the flight still happens, at an even pace.
         var curve = camCurve ?? Curve.Linear();
         // Started from the trigger in the physics phase, like the glide: once per frame, as the glide.
-        var flight = _camMoves.Take().Set(camera.Node, EndCamPosition, Euler.ToQuaternion(EndCamEuler), EndCamSpeed, true, curve);
-        StartTask(flight.AdvanceOncePerFrame());
+        var flight = MoveObjectTween.Of(camera.Node, EndCamPosition, Euler.ToQuaternion(EndCamEuler), EndCamSpeed, true, curve);
+        StartTask(_camMoves.Run(MoveObjectTween.OncePerFrame, Time, flight));
     }
 
     private void ChangePeopleAnim(bool success)
@@ -130,64 +106,36 @@ public sealed partial class GameManager
         }
     }
 
-    private IEnumerator<Wait> PeopleMove(Node member) => _peopleMoves.Take().Set(this, member);
+    private IEnumerator<Wait> PeopleMove(Node member) =>
+        _peopleMoves.Run(PeopleMoveRun.Script, Time, new PeopleMoveRun { Member = member });
 
     /// <summary>
     /// A crowd member walks from where it stands to its spot. A member whose spot is not yet known
     /// stays where it stands rather than walking off to the origin.
     /// </summary>
-    private sealed class PeopleMoveRoutine : Routine
+    private struct PeopleMoveRun
     {
-        private GameManager _gm = null!;
-        private Node _member = null!;
-        private PeopleCont _cont = null!;
+        public Node Member;
+        private PeopleCont _cont;
         private Animator? _anim;
         private Vector3 _startPos;
-        private float _lerp;
 
-        public PeopleMoveRoutine Set(GameManager gm, Node member)
-        {
-            _gm = gm;
-            _member = member;
-            return this;
-        }
-
-        public override bool MoveNext()
-        {
-            switch (State)
+        public static readonly TweenScript<PeopleMoveRun> Script = new TweenScript<PeopleMoveRun>()
+            .Check(static (ref PeopleMoveRun s) =>
             {
-                case 0:
-                    if (_member.GetComponent<PeopleCont>() is not { HasEndPos: true } cont) return End();
-                    _cont = cont;
-                    _anim = Animator.FindOn(_member);
-                    _startPos = _member.Position;
-                    _lerp = 0f;
-                    _anim?.SetBool(AnimParam.IsWalk, true);
-                    return Walk();
-                case 1 when _lerp < 1f:
-                    return Walk();
-                case 1:
-                    _anim?.SetBool(AnimParam.IsWalk, false);
-                    return End();
-                default:
-                    return false;
-            }
-        }
-
-        private bool Walk()
-        {
-            if (_member.IsDestroyed) return End();
-            _lerp = MathX.Clamp01(_lerp + PeopleWalkSpeed * _gm.Time.DeltaTime);
-            _member.Position = _startPos + (_cont.endPos - _startPos) * _lerp;
-            return Yield(Wait.EndOfFrame, 1);
-        }
-
-        protected override void Forget()
-        {
-            _gm = null!;
-            _member = null!;
-            _cont = null!;
-            _anim = null;
-        }
+                if (s.Member.GetComponent<PeopleCont>() is not { HasEndPos: true } cont) return false;
+                s._cont = cont;
+                s._anim = Animator.FindOn(s.Member);
+                s._startPos = s.Member.Position;
+                s._anim?.SetBool(AnimParam.IsWalk, true);
+                return true;
+            })
+            .Tween(PeopleWalkSpeed, static (ref PeopleMoveRun s, float t) =>
+            {
+                if (s.Member.IsDestroyed) return false;
+                s.Member.Position = s._startPos + (s._cont.endPos - s._startPos) * t;
+                return true;
+            }, TweenFlags.Clamp)
+            .Do(static (ref PeopleMoveRun s) => s._anim?.SetBool(AnimParam.IsWalk, false));
     }
 }

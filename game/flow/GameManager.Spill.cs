@@ -31,10 +31,10 @@ public sealed partial class GameManager
         {
             if (activeFood.Count == 0) return;
             var curFood = activeFood[Random.Range(0, activeFood.Count)];
-            var id = curFood.GetComponent<FoodID>();
+            var id = curFood.GetComponent<ITrayItem>();
             if (id is null) return;
             curCount -= 1;
-            spilled += id.weight;
+            spilled += id.Weight;
             // The task's first step runs now and takes the item out of the list, so no item is drawn twice.
             StartTask(SpillFoodTask(curFood));
         }
@@ -45,10 +45,12 @@ public sealed partial class GameManager
     private void RememberSlotPoses()
     {
         _slotPoses.Clear();
-        var runner = player?.GetComponent<PlayerController>();
-        if (runner is null) return;
-        foreach (var stack in runner.foods)
+        var tray = player?.GetComponent<ITray>();
+        if (tray is null) return;
+        var stacks = tray.Stacks;
+        for (var s = 0; s < stacks.Count; s++)
         {
+            var stack = stacks[s];
             if (stack is null) continue;
             for (var i = 0; i < stack.ChildCount; i++)
             {
@@ -62,9 +64,9 @@ public sealed partial class GameManager
     // Every item on the tray has its thrown shape and body made while the level loads, switched off
     // (its Jitter body parked): a throw switches them on and the landing off again, so a spill
     // creates nothing. The routines that fly the items are pooled: a crash throws a few at once.
-    private readonly RoutinePool<SpillRoutine> _spills = new(8);
+    private readonly TweenPool<SpillRun> _spills = new(8);
 
-    private IEnumerator<Wait> SpillFoodTask(Node curFood) => _spills.Take().Set(this, curFood);
+    private IEnumerator<Wait> SpillFoodTask(Node curFood) => _spills.Run(SpillRun.Script, Time, new SpillRun { Gm = this, Item = curFood });
 
     /// <summary>Gives <paramref name="item"/> its thrown box and body, switched off and ready in the physics world.</summary>
     private void PrepareSpill(Node item)
@@ -86,44 +88,33 @@ public sealed partial class GameManager
     }
 
     /// <summary>One thrown item: pushed off the tray, flown for a second, then put back in its slot, hidden.</summary>
-    private sealed class SpillRoutine : Routine
+    private struct SpillRun
     {
-        private GameManager _gm = null!;
-        private Node _item = null!;
-        private Node _stack = null!;
-        private BoxCollider _box = null!;
+        public GameManager Gm;
+        public Node Item;
+        private Node _stack;
+        private BoxCollider _box;
         private SlotPose _rest;
         private Vector3 _stackAt;
         private double _end;
 
-        public SpillRoutine Set(GameManager gm, Node item)
-        {
-            _gm = gm;
-            _item = item;
-            return this;
-        }
-
-        public override bool MoveNext()
-        {
-            switch (State)
-            {
-                case 0: return Throw();
-                case 1: return Fly();
-                default: return false;
-            }
-        }
+        public static readonly TweenScript<SpillRun> Script = new TweenScript<SpillRun>()
+            .Check(static (ref SpillRun s) => s.Throw())
+            .NextFrame()
+            .Repeat(static (ref SpillRun s) => s.Fly(), Wait.NextFrame)
+            .Do(static (ref SpillRun s) => s.Land());
 
         private bool Throw()
         {
-            var gm = _gm;
-            var item = _item;
-            var stack = item.Parent?.GetComponent<FoodController>();
-            if (stack is null) return End();
+            var gm = Gm;
+            var item = Item;
+            var stack = item.Parent?.GetComponent<ITrayStack>();
+            if (stack is null) return false;
             // An item taken moments ago is still hopping onto its slot; the hop would keep writing its
             // pose and hold it on the tray, so it ends before the throw.
             stack.EndHop(item);
             stack.RemoveFoodList(item);
-            if (gm.player is null) return End();
+            if (gm.player is null) return false;
             var p = gm.player.Position;
             _rest = gm._slotPoses.TryGetValue(item, out var authored)
                 ? authored
@@ -153,29 +144,25 @@ public sealed partial class GameManager
             _stack = item.Parent!;
             _stackAt = _stack.Position;
             _end = gm.Time.TimeAsDouble + SpillFlightSeconds;
-            return Yield(Wait.NextFrame, 1);
+            return true;
         }
 
+        // True while the item is still in the air.
         private bool Fly()
         {
             var now = _stack.Position;
-            if (now != _stackAt) _item.Position -= now - _stackAt;
+            if (now != _stackAt) Item.Position -= now - _stackAt;
             _stackAt = now;
             // Ends on the frame a seconds wait would.
-            if (_gm.Time.TimeAsDouble + Wait.SecondsTolerance < _end) return Yield(Wait.NextFrame, 1);
-            _box.Enabled = false;
-            _item.LocalPosition = _rest.LocalPosition;
-            _item.LocalEulerAngles = _rest.LocalEuler;
-            _item.SetActive(false);
-            return End();
+            return Gm.Time.TimeAsDouble + Wait.SecondsTolerance < _end;
         }
 
-        protected override void Forget()
+        private readonly void Land()
         {
-            _gm = null!;
-            _item = null!;
-            _stack = null!;
-            _box = null!;
+            _box.Enabled = false;
+            Item.LocalPosition = _rest.LocalPosition;
+            Item.LocalEulerAngles = _rest.LocalEuler;
+            Item.SetActive(false);
         }
     }
 

@@ -19,7 +19,7 @@ public sealed partial class GameManager : Component
     /// <summary>The current stage.</summary>
     public GameStage gameStage;
 
-    /// <summary>The runner's root node (carries <see cref="PlayerController"/>).</summary>
+    /// <summary>The runner's root node (carries the runner, which gives its tray as an <see cref="ITray"/>).</summary>
     public Node? player;
 
     /// <summary>Placed 4 units above the runner on the first frame.</summary>

@@ -209,54 +209,28 @@ public sealed partial class UIManager : Component
     // A star can cross its threshold again while its last pop still runs (a pickup right after a
     // spill). The newer pop takes over from the star's own size and the older one stops, so the two
     // never fight over the scale and the star never settles at a size caught mid-pop.
-    private IEnumerator<Wait> StarPop(int k) => _starPops.Take().Set(this, k);
+    private IEnumerator<Wait> StarPop(int k) =>
+        _starPops.Run(StarPopRun.Script, Time, new StarPopRun { Ui = this, K = k, Pop = PopObjTween.Of(stars[k], starCurve!, starPop, 0f, 0f, true) });
 
     // Every star can be popping at once, and a newer pop of a star runs beside its fading older one.
-    private readonly RoutinePool<StarPopRoutine> _starPops = new(6);
+    private readonly TweenPool<StarPopRun> _starPops = new(6);
 
-    /// <summary>One star's pop, stepping a pop of its own while no newer pop of that star has begun.</summary>
-    private sealed class StarPopRoutine : Routine
+    /// <summary>One star's pop, which runs while no newer pop of that star has begun.</summary>
+    private struct StarPopRun
     {
-        private readonly PopObjRoutine _pop = new();
-        private UIManager _ui = null!;
-        private int _k;
-        private int _generation;
+        public UIManager Ui;
+        public int K;
+        public int Generation;
+        public PopObjTween Pop;
 
-        public StarPopRoutine Set(UIManager ui, int k)
-        {
-            _ui = ui;
-            _k = k;
-            return this;
-        }
-
-        public override bool MoveNext()
-        {
-            if (State == 0)
+        public static readonly TweenScript<StarPopRun> Script = new TweenScript<StarPopRun>()
+            .Do(static (ref StarPopRun s) =>
             {
-                _generation = ++_ui._starPopGeneration[_k];
-                var star = _ui.stars[_k];
-                star.LocalScale = _ui._starScale[_k];
-                _pop.Begin();
-                _pop.Set(star, _ui.starCurve!, _ui.starPop, 0f, 0f, true);
-                State = 1;
-            }
-            else if (State != 1)
-            {
-                return false;
-            }
-            if (_ui._starPopGeneration[_k] == _generation && _pop.MoveNext())
-            {
-                Current = _pop.Current;
-                return true;
-            }
-            return End();
-        }
-
-        protected override void Forget()
-        {
-            _pop.Dispose();
-            _ui = null!;
-        }
+                s.Generation = ++s.Ui._starPopGeneration[s.K];
+                s.Ui.stars[s.K].LocalScale = s.Ui._starScale[s.K];
+            })
+            .While(static (ref StarPopRun s) => s.Ui._starPopGeneration[s.K] == s.Generation)
+            .ThenPop(static (ref StarPopRun s) => ref s.Pop);
     }
 
     /// <summary>Shows the result: the panel for a win (index 0) or a loss (index 1). Called once per level by the end sequence.</summary>
@@ -266,53 +240,42 @@ public sealed partial class UIManager : Component
     /// The result display: 2 s for the crowd; on a win the next level's index is stored and 2 s more
     /// pass; then the meter hides and the background and the panel pop in.
     /// </summary>
-    public IEnumerator<Wait> LevelStatusUITask(bool success) => _statusTasks.Take().Set(this, success);
+    public IEnumerator<Wait> LevelStatusUITask(bool success) =>
+        _statusTasks.Run(LevelStatusRun.Script, Time, new LevelStatusRun { Ui = this, Success = success });
 
     // The result shows once a level, and pops its background and its panel.
-    private readonly RoutinePool<LevelStatusRoutine> _statusTasks = new(1);
-    private readonly RoutinePool<PopObjRoutine> _statusPops = new(2);
+    private readonly TweenPool<LevelStatusRun> _statusTasks = new(1);
+    private readonly TweenPool<PopObjTween> _statusPops = new(2);
 
-    private sealed class LevelStatusRoutine : Routine
+    private struct LevelStatusRun
     {
-        private UIManager _ui = null!;
-        private bool _success;
+        public UIManager Ui;
+        public bool Success;
 
-        public LevelStatusRoutine Set(UIManager ui, bool success)
-        {
-            _ui = ui;
-            _success = success;
-            return this;
-        }
-
-        public override bool MoveNext()
-        {
-            var ui = _ui;
-            switch (State)
+        public static readonly TweenScript<LevelStatusRun> Script = new TweenScript<LevelStatusRun>()
+            .Do(static (ref LevelStatusRun s) =>
             {
-                case 0:
-                    if (_success) ui._winToStore = true;
-                    return Yield(Wait.Seconds(ResultDelay), 1);
-                case 1 when _success:
-                    // Stored here unless a quit has stored it already.
-                    ui.StoreWin();
-                    return Yield(Wait.Seconds(StoreDelay), 2);
-                case 1:
-                case 2:
-                    State = -1;
-                    if (ui.foodMeter is null) return false;
-                    ui.foodMeter.SetActive(false);
-                    if (ui.levelStatusBG is null || ui.levelStatusCurve is null) return false;
-                    ui.StartTask(ExtensionMethod.PopObj(ui._statusPops, ui.levelStatusBG, ui.levelStatusCurve, ui.levelPop, 0f, 1f, true));
-                    var panel = _success ? 0 : 1;
-                    if (panel >= ui.levelStatus.Length || ui.levelStatus[panel] is null) return false;
-                    ui.StartTask(ExtensionMethod.PopObj(ui._statusPops, ui.levelStatus[panel], ui.levelStatusCurve, ui.levelPop, 0f, 1f, true));
-                    return false;
-                default:
-                    return false;
-            }
-        }
+                if (s.Success) s.Ui._winToStore = true;
+            })
+            .Wait(ResultDelay)
+            .Do(static (ref LevelStatusRun s) =>
+            {
+                // Stored here unless a quit has stored it already.
+                if (s.Success) s.Ui.StoreWin();
+            })
+            .Wait(StoreDelay, when: static (ref LevelStatusRun s) => s.Success)
+            .Do(static (ref LevelStatusRun s) => s.Ui.ShowResult(s.Success));
+    }
 
-        protected override void Forget() => _ui = null!;
+    private void ShowResult(bool success)
+    {
+        if (foodMeter is null) return;
+        foodMeter.SetActive(false);
+        if (levelStatusBG is null || levelStatusCurve is null) return;
+        StartTask(ExtensionMethod.PopObj(_statusPops, levelStatusBG, levelStatusCurve, levelPop, 0f, 1f, true));
+        var panel = success ? 0 : 1;
+        if (panel >= levelStatus.Length || levelStatus[panel] is null) return;
+        StartTask(ExtensionMethod.PopObj(_statusPops, levelStatus[panel], levelStatusCurve, levelPop, 0f, 1f, true));
     }
 
     /// <summary>Goes on to the next level: the index moves on by one and the level scene loads afresh.</summary>

@@ -7,7 +7,7 @@ namespace TrayRunner.Game;
 /// settled: an item resting above a slot that is empty (or whose item is flying off) slides down to
 /// the place of the lowest free slot, so a stack never shows a hole.
 /// </summary>
-public sealed class FoodController : Component
+public sealed class FoodController : Component, ITrayStack
 {
     private const float HopRate = 2f;
     private const float HopHeight = 2f;
@@ -24,17 +24,17 @@ public sealed class FoodController : Component
     // flying off, and the hop it is making, if any.
     private Vector3[] _slotPositions = [];
     private bool[] _leaving = [];
-    private CollectFoodRoutine?[] _hopOf = [];
+    private TweenRoutine<HopRun>?[] _hopOf = [];
     private bool _settling;
 
     /// <inheritdoc />
     protected override void OnFirstFrame()
     {
         count = Node.ChildCount;
-        _pops = new RoutinePool<PopObjRoutine>(Math.Max(count, 1));
+        _pops = new TweenPool<PopObjTween>(Math.Max(count, 1));
         _slotPositions = new Vector3[count];
         _leaving = new bool[count];
-        _hopOf = new CollectFoodRoutine?[count];
+        _hopOf = new TweenRoutine<HopRun>?[count];
         for (var i = 0; i < count; i++) _slotPositions[i] = Node.GetChild(i).LocalPosition;
     }
 
@@ -208,8 +208,8 @@ public sealed class FoodController : Component
     }
 
     // A gate can fill a whole stack in one frame: one pop per slot may run at once.
-    private RoutinePool<PopObjRoutine> _pops = new(1);
-    private readonly RoutinePool<CollectFoodRoutine> _hops = new(4);
+    private TweenPool<PopObjTween> _pops = new(1);
+    private readonly TweenPool<HopRun> _hops = new(4);
 
     private void StartPop(GameManager gm, Node item)
     {
@@ -218,7 +218,8 @@ public sealed class FoodController : Component
 
     private IEnumerator<Wait> CollectFood(Node curFood)
     {
-        var hop = _hops.Take().Set(this, curFood);
+        var hop = _hops.Run(HopRun.Script, Time, new HopRun { Stack = this, Food = curFood });
+        hop.Data.Self = hop;
         var slot = SlotOf(curFood);
         if (slot >= 0)
         {
@@ -229,7 +230,7 @@ public sealed class FoodController : Component
         return hop;
     }
 
-    private void HopEnded(CollectFoodRoutine hop, Node curFood)
+    private void HopEnded(TweenRoutine<HopRun> hop, Node curFood)
     {
         var slot = SlotOf(curFood);
         if (slot >= 0 && _hopOf[slot] == hop) _hopOf[slot] = null;
@@ -240,57 +241,33 @@ public sealed class FoodController : Component
     /// The hop: the new item rises and falls back over half a second while rolling once, then sits
     /// exactly on its authored slot again so that stacks never drift however uneven the frames were.
     /// </summary>
-    private sealed class CollectFoodRoutine : Routine
+    private struct HopRun
     {
-        private FoodController _stack = null!;
-        private Node _food = null!;
+        public FoodController Stack;
+        public Node Food;
+
+        // The run itself, so that its end can tell the stack which hop ended.
+        public TweenRoutine<HopRun> Self;
         private Vector3 _startPos;
         private Vector3 _startEuler;
-        private float _t;
 
-        public CollectFoodRoutine Set(FoodController stack, Node curFood)
-        {
-            _stack = stack;
-            _food = curFood;
-            return this;
-        }
-
-        /// <summary>Ends the hop at its next step without touching the item again.</summary>
-        public void Stop() => State = -1;
-
-        public override bool MoveNext()
-        {
-            switch (State)
+        public static readonly TweenScript<HopRun> Script = new TweenScript<HopRun>()
+            .Do(static (ref HopRun s) =>
             {
-                case 0:
-                    _startPos = _food.LocalPosition;
-                    _startEuler = _food.LocalEulerAngles;
-                    _t = 0f;
-                    return Hop();
-                case 1 when _t < 1f:
-                    return Hop();
-                case 1:
-                    _food.LocalPosition = _startPos;
-                    _food.LocalEulerAngles = _startEuler;
-                    return End();
-                default:
-                    return false;
-            }
-        }
-
-        private bool Hop()
-        {
-            _t = Math.Min(1f, _t + HopRate * _stack.Time.DeltaTime);
-            _food.LocalPosition = _startPos + new Vector3(0f, HopHeight * MathF.Sin(MathF.PI * _t), 0f);
-            _food.LocalEulerAngles = _startEuler + new Vector3(0f, 0f, 360f * _t);
-            return Yield(Wait.EndOfFrame, 1);
-        }
-
-        protected override void Forget()
-        {
-            _stack.HopEnded(this, _food);
-            _stack = null!;
-            _food = null!;
-        }
+                s._startPos = s.Food.LocalPosition;
+                s._startEuler = s.Food.LocalEulerAngles;
+            })
+            .Tween(HopRate, static (ref HopRun s, float t) =>
+            {
+                s.Food.LocalPosition = s._startPos + new Vector3(0f, HopHeight * MathF.Sin(MathF.PI * t), 0f);
+                s.Food.LocalEulerAngles = s._startEuler + new Vector3(0f, 0f, 360f * t);
+                return true;
+            }, TweenFlags.Clamp)
+            .Do(static (ref HopRun s) =>
+            {
+                s.Food.LocalPosition = s._startPos;
+                s.Food.LocalEulerAngles = s._startEuler;
+            })
+            .Finally(static (ref HopRun s) => s.Stack.HopEnded(s.Self, s.Food));
     }
 }

@@ -43,7 +43,7 @@ public sealed class MultController : Component
     /// <inheritdoc />
     protected override void OnFirstFrame()
     {
-        _flashes = new RoutinePool<FlashMultRoutine>(1);
+        _flashes = new TweenPool<FlashMultRun>(1);
         _panel = Node.ChildCount > 0 ? Node.GetChild(0).GetComponent<MeshRenderer>() : null;
         // The gate's own label first, then the first one below it.
         _label = Node.GetComponentInChildren<TextRenderer>();
@@ -132,58 +132,32 @@ public sealed class MultController : Component
 
     // A gate flashes once, when the runner claims it. Made on the first frame, so that each cloned
     // gate has its own rather than its template's.
-    private RoutinePool<FlashMultRoutine> _flashes = null!;
+    private TweenPool<FlashMultRun> _flashes = null!;
 
-    private IEnumerator<Wait> FlashMult(Node node, float speed) => _flashes.Take().Set(this, node, speed);
+    private IEnumerator<Wait> FlashMult(Node node, float speed) =>
+        _flashes.Run(FlashMultRun.Script, Time, new FlashMultRun { Node = node, Speed = speed });
 
     /// <summary>One flash towards white and back, from whatever "_Flash" held when it began.</summary>
-    private sealed class FlashMultRoutine : Routine
+    private struct FlashMultRun
     {
-        private MultController _gate = null!;
-        private Node _node = null!;
-        private MeshRenderer _renderer = null!;
-        private float _speed;
+        public Node Node;
+        public float Speed;
+        private MeshRenderer _renderer;
         private float _c0;
-        private float _t;
 
-        public FlashMultRoutine Set(MultController gate, Node node, float speed)
-        {
-            _gate = gate;
-            _node = node;
-            _speed = speed;
-            return this;
-        }
-
-        public override bool MoveNext()
-        {
-            switch (State)
+        public static readonly TweenScript<FlashMultRun> Script = new TweenScript<FlashMultRun>()
+            .Check(static (ref FlashMultRun s) =>
             {
-                case 0:
-                    if (_node.GetComponent<MeshRenderer>() is not { } renderer) return End();
-                    _renderer = renderer;
-                    _c0 = renderer.Material.GetFloat(MaterialProperty.Flash);
-                    _t = 0f;
-                    return Flash();
-                case 1 when _t < 1f:
-                    return Flash();
-                default:
-                    return End();
-            }
-        }
-
-        private bool Flash()
-        {
-            _t += _speed * _gate.Time.DeltaTime;
-            var s = MathX.Clamp01(MathF.Sin(MathF.PI * _t));
-            _renderer.Material.SetFloat(MaterialProperty.Flash, _c0 + (1f - _c0) * s);
-            return Yield(Wait.EndOfFrame, 1);
-        }
-
-        protected override void Forget()
-        {
-            _gate = null!;
-            _node = null!;
-            _renderer = null!;
-        }
+                if (s.Node.GetComponent<MeshRenderer>() is not { } renderer) return false;
+                s._renderer = renderer;
+                s._c0 = renderer.Material.GetFloat(MaterialProperty.Flash);
+                return true;
+            })
+            .Tween(static (ref FlashMultRun s) => s.Speed, static (ref FlashMultRun s, float t) =>
+            {
+                var v = MathX.Clamp01(MathF.Sin(MathF.PI * t));
+                s._renderer.Material.SetFloat(MaterialProperty.Flash, s._c0 + (1f - s._c0) * v);
+                return true;
+            });
     }
 }

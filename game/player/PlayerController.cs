@@ -4,7 +4,7 @@ namespace TrayRunner.Game;
 /// The runner: walks forward on its own, drifts sideways as the player drags, stays on the street,
 /// takes the pickup just ahead of it and can shake its tray (child 0) after a hit.
 /// </summary>
-public sealed class PlayerController : Component
+public sealed class PlayerController : Component, ITray
 {
     // The look-ahead sits this far along world +z so that a pickup is taken just before the runner
     // walks into it, whatever way the runner happens to face.
@@ -24,6 +24,8 @@ public sealed class PlayerController : Component
 
     /// <summary>The stacks on the tray, in search order.</summary>
     public Node[] foods = [];
+
+    IReadOnlyList<Node> ITray.Stacks => foods;
 
     /// <summary>Sideways speed at full steering; equals <see cref="speed"/> from the first frame.</summary>
     public float horSpeed;
@@ -93,7 +95,7 @@ public sealed class PlayerController : Component
     }
 
     /// <summary>Shakes the tray for a quarter of a second; steering and pick-ups pause meanwhile.</summary>
-    public void Shake() => StartTask(_shakes.Take().Set(this));
+    public void Shake() => StartTask(_shakes.Run(ShakeRun.Script, Time, new ShakeRun { Runner = this }));
 
     // A drag that starts on an interface control belongs to the control, for as long as it lasts.
     private void NoteDragStart()
@@ -134,44 +136,28 @@ public sealed class PlayerController : Component
     }
 
     // Pooled: a strike shakes the tray in the middle of a level, and that allocates nothing.
-    private readonly RoutinePool<ShakeRoutine> _shakes = new(2);
+    private readonly TweenPool<ShakeRun> _shakes = new(2);
 
     /// <summary>The tray trembles for a quarter of a second, then is put back where it was.</summary>
-    private sealed class ShakeRoutine : Routine
+    private struct ShakeRun
     {
-        private PlayerController _runner = null!;
+        public PlayerController Runner;
         private Node? _tray;
         private Vector3 _start;
 
-        public ShakeRoutine Set(PlayerController runner)
-        {
-            _runner = runner;
-            return this;
-        }
-
-        public override bool MoveNext()
-        {
-            switch (State)
+        public static readonly TweenScript<ShakeRun> Script = new TweenScript<ShakeRun>()
+            .Do(static (ref ShakeRun s) =>
             {
-                case 0:
-                    _tray = _runner.Tray;
-                    _start = _tray?.Position ?? Vector3.Zero;
-                    _runner.shake = true;
-                    return Yield(Wait.Seconds(ShakeSeconds), 1);
-                case 1:
-                    _runner.shake = false;
-                    if (_tray is not null) _tray.Position = _start;
-                    return End();
-                default:
-                    return false;
-            }
-        }
-
-        protected override void Forget()
-        {
-            _runner = null!;
-            _tray = null;
-        }
+                s._tray = s.Runner.Tray;
+                s._start = s._tray?.Position ?? Vector3.Zero;
+                s.Runner.shake = true;
+            })
+            .Wait(ShakeSeconds)
+            .Do(static (ref ShakeRun s) =>
+            {
+                s.Runner.shake = false;
+                if (s._tray is not null) s._tray.Position = s._start;
+            });
     }
 
     private Vector3 LookAheadPoint => Node.Position + new Vector3(0f, 0f, LookAheadDistance);
@@ -198,46 +184,31 @@ public sealed class PlayerController : Component
     }
 
     // Pickups fly to the runner one per frame at most, each for a few frames: a handful at once.
-    private readonly RoutinePool<CollecFoodRoutine> _collecting = new(8);
+    private readonly TweenPool<CollecFoodRun> _collecting = new(8);
 
-    private IEnumerator<Wait> CollecFood(Node curFood) => _collecting.Take().Set(this, curFood);
+    private IEnumerator<Wait> CollecFood(Node curFood) =>
+        _collecting.Run(CollecFoodRun.Script, Time, new CollecFoodRun { Runner = this, Food = curFood });
 
     /// <summary>
     /// A pickup flying to the runner: each frame it moves towards the look-ahead point and, once the
     /// frame is drawn, is switched off unless it has come right up to the runner.
     /// </summary>
-    private sealed class CollecFoodRoutine : Routine
+    private struct CollecFoodRun
     {
-        private PlayerController _runner = null!;
-        private Node _food = null!;
+        public PlayerController Runner;
+        public Node Food;
 
-        public CollecFoodRoutine Set(PlayerController runner, Node curFood)
-        {
-            _runner = runner;
-            _food = curFood;
-            return this;
-        }
-
-        public override bool MoveNext()
-        {
-            switch (State)
+        public static readonly TweenScript<CollecFoodRun> Script = new TweenScript<CollecFoodRun>()
+            .Do(static (ref CollecFoodRun s) => s.Approach())
+            .EndOfFrame()
+            .Repeat(static (ref CollecFoodRun s) =>
             {
-                case 1 when Vector3.Distance(_food.Position, _runner.Node.Position) >= CollectCloseDistance:
-                    _food.SetActive(false);
-                    return End();
-                case 0:
-                case 1:
-                    _food.Position = MathX.MoveTowards(_food.Position, _runner.LookAheadPoint, CollectSpeed);
-                    return Yield(Wait.EndOfFrame, 1);
-                default:
-                    return false;
-            }
-        }
+                if (Vector3.Distance(s.Food.Position, s.Runner.Node.Position) >= CollectCloseDistance) return false;
+                s.Approach();
+                return true;
+            }, Wait.EndOfFrame)
+            .Do(static (ref CollecFoodRun s) => s.Food.SetActive(false));
 
-        protected override void Forget()
-        {
-            _runner = null!;
-            _food = null!;
-        }
+        private readonly void Approach() => Food.Position = MathX.MoveTowards(Food.Position, Runner.LookAheadPoint, CollectSpeed);
     }
 }

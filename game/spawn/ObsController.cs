@@ -118,166 +118,129 @@ public sealed class ObsController : Component
 
     // The strikes and pops run as pooled routines (shared by every clone of the template): a strike
     // in the middle of a level allocates nothing.
-    private readonly RoutinePool<PopObjRoutine> _pops = new(1);
-    private readonly RoutinePool<PasserbyStrike> _passerbyStrikes = new(1);
-    private readonly RoutinePool<MonkeyStrike> _monkeyStrikes = new(1);
+    private readonly TweenPool<PopObjTween> _pops = new(1);
+    // A passer-by and a monkey can strike at once.
+    private readonly TweenPool<Strike> _strikes = new(2);
 
-    private IEnumerator<Wait> PasserbySpill() => _passerbyStrikes.Take().Set(this);
+    private IEnumerator<Wait> PasserbySpill() => _strikes.Run(Strike.Passerby, Time, new Strike { Obs = this });
 
-    private IEnumerator<Wait> MonkeySpill() => _monkeyStrikes.Take().Set(this);
-
-    /// <summary>
-    /// A passer-by's strike: the runner stops, sad, from the first step; at the end of the frame the
-    /// passer-by stops too, says sorry, food is knocked off and the tray shakes; after a moment it
-    /// walks on and, at the end of that frame, lets the runner go.
-    /// </summary>
-    private sealed class PasserbyStrike : Routine
-    {
-        private ObsController _obs = null!;
-        private GameManager _gm = null!;
-        private PlayerController _runner = null!;
-        private Animator? _runnerAnim;
-        private Animator? _ownAnim;
-        private float _startLerpSpeed;
-
-        public PasserbyStrike Set(ObsController obs)
-        {
-            _obs = obs;
-            return this;
-        }
-
-        public override bool MoveNext()
-        {
-            switch (State)
-            {
-                case 0:
-                    if (GameManager.instance is not { player: { } player } gm) return End();
-                    if (player.GetComponent<PlayerController>() is not { } runner) return End();
-                    _gm = gm;
-                    _runner = runner;
-                    _runnerAnim = Animator.FindOn(player);
-                    // Counted in from the first step: the runner is sad from here until the last strike on it ends.
-                    runner.strikes++;
-                    _runnerAnim?.SetBool(AnimParam.IsSad, true);
-                    return Yield(Wait.EndOfFrame, 1);
-                case 1:
-                    _runner.playerState = PlayerState.Stop;
-                    _startLerpSpeed = _obs.moveLerpSpeed;
-                    _obs.moveLerpSpeed = 0f;
-                    _ownAnim = Animator.FindOn(_obs.Node);
-                    _ownAnim?.SetBool(AnimParam.IsSorry, true);
-                    _gm.SpillFood(_gm.crashWeightage);
-                    _runner.Shake();
-                    return Yield(Wait.Seconds(SorrySeconds), 2);
-                case 2:
-                    _ownAnim?.SetBool(AnimParam.IsSorry, false);
-                    _obs.moveLerpSpeed = _startLerpSpeed;
-                    return Yield(Wait.EndOfFrame, 3);
-                case 3:
-                    Release(_runner, _runnerAnim);
-                    return End();
-                default:
-                    return false;
-            }
-        }
-
-        protected override void Forget()
-        {
-            _obs = null!;
-            _gm = null!;
-            _runner = null!;
-            _runnerAnim = _ownAnim = null;
-        }
-    }
+    private IEnumerator<Wait> MonkeySpill() => _strikes.Run(Strike.Monkey, Time, new Strike { Obs = this });
 
     /// <summary>
-    /// A monkey's strike: the runner stops, sad; the monkey leaps at it in an arc, written at the end
-    /// of each frame, and knocks food off near the end of the leap; it rests, turns back, goes back to
-    /// where it struck from and takes up its crossing, each a frame end apart, and lets the runner go.
+    /// A strike on the runner. Both kinds start alike (<see cref="Begin"/>): the runner is found,
+    /// counted in and sad from the first step until the last strike on it ends; then each goes its
+    /// own way, and both end by letting the runner go.
     /// </summary>
-    private sealed class MonkeyStrike : Routine
+    private struct Strike
     {
-        private ObsController _obs = null!;
-        private PlayerController _runner = null!;
+        public ObsController Obs;
+        private GameManager _gm;
+        private PlayerController _runner;
         private Animator? _runnerAnim;
         private Animator? _ownAnim;
         private float _startLerpSpeed;
         private Vector3 _strikePos;
         private Vector3 _to;
-        private float _lerp;
         private bool _spilled;
 
-        public MonkeyStrike Set(ObsController obs)
-        {
-            _obs = obs;
-            return this;
-        }
-
-        public override bool MoveNext()
-        {
-            var obs = _obs;
-            switch (State)
+        /// <summary>
+        /// A passer-by's strike: at the end of the frame the runner stops, the passer-by stops too,
+        /// says sorry, food is knocked off and the tray shakes; after a moment it walks on and, at the
+        /// end of that frame, lets the runner go.
+        /// </summary>
+        public static readonly TweenScript<Strike> Passerby = new TweenScript<Strike>()
+            .Check(static (ref Strike s) => s.Begin())
+            .EndOfFrame()
+            .Do(static (ref Strike s) =>
             {
-                case 0:
-                    if (GameManager.instance is not { player: { } player }) return End();
-                    if (player.GetComponent<PlayerController>() is not { } runner) return End();
-                    _runner = runner;
-                    _runnerAnim = Animator.FindOn(player);
-                    obs._leaping = true;
-                    runner.strikes++;
-                    _runnerAnim?.SetBool(AnimParam.IsSad, true);
-                    runner.playerState = PlayerState.Stop;
-                    _startLerpSpeed = obs.moveLerpSpeed;
-                    obs.moveLerpSpeed = 0f;
-                    _strikePos = obs.Node.Position;
-                    var p = player.Position;
-                    _to = new Vector3(p.X, p.Y - LeapDrop, p.Z + LeapAhead);
-                    _ownAnim = Animator.FindOn(obs.Node);
-                    _ownAnim?.SetBool(AnimParam.IsJump, true);
-                    _lerp = 0f;
-                    _spilled = false;
-                    return Yield(Wait.EndOfFrame, 1);
-                case 1:
-                    return Leap(obs);
-                case 2:
-                    _ownAnim?.SetBool(AnimParam.IsJump, false);
-                    obs.Node.EulerAngles = obs.startRot;
-                    return Yield(Wait.EndOfFrame, 3);
-                case 3:
-                    obs.Node.Position = _strikePos;
-                    return Yield(Wait.EndOfFrame, 4);
-                case 4:
-                    obs.moveLerpSpeed = _startLerpSpeed;
-                    return Yield(Wait.EndOfFrame, 5);
-                case 5:
-                    obs._leaping = false;
-                    Release(_runner, _runnerAnim);
-                    return End();
-                default:
-                    return false;
-            }
+                s._runner.playerState = PlayerState.Stop;
+                s.HoldObstacle();
+                s._ownAnim?.SetBool(AnimParam.IsSorry, true);
+                s._gm.SpillFood(s._gm.crashWeightage);
+                s._runner.Shake();
+            })
+            .Wait(SorrySeconds)
+            .Do(static (ref Strike s) =>
+            {
+                s._ownAnim?.SetBool(AnimParam.IsSorry, false);
+                s.Obs.moveLerpSpeed = s._startLerpSpeed;
+            })
+            .EndOfFrame()
+            .Do(static (ref Strike s) => Release(s._runner, s._runnerAnim));
+
+        /// <summary>
+        /// A monkey's strike: the runner stops at once; the monkey leaps at it in an arc, written at
+        /// the end of each frame, and knocks food off near the end of the leap; it rests, turns back,
+        /// goes back to where it struck from and takes up its crossing, each a frame end apart, and
+        /// lets the runner go.
+        /// </summary>
+        public static readonly TweenScript<Strike> Monkey = new TweenScript<Strike>()
+            .Check(static (ref Strike s) => s.Begin())
+            .Do(static (ref Strike s) =>
+            {
+                var obs = s.Obs;
+                obs._leaping = true;
+                s._runner.playerState = PlayerState.Stop;
+                s.HoldObstacle();
+                s._strikePos = obs.Node.Position;
+                var p = s._runner.Node.Position;
+                s._to = new Vector3(p.X, p.Y - LeapDrop, p.Z + LeapAhead);
+                s._ownAnim?.SetBool(AnimParam.IsJump, true);
+                s._spilled = false;
+            })
+            .EndOfFrame()
+            // Landed: the rest begins in the same step, as the leap's own end would have let it.
+            .Tween(LeapSpeed, static (ref Strike s, float t) => s.Leap(t), TweenFlags.Clamp | TweenFlags.EndOnArrival)
+            .Wait(MonkeyRestSeconds)
+            .Do(static (ref Strike s) =>
+            {
+                s._ownAnim?.SetBool(AnimParam.IsJump, false);
+                s.Obs.Node.EulerAngles = s.Obs.startRot;
+            })
+            .EndOfFrame()
+            .Do(static (ref Strike s) => s.Obs.Node.Position = s._strikePos)
+            .EndOfFrame()
+            .Do(static (ref Strike s) => s.Obs.moveLerpSpeed = s._startLerpSpeed)
+            .EndOfFrame()
+            .Do(static (ref Strike s) =>
+            {
+                s.Obs._leaping = false;
+                Release(s._runner, s._runnerAnim);
+            });
+
+        // The start both strikes share: no strike without a runner; the runner is counted in and sad.
+        private bool Begin()
+        {
+            if (GameManager.instance is not { player: { } player } gm) return false;
+            if (player.GetComponent<PlayerController>() is not { } runner) return false;
+            _gm = gm;
+            _runner = runner;
+            _runnerAnim = Animator.FindOn(player);
+            runner.strikes++;
+            _runnerAnim?.SetBool(AnimParam.IsSad, true);
+            return true;
         }
 
-        private bool Leap(ObsController obs)
+        // The obstacle stops on its crossing until the strike gives its speed back.
+        private void HoldObstacle()
         {
-            _lerp = MathX.Clamp01(_lerp + LeapSpeed * obs.Time.DeltaTime);
-            obs.Node.Position = Vector3.Lerp(_strikePos, _to, _lerp) + new Vector3(0f, LeapHeight * MathF.Sin(MathF.PI * _lerp), 0f);
-            if (_lerp > LeapSpillAt && !_spilled)
+            _startLerpSpeed = Obs.moveLerpSpeed;
+            Obs.moveLerpSpeed = 0f;
+            _ownAnim = Animator.FindOn(Obs.Node);
+        }
+
+        private bool Leap(float t)
+        {
+            var node = Obs.Node;
+            node.Position = Vector3.Lerp(_strikePos, _to, t) + new Vector3(0f, LeapHeight * MathF.Sin(MathF.PI * t), 0f);
+            if (t > LeapSpillAt && !_spilled)
             {
                 _spilled = true;
                 var gm = GameManager.instance;
                 gm?.SpillFood(gm.crashWeightage);
                 gm?.player?.GetComponent<PlayerController>()?.Shake();
             }
-            // Landed: the rest begins in the same step, as the leap's own end would have let it.
-            return _lerp >= 1f ? Yield(Wait.Seconds(MonkeyRestSeconds), 2) : Yield(Wait.EndOfFrame, 1);
-        }
-
-        protected override void Forget()
-        {
-            _obs = null!;
-            _runner = null!;
-            _runnerAnim = _ownAnim = null;
+            return true;
         }
     }
 

@@ -16,31 +16,29 @@ public static partial class ExtensionMethod
     private const float BouncePi = 3.1415927f;
 
     /// <summary>Carries <paramref name="obj"/> to a world pose: position along <paramref name="moveCurve"/>, rotation with the plain progress.</summary>
-    public static IEnumerator<Wait> MoveObject(Node obj, Vector3 final, Quaternion finalRot, float speed, bool isActive, Curve moveCurve)
-    {
-        var move = new MoveObjectRoutine();
-        move.Begin();
-        return move.Set(obj, final, finalRot, speed, isActive, moveCurve);
-    }
+    public static IEnumerator<Wait> MoveObject(Node obj, Vector3 final, Quaternion finalRot, float speed, bool isActive, Curve moveCurve) =>
+        TweenRoutine<MoveObjectTween>.Unpooled().Set(MoveObjectTween.Script, obj.Runtime!.Time, MoveObjectTween.Of(obj, final, finalRot, speed, isActive, moveCurve));
 
     /// <summary><see cref="MoveObject(Node, Vector3, Quaternion, float, bool, Curve)"/> with a routine from <paramref name="pool"/>, for carries started during play.</summary>
-    public static IEnumerator<Wait> MoveObject(RoutinePool<MoveObjectRoutine> pool, Node obj, Vector3 final, Quaternion finalRot, float speed, bool isActive, Curve moveCurve) =>
-        pool.Take().Set(obj, final, finalRot, speed, isActive, moveCurve);
+    public static IEnumerator<Wait> MoveObject(TweenPool<MoveObjectTween> pool, Node obj, Vector3 final, Quaternion finalRot, float speed, bool isActive, Curve moveCurve)
+    {
+        ArgumentNullException.ThrowIfNull(pool);
+        return pool.Run(MoveObjectTween.Script, obj.Runtime!.Time, MoveObjectTween.Of(obj, final, finalRot, speed, isActive, moveCurve));
+    }
 
     /// <summary>
     /// Switches <paramref name="obj"/> on and grows it from the curve's scale to its own size, with
     /// waits before and after; at the end its active flag becomes <paramref name="isActive"/>.
     /// </summary>
-    public static IEnumerator<Wait> PopObj(Node obj, Curve popCurve, float speed, float startWaitTime, float endWaitTIme, bool isActive)
-    {
-        var pop = new PopObjRoutine();
-        pop.Begin();
-        return pop.Set(obj, popCurve, speed, startWaitTime, endWaitTIme, isActive);
-    }
+    public static IEnumerator<Wait> PopObj(Node obj, Curve popCurve, float speed, float startWaitTime, float endWaitTIme, bool isActive) =>
+        TweenRoutine<PopObjTween>.Unpooled().Set(PopObjTween.Script, obj.Runtime!.Time, PopObjTween.Of(obj, popCurve, speed, startWaitTime, endWaitTIme, isActive));
 
     /// <summary><see cref="PopObj(Node, Curve, float, float, float, bool)"/> with a routine from <paramref name="pool"/>, for pops started often.</summary>
-    public static IEnumerator<Wait> PopObj(RoutinePool<PopObjRoutine> pool, Node obj, Curve popCurve, float speed, float startWaitTime, float endWaitTIme, bool isActive) =>
-        pool.Take().Set(obj, popCurve, speed, startWaitTime, endWaitTIme, isActive);
+    public static IEnumerator<Wait> PopObj(TweenPool<PopObjTween> pool, Node obj, Curve popCurve, float speed, float startWaitTime, float endWaitTIme, bool isActive)
+    {
+        ArgumentNullException.ThrowIfNull(pool);
+        return pool.Run(PopObjTween.Script, obj.Runtime!.Time, PopObjTween.Of(obj, popCurve, speed, startWaitTime, endWaitTIme, isActive));
+    }
 
     /// <summary>Fades the alpha of <paramref name="img"/> from <paramref name="init"/> to <paramref name="final"/>; its colour stays.</summary>
     public static IEnumerator<Wait> FadeOutScreen(Image img, float init, float final, float speed, bool isActive)

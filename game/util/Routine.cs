@@ -3,10 +3,11 @@ using System.Collections;
 namespace TrayRunner.Game;
 
 /// <summary>
-/// A frame-task routine written out by hand as a reusable object, for routines started many times
-/// in a level (one per pickup, per pop): a compiler iterator is a new object at every start, this
-/// one goes back to its <see cref="RoutinePool{T}"/> when its task ends or is stopped. A subclass
-/// keeps its locals in fields and steps through <see cref="State"/>, which starts at 0.
+/// A frame-task routine as a reusable object, for routines started many times in a level (one per
+/// pickup, per pop): a compiler iterator is a new object at every start, this one goes back to its
+/// <see cref="RoutinePool{T}"/> when its task ends or is stopped. <see cref="TweenRoutine{T}"/> is
+/// the one kind the game runs: a subclass keeps its locals in fields and steps through
+/// <see cref="State"/>, which starts at 0.
 /// </summary>
 public abstract class Routine : IEnumerator<Wait>
 {

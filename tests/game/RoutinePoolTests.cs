@@ -33,7 +33,7 @@ public class RoutinePoolTests
     public void PooledPop_TaskEndsOrIsStopped_ComesBackOnceAndRunsAfreshNextTime(string how)
     {
         var (rt, host, obj) = Make();
-        var pool = new RoutinePool<PopObjRoutine>(1);
+        var pool = new TweenPool<PopObjTween>(1);
         var curve = Curve.Linear(0f, 0f, 1f, 1f);
 
         var task = host.StartTask(ExtensionMethod.PopObj(pool, obj, curve, 10f, 0f, 0f, true));
@@ -52,7 +52,7 @@ public class RoutinePoolTests
 
         // The one routine again, for an object of its own, on a live host.
         var (rt2, host2, obj2) = Make();
-        var again = pool.Take().Set(obj2, curve, 10f, 0f, 0f, true);
+        var again = ExtensionMethod.PopObj(pool, obj2, curve, 10f, 0f, 0f, true);
         host2.StartTask(again);
         Assert.Equal(0, pool.IdleCount);
         rt2.Step();
@@ -65,13 +65,13 @@ public class RoutinePoolTests
     [Fact]
     public void PooledRoutine_DisposedTwice_IsHandedOutOnce()
     {
-        var pool = new RoutinePool<PopObjRoutine>(1);
-        var r = pool.Take();
+        var pool = new TweenPool<PopObjTween>(1);
+        var r = pool.Run(PopObjTween.Script, new FrameClock(), default);
         r.Dispose();
         r.Dispose();
 
-        var first = pool.Take();
-        var second = pool.Take();
+        var first = pool.Run(PopObjTween.Script, new FrameClock(), default);
+        var second = pool.Run(PopObjTween.Script, new FrameClock(), default);
 
         Assert.Same(r, first);
         Assert.NotSame(first, second);
