@@ -172,21 +172,15 @@ internal sealed unsafe class CanvasDrawer
         }
         var size = text.FontSize * scale;
         if (size < 1f) return;
-        var spacing = size * 0.02f;
-        fixed (byte* p = bytes.Utf8)
+        var midY = rect.Y + rect.Height / 2f;
+        var (at, pivot) = text.Alignment switch
         {
-            var measured = Raylib.MeasureTextEx(_font.Font, (sbyte*)p, size, spacing);
-            var x = text.Alignment switch
-            {
-                TextAlignment.Left => rect.X,
-                TextAlignment.Right => rect.X + rect.Width - measured.X,
-                _ => rect.X + (rect.Width - measured.X) / 2f,
-            };
-            var y = rect.Y + (rect.Height - measured.Y) / 2f;
-            if (text.ShadowColor.A > 0.001f)
-                Raylib.DrawTextEx(_font.Font, (sbyte*)p, new Vector2(x, y + size * 0.06f), size, spacing, DrawSpace.ToColor(text.ShadowColor));
-            Raylib.DrawTextEx(_font.Font, (sbyte*)p, new Vector2(x, y), size, spacing, DrawSpace.ToColor(text.Color));
-        }
+            TextAlignment.Left => (new Vector2(rect.X, midY), TextPen.Left),
+            TextAlignment.Right => (new Vector2(rect.X + rect.Width, midY), TextPen.Right),
+            _ => (new Vector2(rect.X + rect.Width / 2f, midY), TextPen.Centre),
+        };
+        TextPen.Draw(_font, bytes.Utf8, at, pivot, size, DrawSpace.ToColor(text.Color),
+            shadow: DrawSpace.ToColor(text.ShadowColor), shadowDrop: size * 0.06f);
     }
 
     /// <summary>

@@ -83,10 +83,10 @@ internal sealed unsafe class WorldTextTextures : IDisposable
         Image image;
         fixed (byte* p = utf8)
         {
-            var measured = Raylib.MeasureTextEx(font, (sbyte*)p, size, size * 0.02f);
+            var measured = TextPen.Measure(_font, utf8, size);
             if (measured.X < 1f || measured.Y < 1f) return null;
             if (measured.X > MaxWidth - 2 * Padding) size *= (MaxWidth - 2 * Padding) / measured.X;
-            image = Raylib.ImageTextEx(font, (sbyte*)p, size, size * 0.02f, Color.White);
+            image = Raylib.ImageTextEx(font, (sbyte*)p, size, size * TextPen.SpacingShare, Color.White);
         }
         if (image.Width <= 0 || image.Height <= 0) return null;
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);

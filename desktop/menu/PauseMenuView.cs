@@ -12,7 +12,7 @@ namespace TrayRunner.Desktop;
 /// Laid out in the interface's reference pixels, so it scales with the window like the HUD.
 /// Every label is made once; a frame of the menu allocates nothing.
 /// </summary>
-internal sealed unsafe class PauseMenuView
+internal sealed class PauseMenuView
 {
     private const float PanelX = 120f;
     private const float PanelWidth = 840f;
@@ -210,13 +210,7 @@ internal sealed unsafe class PauseMenuView
 
     private void DrawText(byte[] text, Vector2 reference, float size, float s, Vector2 o, Color color, bool centred, bool rightAligned = false)
     {
-        var px = size * s;
-        fixed (byte* p = text)
-        {
-            var m = Raylib.MeasureTextEx(_font.Font, (sbyte*)p, px, px * 0.02f);
-            var at = o + reference * s;
-            var x = centred ? at.X - m.X / 2f : rightAligned ? at.X - m.X : at.X;
-            Raylib.DrawTextEx(_font.Font, (sbyte*)p, new Vector2(x, at.Y - m.Y / 2f), px, px * 0.02f, color);
-        }
+        var pivot = centred ? TextPen.Centre : rightAligned ? TextPen.Right : TextPen.Left;
+        TextPen.Draw(_font, text, o + reference * s, pivot, size * s, color);
     }
 }
