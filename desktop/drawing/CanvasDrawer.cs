@@ -22,10 +22,10 @@ internal sealed unsafe class CanvasDrawer
     private readonly GpuCache _gpu;
     private readonly UiFont _font;
     private readonly List<RectTransform> _order = new(128);
-    private readonly Dictionary<Text, TextBytes> _texts = new(64, ReferenceEqualityComparer.Instance);
-    private readonly List<Text> _stale = new(32);
+    // Each label's bytes, kept under the drawer's shared cache policy like the GPU's copies.
+    private readonly GpuLedger<Text, TextBytes> _texts = new();
+    private readonly List<TextBytes> _released = new(32);
     private readonly Vector2[] _star = new Vector2[12];
-    private int _frame;
 
     public CanvasDrawer(GpuCache gpu, UiFont font)
     {
@@ -35,6 +35,7 @@ internal sealed unsafe class CanvasDrawer
 
     public void Draw(Runtime runtime, int width, int height)
     {
+        _texts.NextFrame();
         runtime.Events.CollectDrawOrder(_order);
         if (_order.Count == 0) return;
         // Flat shapes have no outside: draw them whichever way they wind.
@@ -60,7 +61,6 @@ internal sealed unsafe class CanvasDrawer
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        if (++_frame % 600 == 0) PruneTexts();
     }
 
     // The letters follow the pops of their rect: the height ratio of drawn to laid-out rect.
@@ -150,10 +150,10 @@ internal sealed unsafe class CanvasDrawer
     private void DrawText(Text text, EngineRect rect, float scale)
     {
         if (string.IsNullOrEmpty(text.Value) || text.Color.A <= 0.001f) return;
-        if (!_texts.TryGetValue(text, out var bytes))
+        if (!_texts.TryUse(text, out var bytes))
         {
             bytes = new TextBytes();
-            _texts[text] = bytes;
+            _texts.Add(text, bytes);
         }
         if (!ReferenceEquals(bytes.Value, text.Value))
         {
@@ -183,17 +183,20 @@ internal sealed unsafe class CanvasDrawer
             shadow: DrawSpace.ToColor(text.ShadowColor), shadowDrop: size * 0.06f);
     }
 
+    /// <summary>Labels whose bytes are held.</summary>
+    public int TextCount => _texts.Count;
+
     /// <summary>
-    /// Forgets the labels of destroyed texts. Called after a scene swap too: a finished scene's labels
-    /// would otherwise keep that whole scene alive until the next periodic prune.
+    /// Keeps the bytes of the labels the scene still holds and forgets the rest under the shared cache
+    /// policy (<see cref="GpuLedgerPolicy"/>); called when the scene drawer sweeps, so right after a
+    /// scene swap (<paramref name="sceneChanged"/>) a finished scene's labels are let go at once rather
+    /// than keeping that whole scene alive.
     /// </summary>
-    public void PruneTexts()
+    public void Sweep(Runtime runtime, bool sceneChanged)
     {
-        _stale.Clear();
-        // The pairs, not the Keys view: that view is an object of its own, made on first use.
-        foreach (var (t, _) in _texts)
-            if (t.IsDestroyed) _stale.Add(t);
-        foreach (var t in _stale) _texts.Remove(t);
-        _stale.Clear();
+        var labels = runtime.Registry.Of<Text>();
+        for (var i = 0; i < labels.Count; i++) _texts.TryUse(labels[i], out _);
+        _texts.Sweep(sceneChanged, _released);
+        _released.Clear();
     }
 }
