@@ -33,8 +33,8 @@ public sealed class Figures
     public void Person(Node figure, int look)
     {
         ArgumentNullException.ThrowIfNull(figure);
-        var shirt = Pick(_shirts, look);
-        var hair = Pick(_hair, look / 2 + look);
+        var shirt = FigureParts.Pick(_shirts, look);
+        var hair = FigureParts.Pick(_hair, look / 2 + look);
         // Faceted and boxy on purpose: smooth limbs would cost hundreds of triangles each for a
         // figure seen from ten metres away.
         Shapes.LowPolySphere(figure, "Torso", new Vector3(0, 1.12f, 0), new Vector3(0.56f, 0.78f, 0.38f), shirt);
@@ -54,5 +54,4 @@ public sealed class Figures
         return made;
     }
 
-    private static Material Pick(Material[] from, int index) => from[((index % from.Length) + from.Length) % from.Length];
 }
