@@ -8,8 +8,8 @@ namespace TrayRunner.Level;
 public static class EmojiMaterials
 {
     private const int Size = 128;
-    private static readonly Rgba Ink = new(0.33f, 0.18f, 0.10f);
-    private static readonly Rgba Yellow = new(1f, 0.82f, 0.2f);
+    private static readonly Rgba Ink = Palette.Emoji.Ink;
+    private static readonly Rgba Yellow = Palette.Emoji.Yellow;
 
     /// <summary>Happy faces first, then angry ones, in equal numbers.</summary>
     public static Material[] Build() =>
@@ -37,8 +37,8 @@ public static class EmojiMaterials
         // A wide open smile with a tongue.
         var mouth = p.Cover(MathF.Min(EmojiPainter.Ellipse(u, v - 0.16f, 0.56f, 0.46f), v - 0.16f));
         var tongue = p.Cover(EmojiPainter.Ellipse(u, v - 0.5f, 0.26f, 0.16f)) * mouth;
-        c = Rgba.Lerp(c, new Rgba(0.45f, 0.12f, 0.10f), mouth);
-        c = Rgba.Lerp(c, new Rgba(0.95f, 0.38f, 0.42f), tongue);
+        c = Rgba.Lerp(c, Palette.Emoji.Mouth, mouth);
+        c = Rgba.Lerp(c, Palette.Emoji.Tongue, tongue);
         var teeth = p.Cover(0.07f - MathF.Abs(v - 0.215f)) * mouth;
         c = Rgba.Lerp(c, Rgba.White, teeth);
         return c.WithAlpha(face);
@@ -49,7 +49,7 @@ public static class EmojiMaterials
         var c = p.Ball(u, v, Yellow, out var face);
         if (face <= 0f) return Rgba.Clear;
         var heart = MathF.Max(EmojiPainter.Heart((u + 0.33f) / 0.27f, (v + 0.2f) / 0.27f), EmojiPainter.Heart((u - 0.33f) / 0.27f, (v + 0.2f) / 0.27f));
-        c = Rgba.Lerp(c, new Rgba(0.92f, 0.12f, 0.22f), heart);
+        c = Rgba.Lerp(c, Palette.Emoji.Heart, heart);
         c = Rgba.Lerp(c, Ink, p.Band(u, v, centreY: 0.3f, bend: -0.85f, halfWidth: 0.45f));
         return c.WithAlpha(face);
     }
@@ -57,10 +57,10 @@ public static class EmojiMaterials
     private static Rgba Fuming(EmojiPainter p, float u, float v)
     {
         // Red from the chin up: the face flushes with anger.
-        var flushed = Rgba.Lerp(new Rgba(1f, 0.55f, 0.2f), new Rgba(0.92f, 0.16f, 0.12f), MathX.Clamp01((v + 0.6f) / 1.4f));
+        var flushed = Rgba.Lerp(Palette.Emoji.FlushChin, Palette.Emoji.FlushBrow, MathX.Clamp01((v + 0.6f) / 1.4f));
         var c = p.Ball(u, v, flushed, out var face);
         var steam = MathF.Max(p.Cover(0.16f - EmojiPainter.Len(u + 0.8f, v + 0.78f)), p.Cover(0.12f - EmojiPainter.Len(u - 0.84f, v + 0.7f)));
-        if (face <= 0f) return steam > 0f ? new Rgba(0.94f, 0.94f, 0.96f, steam * 0.95f) : Rgba.Clear;
+        if (face <= 0f) return steam > 0f ? Palette.Emoji.Steam.WithAlpha(steam * 0.95f) : Rgba.Clear;
         c = Rgba.Lerp(c, Ink, p.Brows(u, v));
         c = Rgba.Lerp(c, Ink, MathF.Max(p.Cover(EmojiPainter.Ellipse(u + 0.3f, v + 0.05f, 0.1f, 0.13f)), p.Cover(EmojiPainter.Ellipse(u - 0.3f, v + 0.05f, 0.1f, 0.13f))));
         c = Rgba.Lerp(c, Ink, p.Band(u, v, centreY: 0.5f, bend: 0.9f, halfWidth: 0.4f));
@@ -69,7 +69,7 @@ public static class EmojiMaterials
 
     private static Rgba Scowl(EmojiPainter p, float u, float v)
     {
-        var c = p.Ball(u, v, new Rgba(0.98f, 0.52f, 0.16f), out var face);
+        var c = p.Ball(u, v, Palette.Emoji.Scowl, out var face);
         if (face <= 0f) return Rgba.Clear;
         c = Rgba.Lerp(c, Ink, p.Brows(u, v));
         c = Rgba.Lerp(c, Ink, MathF.Max(p.Cover(EmojiPainter.Ellipse(u + 0.3f, v + 0.02f, 0.11f, 0.16f)), p.Cover(EmojiPainter.Ellipse(u - 0.3f, v + 0.02f, 0.11f, 0.16f))));

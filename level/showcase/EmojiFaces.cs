@@ -3,13 +3,13 @@ namespace TrayRunner.Level;
 /// <summary>Emoji faces painted into textures on the CPU at start-up, for particle bursts and icons.</summary>
 public static class EmojiFaces
 {
-    private static readonly Rgba Ink = new(0.35f, 0.2f, 0.1f);
+    private static readonly Rgba Ink = Palette.Emoji.SimpleInk;
 
     /// <summary>A smiling yellow face on a transparent square of <paramref name="size"/> pixels.</summary>
-    public static Texture2D Smiley(int size = 128) => new EmojiPainter(size).Paint(static (p, u, v) => Simple(p, u, v, 1f, new Rgba(1f, 0.82f, 0.18f)));
+    public static Texture2D Smiley(int size = 128) => new EmojiPainter(size).Paint(static (p, u, v) => Simple(p, u, v, 1f, Palette.Emoji.Smiley));
 
     /// <summary>A frowning face, for a drop.</summary>
-    public static Texture2D Frown(int size = 128) => new EmojiPainter(size).Paint(static (p, u, v) => Simple(p, u, v, -1f, new Rgba(0.98f, 0.7f, 0.2f)));
+    public static Texture2D Frown(int size = 128) => new EmojiPainter(size).Paint(static (p, u, v) => Simple(p, u, v, -1f, Palette.Emoji.Frown));
 
     // Two oval eyes and a mouth bent up for a smile and down for a frown.
     private static Rgba Simple(EmojiPainter p, float u, float v, float mouthCurve, Rgba skin)
