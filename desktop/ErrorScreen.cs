@@ -9,8 +9,8 @@ namespace TrayRunner.Desktop;
 /// </summary>
 internal sealed class ErrorScreen
 {
-    private static readonly Color Background = new(24, 18, 22, 255);
-    private static readonly Color Title = new(255, 170, 150, 255);
+    private static readonly Color Background = DesktopPalette.ErrorScreen.Background;
+    private static readonly Color Title = DesktopPalette.ErrorScreen.Title;
     private readonly UiFont _font;
     private string[] _lines = [];
     private string? _for;
@@ -57,7 +57,7 @@ internal sealed class ErrorScreen
             var s = i == 0 ? size * 2f : size;
             foreach (var line in Wrap(_lines[i], s, width * 0.9f))
             {
-                var m = TextPen.Draw(_font, line, new Vector2(width / 2f, y), TextPen.Top, s, i == 0 ? Title : Color.White);
+                var m = TextPen.Draw(_font, line, new Vector2(width / 2f, y), TextPen.Top, s, i == 0 ? Title : DesktopPalette.Ink);
                 y += m.Y * 1.25f;
             }
             y += size * 0.6f;

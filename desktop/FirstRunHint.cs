@@ -64,9 +64,9 @@ internal sealed class FirstRunHint
         var cx = Engine.Canvas.ReferenceWidth / 2f;
         // Fades in over the first half second so it does not pop over the level's first frame.
         var alpha = (byte)(255 * Math.Clamp(_time * 2f, 0f, 1f));
-        var white = new Color((byte)255, (byte)255, (byte)255, alpha);
-        var shade = new Color((byte)0, (byte)0, (byte)0, (byte)(alpha * 0.45f));
-        var lit = new Color((byte)255, (byte)170, (byte)60, alpha);
+        var white = DesktopPalette.WithAlpha(DesktopPalette.Ink, alpha);
+        var shade = DesktopPalette.WithAlpha(DesktopPalette.Black, (byte)(alpha * DesktopPalette.Hint.ShadeShare));
+        var lit = DesktopPalette.WithAlpha(DesktopPalette.Hint.Lit, alpha);
 
         Raylib.DrawRectangleRounded(Screen(cx - PanelHalfWidth, PanelTop, 2f * PanelHalfWidth, PanelBottom - PanelTop, s, o), 0.3f, 12, shade);
 
@@ -81,7 +81,7 @@ internal sealed class FirstRunHint
         for (var k = 1; k <= 3; k++)
         {
             var back = o + new Vector2(cx - 300f + MathF.Sin(_time * 2.6f - k * 0.14f) * 45f, rowY - 20f) * s;
-            Raylib.DrawCircleV(back, (18f - k * 3f) * s, new Color((byte)255, (byte)255, (byte)255, (byte)(alpha * (0.3f - k * 0.07f))));
+            Raylib.DrawCircleV(back, (18f - k * 3f) * s, DesktopPalette.WithAlpha(DesktopPalette.Ink, (byte)(alpha * (0.3f - k * 0.07f))));
         }
         DrawHand(handAt, s * 0.5f, white, shade);
         DrawMouse(o + new Vector2(cx - 110f + swing, rowY + 20f) * s, s, white, lit, shade);

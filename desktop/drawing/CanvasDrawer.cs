@@ -142,7 +142,7 @@ internal sealed unsafe class CanvasDrawer
         {
             var centre = slider.HandleCenter(rect);
             var radius = rect.Height * 0.5f;
-            Raylib.DrawCircleV(centre + new Vector2(0, radius * 0.12f), radius, new Color(0, 0, 0, 60));
+            Raylib.DrawCircleV(centre + new Vector2(0, radius * 0.12f), radius, DesktopPalette.Canvas.HandleShadow);
             Raylib.DrawCircleV(centre, radius, DrawSpace.ToColor(slider.HandleColor));
         }
     }

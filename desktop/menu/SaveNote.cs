@@ -15,8 +15,8 @@ internal sealed class SaveNote
     /// <summary>The words every note starts with.</summary>
     public const string Lead = "Progress is not being saved: ";
 
-    private static readonly Color Strip = new(30, 14, 10, 200);
-    private static readonly Color Ink = new(255, 196, 120, 255);
+    private static readonly Color Strip = DesktopPalette.SaveNote.Strip;
+    private static readonly Color Ink = DesktopPalette.SaveNote.Ink;
 
     private readonly Func<string?> _problem;
     private string? _shownFor;

@@ -15,7 +15,7 @@ namespace TrayRunner.Desktop;
 /// </summary>
 internal sealed class FrameOverlay
 {
-    private static readonly Color Ink = new(140, 255, 160, 255);
+    private static readonly Color Ink = DesktopPalette.Overlay.Ink;
     private const double RefreshSeconds = 0.25;
     private const int Lines = 7;
 
@@ -100,7 +100,7 @@ internal sealed class FrameOverlay
     {
         if (!Visible) return;
         var (x, y, w, h, size, pad) = Box(width, height);
-        Raylib.DrawRectangle((int)x, (int)y, (int)w, (int)h, new Color(0, 0, 0, 170));
+        Raylib.DrawRectangle((int)x, (int)y, (int)w, (int)h, DesktopPalette.Overlay.Backdrop);
         for (var i = 0; i < Lines; i++)
             TextPen.Draw(_font, _text[i], new Vector2(x + pad, y + pad + i * size * 1.15f), TextPen.TopLeft, size, Ink, spacing: 1f);
     }
