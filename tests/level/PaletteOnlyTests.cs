@@ -15,7 +15,7 @@ public partial class PaletteOnlyTests
     // sky and shadow tint, still kept beside the passes that use them.
     private static readonly string[] Allowed =
     [
-        "level/look/Palette", "desktop/DesktopPalette.cs",
+        "level/look/Palette", "desktop/drawing/DesktopPalette.cs",
         "desktop/drawing/SoftDisc.cs",
         "desktop/drawing/WorldTextTextures.cs", "desktop/drawing/ShadowPass.cs", "desktop/drawing/SceneDrawer.cs",
     ];
