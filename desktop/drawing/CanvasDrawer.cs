@@ -183,9 +183,6 @@ internal sealed unsafe class CanvasDrawer
             shadow: DrawSpace.ToColor(text.ShadowColor), shadowDrop: size * 0.06f);
     }
 
-    /// <summary>Labels whose bytes are held.</summary>
-    public int TextCount => _texts.Count;
-
     /// <summary>
     /// Keeps the bytes of the labels the scene still holds and forgets the rest under the shared cache
     /// policy (<see cref="GpuLedgerPolicy"/>); called when the scene drawer sweeps, so right after a

@@ -34,9 +34,6 @@ internal sealed unsafe class WorldTextTextures : IDisposable
 
     public WorldTextTextures(UiFont font) => _font = font;
 
-    /// <summary>Texts with a texture held.</summary>
-    public int Count => _byText.Count;
-
     /// <summary>Counts a frame of the bookkeeping (once per frame drawn).</summary>
     public void NextFrame() => _byText.NextFrame();
 
