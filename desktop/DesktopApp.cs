@@ -403,7 +403,7 @@ internal sealed class DesktopApp
     {
         _stats.StartDraw();
         _scene.Draw(rt);
-        if (_scene.SceneChanged) _canvas.PruneTexts();
+        if (_scene.Swept) _canvas.Sweep(rt, _scene.SceneChanged);
         _canvas.Draw(rt, rt.Screen.Width, rt.Screen.Height);
         _fade.Draw(_scene.SceneChanged, rt.Screen.Width, rt.Screen.Height, rt.Time.DeltaTime);
         _stats.StopDraw();

@@ -9,8 +9,8 @@ namespace TrayRunner.Desktop;
 /// </summary>
 internal sealed class ErrorScreen
 {
-    private static readonly Color Background = new(24, 18, 22, 255);
-    private static readonly Color Title = new(255, 170, 150, 255);
+    private static readonly Color Background = DesktopPalette.ErrorScreen.Background;
+    private static readonly Color Title = DesktopPalette.ErrorScreen.Title;
     private readonly UiFont _font;
     private string[] _lines = [];
     private string? _for;
@@ -57,8 +57,7 @@ internal sealed class ErrorScreen
             var s = i == 0 ? size * 2f : size;
             foreach (var line in Wrap(_lines[i], s, width * 0.9f))
             {
-                var m = Raylib.MeasureTextEx(_font.Font, line, s, s * 0.02f);
-                Raylib.DrawTextEx(_font.Font, line, new Vector2((width - m.X) / 2f, y), s, s * 0.02f, i == 0 ? Title : Color.White);
+                var m = TextPen.Draw(_font, line, new Vector2(width / 2f, y), TextPen.Top, s, i == 0 ? Title : DesktopPalette.Ink);
                 y += m.Y * 1.25f;
             }
             y += size * 0.6f;
@@ -73,7 +72,7 @@ internal sealed class ErrorScreen
         foreach (var word in text.Split(' '))
         {
             var tried = current.Length == 0 ? word : current + " " + word;
-            if (current.Length > 0 && Raylib.MeasureTextEx(_font.Font, tried, size, size * 0.02f).X > maxWidth)
+            if (current.Length > 0 && TextPen.Measure(_font, tried, size).X > maxWidth)
             {
                 lines.Add(current);
                 current = word;

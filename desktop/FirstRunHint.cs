@@ -11,7 +11,7 @@ namespace TrayRunner.Desktop;
 /// steers with a key or the pad, then never again (a flag in the settings store). Drawn by the desktop
 /// over the scene, so the scene's state, and with it a recording's hash, is the same with or without it.
 /// </summary>
-internal sealed unsafe class FirstRunHint
+internal sealed class FirstRunHint
 {
     /// <summary>Settings key: 1 once the player has steered, so the hint is not shown again.</summary>
     public const string SeenKey = "SteerHintSeen";
@@ -64,20 +64,15 @@ internal sealed unsafe class FirstRunHint
         var cx = Engine.Canvas.ReferenceWidth / 2f;
         // Fades in over the first half second so it does not pop over the level's first frame.
         var alpha = (byte)(255 * Math.Clamp(_time * 2f, 0f, 1f));
-        var white = new Color((byte)255, (byte)255, (byte)255, alpha);
-        var shade = new Color((byte)0, (byte)0, (byte)0, (byte)(alpha * 0.45f));
-        var lit = new Color((byte)255, (byte)170, (byte)60, alpha);
+        var white = DesktopPalette.WithAlpha(DesktopPalette.Ink, alpha);
+        var shade = DesktopPalette.WithAlpha(DesktopPalette.Black, (byte)(alpha * DesktopPalette.Hint.ShadeShare));
+        var lit = DesktopPalette.WithAlpha(DesktopPalette.Hint.Lit, alpha);
 
         Raylib.DrawRectangleRounded(Screen(cx - PanelHalfWidth, PanelTop, 2f * PanelHalfWidth, PanelBottom - PanelTop, s, o), 0.3f, 12, shade);
 
         var size = 64f * s;
-        fixed (byte* p = _text)
-        {
-            var m = Raylib.MeasureTextEx(font.Font, (sbyte*)p, size, size * 0.02f);
-            var at = new Vector2(o.X + cx * s - m.X / 2f, o.Y + (PanelTop + 22f) * s);
-            Raylib.DrawTextEx(font.Font, (sbyte*)p, at + new Vector2(0, size * 0.05f), size, size * 0.02f, shade);
-            Raylib.DrawTextEx(font.Font, (sbyte*)p, at, size, size * 0.02f, white);
-        }
+        TextPen.Draw(font, _text, new Vector2(o.X + cx * s, o.Y + (PanelTop + 22f) * s), TextPen.Top, size, white,
+            shadow: shade, shadowDrop: size * 0.05f);
 
         // The hand and the mouse swing together, as a drag would move them.
         var swing = MathF.Sin(_time * 2.6f) * 45f;
@@ -86,7 +81,7 @@ internal sealed unsafe class FirstRunHint
         for (var k = 1; k <= 3; k++)
         {
             var back = o + new Vector2(cx - 300f + MathF.Sin(_time * 2.6f - k * 0.14f) * 45f, rowY - 20f) * s;
-            Raylib.DrawCircleV(back, (18f - k * 3f) * s, new Color((byte)255, (byte)255, (byte)255, (byte)(alpha * (0.3f - k * 0.07f))));
+            Raylib.DrawCircleV(back, (18f - k * 3f) * s, DesktopPalette.WithAlpha(DesktopPalette.Ink, (byte)(alpha * (0.3f - k * 0.07f))));
         }
         DrawHand(handAt, s * 0.5f, white, shade);
         DrawMouse(o + new Vector2(cx - 110f + swing, rowY + 20f) * s, s, white, lit, shade);
@@ -121,11 +116,7 @@ internal sealed unsafe class FirstRunHint
 
     private static void DrawLetter(UiFont font, byte[] letter, Vector2 centre, float size, Color colour)
     {
-        fixed (byte* p = letter)
-        {
-            var m = Raylib.MeasureTextEx(font.Font, (sbyte*)p, size, 0f);
-            Raylib.DrawTextEx(font.Font, (sbyte*)p, centre - m / 2f, size, 0f, colour);
-        }
+        TextPen.Draw(font, letter, centre, TextPen.Centre, size, colour, spacing: 0f);
     }
 
     // A mouse seen from above: the body, the split between its buttons, the left one lit.

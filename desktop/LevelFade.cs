@@ -38,6 +38,6 @@ internal sealed class LevelFade
     {
         var alpha = Advance(sceneChanged, dt);
         if (alpha <= 0f) return;
-        Raylib.DrawRectangle(0, 0, width, height, new Color((byte)0, (byte)0, (byte)0, (byte)(255 * alpha)));
+        Raylib.DrawRectangle(0, 0, width, height, DesktopPalette.WithAlpha(DesktopPalette.Black, (byte)(255 * alpha)));
     }
 }

@@ -22,10 +22,10 @@ internal sealed unsafe class CanvasDrawer
     private readonly GpuCache _gpu;
     private readonly UiFont _font;
     private readonly List<RectTransform> _order = new(128);
-    private readonly Dictionary<Text, TextBytes> _texts = new(64, ReferenceEqualityComparer.Instance);
-    private readonly List<Text> _stale = new(32);
+    // Each label's bytes, kept under the drawer's shared cache policy like the GPU's copies.
+    private readonly GpuLedger<Text, TextBytes> _texts = new();
+    private readonly List<TextBytes> _released = new(32);
     private readonly Vector2[] _star = new Vector2[12];
-    private int _frame;
 
     public CanvasDrawer(GpuCache gpu, UiFont font)
     {
@@ -35,6 +35,7 @@ internal sealed unsafe class CanvasDrawer
 
     public void Draw(Runtime runtime, int width, int height)
     {
+        _texts.NextFrame();
         runtime.Events.CollectDrawOrder(_order);
         if (_order.Count == 0) return;
         // Flat shapes have no outside: draw them whichever way they wind.
@@ -60,7 +61,6 @@ internal sealed unsafe class CanvasDrawer
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        if (++_frame % 600 == 0) PruneTexts();
     }
 
     // The letters follow the pops of their rect: the height ratio of drawn to laid-out rect.
@@ -142,7 +142,7 @@ internal sealed unsafe class CanvasDrawer
         {
             var centre = slider.HandleCenter(rect);
             var radius = rect.Height * 0.5f;
-            Raylib.DrawCircleV(centre + new Vector2(0, radius * 0.12f), radius, new Color(0, 0, 0, 60));
+            Raylib.DrawCircleV(centre + new Vector2(0, radius * 0.12f), radius, DesktopPalette.Canvas.HandleShadow);
             Raylib.DrawCircleV(centre, radius, DrawSpace.ToColor(slider.HandleColor));
         }
     }
@@ -150,10 +150,10 @@ internal sealed unsafe class CanvasDrawer
     private void DrawText(Text text, EngineRect rect, float scale)
     {
         if (string.IsNullOrEmpty(text.Value) || text.Color.A <= 0.001f) return;
-        if (!_texts.TryGetValue(text, out var bytes))
+        if (!_texts.TryUse(text, out var bytes))
         {
             bytes = new TextBytes();
-            _texts[text] = bytes;
+            _texts.Add(text, bytes);
         }
         if (!ReferenceEquals(bytes.Value, text.Value))
         {
@@ -172,34 +172,28 @@ internal sealed unsafe class CanvasDrawer
         }
         var size = text.FontSize * scale;
         if (size < 1f) return;
-        var spacing = size * 0.02f;
-        fixed (byte* p = bytes.Utf8)
+        var midY = rect.Y + rect.Height / 2f;
+        var (at, pivot) = text.Alignment switch
         {
-            var measured = Raylib.MeasureTextEx(_font.Font, (sbyte*)p, size, spacing);
-            var x = text.Alignment switch
-            {
-                TextAlignment.Left => rect.X,
-                TextAlignment.Right => rect.X + rect.Width - measured.X,
-                _ => rect.X + (rect.Width - measured.X) / 2f,
-            };
-            var y = rect.Y + (rect.Height - measured.Y) / 2f;
-            if (text.ShadowColor.A > 0.001f)
-                Raylib.DrawTextEx(_font.Font, (sbyte*)p, new Vector2(x, y + size * 0.06f), size, spacing, DrawSpace.ToColor(text.ShadowColor));
-            Raylib.DrawTextEx(_font.Font, (sbyte*)p, new Vector2(x, y), size, spacing, DrawSpace.ToColor(text.Color));
-        }
+            TextAlignment.Left => (new Vector2(rect.X, midY), TextPen.Left),
+            TextAlignment.Right => (new Vector2(rect.X + rect.Width, midY), TextPen.Right),
+            _ => (new Vector2(rect.X + rect.Width / 2f, midY), TextPen.Centre),
+        };
+        TextPen.Draw(_font, bytes.Utf8, at, pivot, size, DrawSpace.ToColor(text.Color),
+            shadow: DrawSpace.ToColor(text.ShadowColor), shadowDrop: size * 0.06f);
     }
 
     /// <summary>
-    /// Forgets the labels of destroyed texts. Called after a scene swap too: a finished scene's labels
-    /// would otherwise keep that whole scene alive until the next periodic prune.
+    /// Keeps the bytes of the labels the scene still holds and forgets the rest under the shared cache
+    /// policy (<see cref="GpuLedgerPolicy"/>); called when the scene drawer sweeps, so right after a
+    /// scene swap (<paramref name="sceneChanged"/>) a finished scene's labels are let go at once rather
+    /// than keeping that whole scene alive.
     /// </summary>
-    public void PruneTexts()
+    public void Sweep(Runtime runtime, bool sceneChanged)
     {
-        _stale.Clear();
-        // The pairs, not the Keys view: that view is an object of its own, made on first use.
-        foreach (var (t, _) in _texts)
-            if (t.IsDestroyed) _stale.Add(t);
-        foreach (var t in _stale) _texts.Remove(t);
-        _stale.Clear();
+        var labels = runtime.Registry.Of<Text>();
+        for (var i = 0; i < labels.Count; i++) _texts.TryUse(labels[i], out _);
+        _texts.Sweep(sceneChanged, _released);
+        _released.Clear();
     }
 }

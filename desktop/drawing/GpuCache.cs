@@ -16,9 +16,6 @@ namespace TrayRunner.Desktop;
 /// </summary>
 internal sealed unsafe class GpuCache : IDisposable
 {
-    /// <summary>Frames a copy nobody holds or draws is kept by the periodic sweep (a scene swap sweeps at once).</summary>
-    public const int KeepFrames = 300;
-
     private sealed class MeshEntry
     {
         public RlMesh Mesh;
@@ -54,7 +51,7 @@ internal sealed unsafe class GpuCache : IDisposable
 
     /// <summary>
     /// Marks what the loaded scene's renderers and images hold as wanted, uploading what is not on
-    /// the GPU yet, then unloads every copy nobody wanted for <see cref="KeepFrames"/> frames, or,
+    /// the GPU yet, then unloads every copy nobody wanted for <see cref="GpuLedgerPolicy.KeepFrames"/> frames, or,
     /// right after a scene swap (<paramref name="sceneChanged"/>), every copy the new scene does not hold.
     /// </summary>
     public void Sweep(Runtime runtime, bool sceneChanged)
@@ -82,9 +79,8 @@ internal sealed unsafe class GpuCache : IDisposable
             if (images[i].Texture is { } texture)
                 Texture(texture);
 
-        var keep = sceneChanged ? 0 : KeepFrames;
-        _meshes.Release(keep, _releasedMeshes);
-        _textures.Release(keep, _releasedTextures);
+        _meshes.Sweep(sceneChanged, _releasedMeshes);
+        _textures.Sweep(sceneChanged, _releasedTextures);
         UnloadReleased();
     }
 

@@ -1,25 +1,53 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace TrayRunner.Desktop;
 
 /// <summary>
-/// The bookkeeping behind the GPU cache: one uploaded copy per engine object, by identity, and the
-/// frame it was last wanted. A copy is wanted when something draws with it, or when a sweep finds a
-/// live renderer still holding its original (so a mesh off screen keeps its copy); a copy wanted by
-/// nobody for longer than the sweep allows is handed back to be unloaded, and the engine object is
-/// no longer held, so a finished scene's meshes and textures can be collected. Pinned copies (the
-/// drawer's own textures) are never handed back. Nothing here allocates once the tables are warm.
+/// How long the drawer's caches keep what nobody wants, the same for every one of them (meshes,
+/// textures, world label textures, canvas label bytes): a sweep runs every <see cref="SweepEvery"/>
+/// frames and at once after a scene swap; it keeps what the loaded scene still holds and what was drawn
+/// in the last <see cref="KeepFrames"/> frames, or, right after a swap, only what the new scene holds.
+/// </summary>
+internal static class GpuLedgerPolicy
+{
+    /// <summary>Frames a copy nobody holds or draws is kept by the periodic sweep.</summary>
+    public const int KeepFrames = 300;
+
+    /// <summary>Frames between two sweeps while the scene stays the same.</summary>
+    public const int SweepEvery = 120;
+
+    /// <summary>The frames a sweep lets a copy go unwanted: none right after a scene swap.</summary>
+    public static long KeepFor(bool sceneChanged) => sceneChanged ? 0 : KeepFrames;
+}
+
+/// <summary>
+/// The bookkeeping behind the GPU cache: one uploaded copy per engine object, by identity (or by the
+/// comparer given), and the frame it was last wanted. A copy is wanted when something draws with it,
+/// or when a sweep finds a live renderer still holding its original (so a mesh off screen keeps its
+/// copy); a copy wanted by nobody for longer than the sweep allows is handed back to be unloaded, and
+/// the engine object is no longer held, so a finished scene's meshes and textures can be collected.
+/// Pinned copies (the drawer's own textures) are never handed back. Nothing here allocates once the
+/// tables are warm, and a new copy costs a table entry, not an object.
 /// </summary>
 internal sealed class GpuLedger<TKey, TValue> where TKey : class
 {
-    private sealed class Slot(TValue value, long lastWanted)
+    private struct Slot
     {
-        public TValue Value = value;
-        public long LastWanted = lastWanted;
+        public TValue Value;
+        public long LastWanted;
     }
 
     private const long Pinned = long.MaxValue;
 
-    private readonly Dictionary<TKey, Slot> _slots = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<TKey, Slot> _slots;
     private readonly List<TKey> _expired = new(64);
+
+    /// <summary>A ledger keyed by identity: two equal but distinct originals have a copy each.</summary>
+    public GpuLedger() => _slots = new Dictionary<TKey, Slot>(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A ledger keyed by <paramref name="comparer"/> (text by its characters, say).</summary>
+    public GpuLedger(IEqualityComparer<TKey> comparer) => _slots = new Dictionary<TKey, Slot>(comparer);
 
     /// <summary>The current frame, as counted by <see cref="NextFrame"/>.</summary>
     public long Frame { get; private set; }
@@ -33,19 +61,20 @@ internal sealed class GpuLedger<TKey, TValue> where TKey : class
     /// <summary>The copy of <paramref name="key"/>, marked wanted this frame; false when there is none.</summary>
     public bool TryUse(TKey key, out TValue value)
     {
-        if (_slots.TryGetValue(key, out var slot))
+        ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(_slots, key);
+        if (Unsafe.IsNullRef(ref slot))
         {
-            if (slot.LastWanted != Pinned) slot.LastWanted = Frame;
-            value = slot.Value;
-            return true;
+            value = default!;
+            return false;
         }
-        value = default!;
-        return false;
+        if (slot.LastWanted != Pinned) slot.LastWanted = Frame;
+        value = slot.Value;
+        return true;
     }
 
     /// <summary>Records the copy of <paramref name="key"/>, wanted this frame (or for good when <paramref name="pinned"/>).</summary>
     public void Add(TKey key, TValue value, bool pinned = false) =>
-        _slots[key] = new Slot(value, pinned ? Pinned : Frame);
+        _slots[key] = new Slot { Value = value, LastWanted = pinned ? Pinned : Frame };
 
     /// <summary>
     /// Forgets every copy not wanted in the last <paramref name="keepFrames"/> frames (0: wanted this
@@ -63,6 +92,13 @@ internal sealed class GpuLedger<TKey, TValue> where TKey : class
         }
         _expired.Clear();
     }
+
+    /// <summary>
+    /// A sweep under the shared policy: forgets what nobody wanted for <see cref="GpuLedgerPolicy.KeepFrames"/>
+    /// frames, or, right after a scene swap (<paramref name="sceneChanged"/>), everything not wanted
+    /// this frame; each copy let go is added to <paramref name="released"/>.
+    /// </summary>
+    public void Sweep(bool sceneChanged, List<TValue> released) => Release(GpuLedgerPolicy.KeepFor(sceneChanged), released);
 
     /// <summary>Forgets every copy, pinned or not, adding each to <paramref name="released"/>.</summary>
     public void ReleaseAll(List<TValue> released)

@@ -28,8 +28,6 @@ internal sealed class SceneDrawer : IDisposable
     private const float MinPixelRadius = 0.75f;
     // Ground shadows only this far from the eye (world units): further ones are specks in the haze.
     private const float ShadowDistance = 80f;
-    // Frames between two sweeps of the GPU cache while the scene stays the same.
-    private const int SweepEvery = 120;
     private int _framesSinceSweep;
     // The runtime's scene count at the last frame drawn: a different one means a new scene was loaded.
     private int _drawnGeneration;
@@ -51,6 +49,12 @@ internal sealed class SceneDrawer : IDisposable
 
     /// <summary>True when the last frame drawn was the first of a newly loaded scene (the runtime's scene generation moved).</summary>
     public bool SceneChanged { get; private set; }
+
+    /// <summary>
+    /// True when the last frame drawn swept the GPU caches (see <see cref="GpuLedgerPolicy"/>): the
+    /// cue for the other caches of the frame, the canvas's, to sweep too.
+    /// </summary>
+    public bool Swept { get; private set; }
 
     /// <summary>Lit mesh draw calls of the last frame drawn (for the frame overlay).</summary>
     public int MeshDrawCalls => _meshes.DrawCalls;
@@ -116,12 +120,15 @@ internal sealed class SceneDrawer : IDisposable
     private void SweepGpu(Runtime runtime)
     {
         _gpu.NextFrame();
+        _textTextures.NextFrame();
         var changed = runtime.SceneGeneration != _drawnGeneration;
         _drawnGeneration = runtime.SceneGeneration;
         SceneChanged = changed;
-        if (!changed && ++_framesSinceSweep < SweepEvery) return;
+        Swept = changed || ++_framesSinceSweep >= GpuLedgerPolicy.SweepEvery;
+        if (!Swept) return;
         _framesSinceSweep = 0;
         _gpu.Sweep(runtime, changed);
+        _textTextures.Sweep(runtime, changed);
     }
 
     // Hands each visible renderer the camera may see to its kind's drawer, and its box to the shadows.

@@ -19,11 +19,7 @@ internal sealed class WorldTextPass : IRendererDrawer
     public WorldTextPass(WorldTextTextures textures) => _textures = textures;
 
     /// <summary>Forgets last frame's labels.</summary>
-    public void Begin()
-    {
-        _queued.Clear();
-        _textures.NextFrame();
-    }
+    public void Begin() => _queued.Clear();
 
     public void Add(Renderer renderer, in Matrix4x4 world)
     {

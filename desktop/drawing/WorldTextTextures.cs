@@ -1,8 +1,8 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
+using Runtime = TrayRunner.Engine.Runtime;
+using TextRenderer = TrayRunner.Engine.TextRenderer;
 
 namespace TrayRunner.Desktop;
 
@@ -17,55 +17,48 @@ internal sealed unsafe class WorldTextTextures : IDisposable
     private const int Padding = 4;
     // Textures wider than this get smaller letters: a very long label must not ask for a huge texture.
     private const int MaxWidth = 2048;
-    private const int KeepFrames = 600;
 
-    /// <summary>One text's texture, held by value in the table: a new text costs a texture, not an object.</summary>
+    /// <summary>One text's texture, held by value in the ledger: a new text costs a texture, not an object.</summary>
     public struct Entry
     {
         public Raylib_cs.Texture2D Texture;
         /// <summary>The texture's size in capital heights: times the label's font size gives its size in the world.</summary>
         public Vector2 SizeInCaps;
-        public long LastUsed;
     }
 
     private readonly UiFont _font;
-    private readonly Dictionary<string, Entry> _byText = new(32, StringComparer.Ordinal);
-    private readonly List<string> _stale = new(32);
+    // By the text's characters: two labels showing the same text share one texture.
+    private readonly GpuLedger<string, Entry> _byText = new(StringComparer.Ordinal);
+    private readonly List<Entry> _released = new(32);
     private byte[] _utf8 = new byte[64];
-    private long _frame;
 
     public WorldTextTextures(UiFont font) => _font = font;
 
-    /// <summary>Counts a frame; every so often lets go of texts no label has shown for a while.</summary>
-    public void NextFrame()
+    /// <summary>Counts a frame of the bookkeeping (once per frame drawn).</summary>
+    public void NextFrame() => _byText.NextFrame();
+
+    /// <summary>
+    /// Keeps the textures of the texts the scene's labels still show, and lets go of the rest under
+    /// the drawer's shared cache policy (<see cref="GpuLedgerPolicy"/>): every so often, and at once
+    /// after a scene swap (<paramref name="sceneChanged"/>).
+    /// </summary>
+    public void Sweep(Runtime runtime, bool sceneChanged)
     {
-        if (++_frame % KeepFrames != 0) return;
-        _stale.Clear();
-        foreach (var (text, entry) in _byText)
-            if (_frame - entry.LastUsed > KeepFrames) _stale.Add(text);
-        foreach (var text in _stale)
-        {
-            Raylib.UnloadTexture(_byText[text].Texture);
-            _byText.Remove(text);
-        }
+        var labels = runtime.Registry.Of<TextRenderer>();
+        for (var i = 0; i < labels.Count; i++)
+            if (labels[i].Text.Length > 0) _byText.TryUse(labels[i].Text, out _);
+        _byText.Sweep(sceneChanged, _released);
+        for (var i = 0; i < _released.Count; i++) Raylib.UnloadTexture(_released[i].Texture);
+        _released.Clear();
     }
 
     /// <summary>The texture showing <paramref name="text"/>, drawn now if no label has shown it lately; false if it cannot be drawn.</summary>
     public bool TryGet(string text, out Entry entry)
     {
-        ref var held = ref CollectionsMarshal.GetValueRefOrNullRef(_byText, text);
-        if (Unsafe.IsNullRef(ref held))
-        {
-            if (Render(text) is not { } drawn)
-            {
-                entry = default;
-                return false;
-            }
-            _byText.Add(text, drawn);
-            held = ref CollectionsMarshal.GetValueRefOrNullRef(_byText, text);
-        }
-        held.LastUsed = _frame;
-        entry = held;
+        if (_byText.TryUse(text, out entry)) return true;
+        if (Render(text) is not { } drawn) return false;
+        _byText.Add(text, drawn);
+        entry = drawn;
         return true;
     }
 
@@ -83,10 +76,10 @@ internal sealed unsafe class WorldTextTextures : IDisposable
         Image image;
         fixed (byte* p = utf8)
         {
-            var measured = Raylib.MeasureTextEx(font, (sbyte*)p, size, size * 0.02f);
+            var measured = TextPen.Measure(_font, utf8, size);
             if (measured.X < 1f || measured.Y < 1f) return null;
             if (measured.X > MaxWidth - 2 * Padding) size *= (MaxWidth - 2 * Padding) / measured.X;
-            image = Raylib.ImageTextEx(font, (sbyte*)p, size, size * 0.02f, Color.White);
+            image = Raylib.ImageTextEx(font, (sbyte*)p, size, size * TextPen.SpacingShare, Color.White);
         }
         if (image.Width <= 0 || image.Height <= 0) return null;
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
@@ -116,7 +109,8 @@ internal sealed unsafe class WorldTextTextures : IDisposable
 
     public void Dispose()
     {
-        foreach (var entry in _byText.Values) Raylib.UnloadTexture(entry.Texture);
-        _byText.Clear();
+        _byText.ReleaseAll(_released);
+        for (var i = 0; i < _released.Count; i++) Raylib.UnloadTexture(_released[i].Texture);
+        _released.Clear();
     }
 }

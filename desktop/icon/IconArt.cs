@@ -77,11 +77,11 @@ internal static class IconArt
         }
 
         // Sky, lighter towards the horizon, then the pavement and the road running away to it.
-        Add(new Gradient(0.04f, horizon, new Vector3(0.45f, 0.72f, 0.95f), new Vector3(0.80f, 0.91f, 0.99f)), new Rgba(1f, 1f, 1f));
+        Add(new Gradient(0.04f, horizon, new Vector3(0.45f, 0.72f, 0.95f), new Vector3(0.80f, 0.91f, 0.99f)), Rgba.White);
         Add(new Poly((0f, horizon), (1f, horizon), (1f, 1f), (0f, 1f)), p.Pavement.Color);
         Add(new Poly((0.43f, horizon), (0.57f, horizon), (1.02f, 1f), (-0.02f, 1f)), p.Asphalt.Color);
         Add(new Poly((0.495f, horizon + 0.02f), (0.505f, horizon + 0.02f), (0.51f, 0.68f), (0.49f, 0.68f)), p.LaneMark.Color);
-        Add(new Ellipse(0.5f, 0.93f, 0.17f, 0.03f), new Rgba(0f, 0f, 0f), 0.28f);
+        Add(new Ellipse(0.5f, 0.93f, 0.17f, 0.03f), Rgba.Black, 0.28f);
 
         // The runner: legs, shirt and apron, raised arms, head.
         Add(new RoundRect(0.415f, 0.74f, 0.485f, 0.92f, 0.02f), p.Trousers.Color);

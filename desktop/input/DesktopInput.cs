@@ -119,9 +119,7 @@ internal sealed class DesktopInput : IInputSource
             if (down && _sensitivity.Direct && _direct.Drag(runtime, runner, pointer.X, dt) is { } directDrag)
             {
                 // The drag that brings the runner to the pointer's aim replaces the pointer's own.
-                var t = snapshot.GetTouch(0);
-                snapshot.ClearTouches();
-                snapshot.AddTouch(t with { DeltaPosition = new Vector2(directDrag, t.DeltaPosition.Y) });
+                DragSteer.ReplaceFingerDrag(snapshot, directDrag);
                 _lane.Clear();
             }
             else
@@ -180,12 +178,7 @@ internal sealed class DesktopInput : IInputSource
         if (steering)
         {
             var drag = new Vector2(dragX!.Value, 0f);
-            if (snapshot.TouchCount > 0)
-            {
-                var t = snapshot.GetTouch(0);
-                snapshot.ClearTouches();
-                snapshot.AddTouch(t with { DeltaPosition = t.DeltaPosition + drag });
-            }
+            if (snapshot.TouchCount > 0) DragSteer.AddToFingerDrag(snapshot, drag.X);
             else
             {
                 if (!_keyWasSteering) _keyPointer = new Vector2(runtime.Screen.Width / 2f, runtime.Screen.Height * 0.75f);

@@ -1,5 +1,6 @@
 using TrayRunner.Engine;
 using TrayRunner.Game;
+using TrayRunner.Level;
 
 namespace TrayRunner.Desktop;
 
@@ -31,7 +32,7 @@ internal sealed class DirectAim
             : runner.Node.Position.X;
         _active = true;
         _last = pointerX;
-        return RunnerSteer.DragFor(_aim, runner, dt);
+        return DragSteer.PixelsToReach(runner, _aim, dt);
     }
 
     /// <summary>The pointer went up (or direct steering was turned off): true if it had been steering.</summary>

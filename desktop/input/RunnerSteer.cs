@@ -1,27 +1,17 @@
 using System.Numerics;
 using TrayRunner.Engine;
 using TrayRunner.Game;
+using TrayRunner.Level;
 
 namespace TrayRunner.Desktop;
 
 /// <summary>
-/// Steers the runner to a chosen x through the one input the game reads, a finger's sideways drag:
-/// it works out the drag that sets the steering value so that this frame's sideways step lands on
-/// the aim (or goes as far towards it as full steering allows), and straightens it once there.
+/// The desktop's side of steering to a chosen x: the food column and the road's scale on screen that
+/// the keys, the pad and direct steering aim by; the drag that reaches an aim comes from
+/// <see cref="DragSteer"/>, the one the bots steer with too.
 /// </summary>
 internal static class RunnerSteer
 {
-    /// <summary>
-    /// The drag, in the game's pixels, that brings <paramref name="runner"/> to <paramref name="targetX"/>
-    /// over a frame of <paramref name="dt"/> seconds; 0 before the runner has its steering set up.
-    /// </summary>
-    public static float DragFor(float targetX, PlayerController runner, float dt)
-    {
-        if (runner.horForce <= 0f || runner.horSpeed <= 0f || dt <= 0f) return 0f;
-        var want = Math.Clamp((targetX - runner.Node.Position.X) / (runner.horSpeed * dt), -1f, 1f);
-        return (want - runner.horAcc) / runner.horForce;
-    }
-
     /// <summary>
     /// One frame of key or pad steering, after this frame's presses went to <paramref name="lane"/>:
     /// settles an aim the runner has reached, moves it for what is held (<paramref name="held"/>: −1, 0
@@ -33,7 +23,7 @@ internal static class RunnerSteer
         var x = runner.Node.Position.X;
         lane.Settle(x, runner.horAcc);
         lane.Update(held, held == 0 ? stick : 0f, x, Column(runner), runner.maxX, dt);
-        return lane.Target is { } t ? DragFor(t, runner, dt) : null;
+        return lane.Target is { } t ? DragSteer.PixelsToReach(runner, t, dt) : null;
     }
 
     /// <summary>One food column: the width across which the runner picks food up, in world units.</summary>

@@ -12,7 +12,7 @@ namespace TrayRunner.Desktop;
 /// Laid out in the interface's reference pixels, so it scales with the window like the HUD.
 /// Every label is made once; a frame of the menu allocates nothing.
 /// </summary>
-internal sealed unsafe class PauseMenuView
+internal sealed class PauseMenuView
 {
     private const float PanelX = 120f;
     private const float PanelWidth = 840f;
@@ -25,14 +25,14 @@ internal sealed unsafe class PauseMenuView
     private const float TrackLeft = 420f;
     private const float TrackRight = 190f;
 
-    private static readonly Rgba Shade = new(0.05f, 0.07f, 0.12f, 0.62f);
-    private static readonly Color RowColor = new(255, 255, 255, 38);
-    private static readonly Color FocusColor = new(255, 170, 60, 235);
-    private static readonly Color AskColor = new(235, 80, 70, 245);
-    private static readonly Color TrackColor = new(255, 255, 255, 70);
-    private static readonly Color FillColor = new(255, 214, 110, 255);
-    private static readonly Color Dim = new(230, 235, 245, 200);
-    private static readonly Color NoteColor = new(255, 196, 120, 255);
+    private static readonly Rgba Shade = DesktopPalette.Menu.Shade;
+    private static readonly Color RowColor = DesktopPalette.Menu.Row;
+    private static readonly Color FocusColor = DesktopPalette.Menu.Focus;
+    private static readonly Color AskColor = DesktopPalette.Menu.Ask;
+    private static readonly Color TrackColor = DesktopPalette.Menu.Track;
+    private static readonly Color FillColor = DesktopPalette.Menu.Fill;
+    private static readonly Color Dim = DesktopPalette.Menu.Dim;
+    private static readonly Color NoteColor = DesktopPalette.Menu.Note;
 
     private readonly UiFont _font;
     private readonly byte[][] _labels;
@@ -102,8 +102,8 @@ internal sealed unsafe class PauseMenuView
         var s = Engine.Canvas.ScaleFor(width, height);
         var o = Engine.Canvas.OffsetFor(width, height);
         var panel = new EngineRect(PanelX - 40f, 250f, PanelWidth + 80f, RowRect(MenuItem.Quit).Y + RowHeight + 150f - 250f);
-        Raylib.DrawRectangleRounded(ToScreen(panel, s, o), 0.06f, 10, new Color(20, 26, 44, 215));
-        DrawText(_title, new Vector2(Engine.Canvas.ReferenceWidth / 2f, TitleY), 110f, s, o, Color.White, centred: true);
+        Raylib.DrawRectangleRounded(ToScreen(panel, s, o), 0.06f, 10, DesktopPalette.Menu.Panel);
+        DrawText(_title, new Vector2(Engine.Canvas.ReferenceWidth / 2f, TitleY), 110f, s, o, DesktopPalette.Ink, centred: true);
         var heading = RowRect(MenuItem.MasterVolume);
         DrawText(_soundHeading, new Vector2(PanelX + 10f, heading.Y - SoundHeadingGap / 2f - 10f), 54f, s, o, Dim, centred: false);
 
@@ -114,7 +114,7 @@ internal sealed unsafe class PauseMenuView
             var focused = menu.Focus == item;
             var asking = item == MenuItem.Quit && menu.ConfirmingQuit;
             Raylib.DrawRectangleRounded(ToScreen(row, s, o), 0.35f, 10, asking ? AskColor : focused ? FocusColor : RowColor);
-            var textColor = asking ? Color.White : focused ? new Color(30, 20, 10, 255) : Color.White;
+            var textColor = asking ? DesktopPalette.Ink : focused ? DesktopPalette.Menu.FocusInk : DesktopPalette.Ink;
             var labelAt = new Vector2(row.X + 40f, row.Y + row.Height / 2f);
             var slider = PauseMenu.SliderOf(item);
             if (slider is null && item != MenuItem.Steering && !PauseMenu.IsSwitch(item))
@@ -169,7 +169,7 @@ internal sealed unsafe class PauseMenuView
         Raylib.DrawRectangleRounded(ToScreen(track, s, o), 1f, 8, TrackColor);
         Raylib.DrawRectangleRounded(ToScreen(track with { Width = track.Width * share }, s, o), 1f, 8, FillColor);
         var knob = new Vector2(track.X + track.Width * share, track.Center.Y);
-        Raylib.DrawCircleV(o + knob * s, 26f * s, Color.White);
+        Raylib.DrawCircleV(o + knob * s, 26f * s, DesktopPalette.Ink);
     }
 
     private static EngineRect TrackOf(EngineRect row) =>
@@ -210,13 +210,7 @@ internal sealed unsafe class PauseMenuView
 
     private void DrawText(byte[] text, Vector2 reference, float size, float s, Vector2 o, Color color, bool centred, bool rightAligned = false)
     {
-        var px = size * s;
-        fixed (byte* p = text)
-        {
-            var m = Raylib.MeasureTextEx(_font.Font, (sbyte*)p, px, px * 0.02f);
-            var at = o + reference * s;
-            var x = centred ? at.X - m.X / 2f : rightAligned ? at.X - m.X : at.X;
-            Raylib.DrawTextEx(_font.Font, (sbyte*)p, new Vector2(x, at.Y - m.Y / 2f), px, px * 0.02f, color);
-        }
+        var pivot = centred ? TextPen.Centre : rightAligned ? TextPen.Right : TextPen.Left;
+        TextPen.Draw(_font, text, o + reference * s, pivot, size * s, color);
     }
 }

@@ -10,13 +10,13 @@ namespace TrayRunner.Desktop;
 /// sees its log, knows before winning levels that will be lost. Drawn as a thin strip along the very
 /// bottom of the window, below the street; the pause menu shows the same words.
 /// </summary>
-internal sealed unsafe class SaveNote
+internal sealed class SaveNote
 {
     /// <summary>The words every note starts with.</summary>
     public const string Lead = "Progress is not being saved: ";
 
-    private static readonly Color Strip = new(30, 14, 10, 200);
-    private static readonly Color Ink = new(255, 196, 120, 255);
+    private static readonly Color Strip = DesktopPalette.SaveNote.Strip;
+    private static readonly Color Ink = DesktopPalette.SaveNote.Ink;
 
     private readonly Func<string?> _problem;
     private string? _shownFor;
@@ -59,15 +59,6 @@ internal sealed unsafe class SaveNote
     /// <summary>Draws <paramref name="text"/> centred on <paramref name="centre"/>, shrunk to fit <paramref name="maxWidth"/> pixels if it must.</summary>
     public static void DrawFitted(UiFont font, byte[] text, Vector2 centre, float maxWidth, float size, Color color)
     {
-        fixed (byte* p = text)
-        {
-            var m = Raylib.MeasureTextEx(font.Font, (sbyte*)p, size, size * 0.02f);
-            if (m.X > maxWidth && m.X > 0)
-            {
-                size *= maxWidth / m.X;
-                m = Raylib.MeasureTextEx(font.Font, (sbyte*)p, size, size * 0.02f);
-            }
-            Raylib.DrawTextEx(font.Font, (sbyte*)p, new Vector2(centre.X - m.X / 2f, centre.Y - m.Y / 2f), size, size * 0.02f, color);
-        }
+        TextPen.Draw(font, text, centre, TextPen.Centre, TextPen.FitSize(font, text, size, maxWidth), color);
     }
 }

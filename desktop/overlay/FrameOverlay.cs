@@ -13,8 +13,9 @@ namespace TrayRunner.Desktop;
 /// then, so the numbers can be read; the text lives in fixed byte buffers, so showing it allocates
 /// nothing (and the allocation figure measures the game, not the overlay).
 /// </summary>
-internal sealed unsafe class FrameOverlay
+internal sealed class FrameOverlay
 {
+    private static readonly Color Ink = DesktopPalette.Overlay.Ink;
     private const double RefreshSeconds = 0.25;
     private const int Lines = 7;
 
@@ -99,10 +100,9 @@ internal sealed unsafe class FrameOverlay
     {
         if (!Visible) return;
         var (x, y, w, h, size, pad) = Box(width, height);
-        Raylib.DrawRectangle((int)x, (int)y, (int)w, (int)h, new Color(0, 0, 0, 170));
+        Raylib.DrawRectangle((int)x, (int)y, (int)w, (int)h, DesktopPalette.Overlay.Backdrop);
         for (var i = 0; i < Lines; i++)
-            fixed (byte* p = _text[i])
-                Raylib.DrawTextEx(_font.Font, (sbyte*)p, new Vector2(x + pad, y + pad + i * size * 1.15f), size, 1f, new Color(140, 255, 160, 255));
+            TextPen.Draw(_font, _text[i], new Vector2(x + pad, y + pad + i * size * 1.15f), TextPen.TopLeft, size, Ink, spacing: 1f);
     }
 
     // The backdrop's place and size in pixels, with the letter size and margin inside it.
@@ -112,8 +112,7 @@ internal sealed unsafe class FrameOverlay
         var pad = size * 0.5f;
         var widest = 0f;
         for (var i = 0; i < Lines; i++)
-            fixed (byte* p = _text[i])
-                widest = Math.Max(widest, Raylib.MeasureTextEx(_font.Font, (sbyte*)p, size, 1f).X);
+            widest = Math.Max(widest, TextPen.Measure(_font, _text[i], size, spacing: 1f).X);
         var w = MathF.Ceiling(widest + pad * 2);
         var h = MathF.Ceiling(Lines * size * 1.15f + pad * 2);
         return (0f, Math.Max(0f, height - h), w, h, size, pad);

@@ -9,23 +9,25 @@ public sealed class RandomDragInput : IInputSource
     // Pixels per frame of a stroke at most: about a full swing of the steering in 20 frames.
     private const float MaxPace = 1.2f / 0.05f / 20f;
     private readonly IRandomSource _random;
+    private readonly LevelSession _session;
     private DragSteer _steer = new(new Vector2(540, 1400));
     private float _left;
     private float _pace;
     private bool _stroking;
 
-    /// <summary>A random dragger drawing from <paramref name="random"/>.</summary>
-    public RandomDragInput(IRandomSource random)
+    /// <summary>A random dragger drawing from <paramref name="random"/>, playing <paramref name="session"/>'s levels (a session of its own when none is given).</summary>
+    public RandomDragInput(IRandomSource random, LevelSession? session = null)
     {
         ArgumentNullException.ThrowIfNull(random);
         _random = random;
+        _session = session ?? LevelScenes.OpenSession();
     }
 
     /// <inheritdoc />
     public void Capture(InputSnapshot snapshot, Runtime runtime)
     {
         snapshot.Clear();
-        if (DragSteer.Runner() is null) return;
+        if (DragSteer.Runner(_session) is null) return;
         _left -= runtime.Time.DeltaTime;
         if (_left <= 0f)
         {

@@ -29,12 +29,16 @@ public sealed class SkilledInput : IInputSource
     private const float HazardCost = 3.5f;
     private readonly float[] _laneCost = new float[LaneCount];
     private DragSteer _steer = new(new Vector2(540, 1400));
+    private readonly LevelSession _session;
+
+    /// <param name="session">The levels it plays (a session of its own when none is given).</param>
+    public SkilledInput(LevelSession? session = null) => _session = session ?? LevelScenes.OpenSession();
 
     /// <inheritdoc />
     public void Capture(InputSnapshot snapshot, Runtime runtime)
     {
         snapshot.Clear();
-        var runner = DragSteer.Runner();
+        var runner = DragSteer.Runner(_session);
         if (runner is null) return;
         var pos = runner.Node.Position;
         var wantX = Math.Clamp(ChooseTargetX(runtime, runner, pos), -runner.maxX, runner.maxX);

@@ -31,13 +31,11 @@ public static class CrowdFigure
         ArgumentNullException.ThrowIfNull(parent);
         ArgumentNullException.ThrowIfNull(p);
         var root = parent.CreateChild("Crowd member");
-        var shirt = Pick(p.Shirts, look);
-        var hair = Pick(p.HairTones, look / p.Shirts.Length + look);
+        var shirt = FigureParts.Pick(p.Shirts, look);
+        var hair = FigureParts.Pick(p.HairTones, look / p.Shirts.Length + look);
         var legs = look % 3 == 0 ? p.Trousers : p.Jeans;
         PersonBody.Build(root, new PersonBody.Look(shirt, legs, hair, p.Skin, p.Shoes));
         FigureParts.Animate(root, Controller);
         return root;
     }
-
-    internal static Material Pick(Material[] from, int index) => from[((index % from.Length) + from.Length) % from.Length];
 }

@@ -25,8 +25,8 @@ public static class PasserbyFigure
         ArgumentNullException.ThrowIfNull(parent);
         ArgumentNullException.ThrowIfNull(p);
         var root = parent.CreateChild("Passer-by");
-        var coat = CrowdFigure.Pick(p.Coats, look);
-        var hair = CrowdFigure.Pick(p.HairTones, look + 2);
+        var coat = FigureParts.Pick(p.Coats, look);
+        var hair = FigureParts.Pick(p.HairTones, look + 2);
         PersonBody.Build(root, new PersonBody.Look(coat, p.Trousers, hair, p.Skin, p.Shoes, Hat: look % 2 == 0, HatMaterial: p.Hat));
         FigureParts.Animate(root, Controller);
         return root;

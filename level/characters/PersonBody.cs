@@ -8,7 +8,7 @@ public static class PersonBody
 {
     public const string Hips = "Hips";
     public const string Body = "Body";
-    public const string Head = "Head";
+    public const string Head = FigureParts.HeadJoint;
     public const string ArmL = "Arm L";
     public const string ArmR = "Arm R";
     public const string ForearmL = "Forearm L";
@@ -31,13 +31,8 @@ public static class PersonBody
         hips.LocalPosition = new Vector3(0, 0.88f, 0);
 
         var body = hips.CreateChild(Body);
-        Shapes.Capsule(body, "Torso", new Vector3(0, 0.38f, 0), new Vector3(0.62f, 0.78f, 0.40f), look.Top);
-        var head = body.CreateChild(Head);
-        head.LocalPosition = new Vector3(0, 0.88f, 0);
-        Shapes.Sphere(head, "Face", new Vector3(0, 0.12f, 0), new Vector3(0.36f, 0.38f, 0.36f), look.Skin);
-        Shapes.Sphere(head, "Hair", new Vector3(0, 0.22f, -0.03f), new Vector3(0.38f, 0.24f, 0.38f), look.Hair);
-        Shapes.Sphere(head, "Eye L", new Vector3(-0.07f, 0.15f, 0.17f), new Vector3(0.05f, 0.06f, 0.03f), look.Shoes);
-        Shapes.Sphere(head, "Eye R", new Vector3(0.07f, 0.15f, 0.17f), new Vector3(0.05f, 0.06f, 0.03f), look.Shoes);
+        FigureParts.Torso(body, new Vector3(0, 0.38f, 0), look.Top);
+        var head = FigureParts.Head(body, new Vector3(0, 0.88f, 0), look.Skin, look.Hair, look.Shoes);
         if (look.Hat && look.HatMaterial is { } hat)
         {
             Shapes.Cylinder(head, "Hat brim", new Vector3(0, 0.28f, 0), new Vector3(0.48f, 0.03f, 0.48f), hat);

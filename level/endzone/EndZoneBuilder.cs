@@ -171,14 +171,14 @@ public static class EndZoneBuilder
     /// <summary>The end zone's own materials.</summary>
     private sealed class Looks
     {
-        public Material Stone { get; } = new("Plaza stone", new Rgba(0.70f, 0.64f, 0.58f));
-        public Material StonePale { get; } = new("Plaza stone pale", new Rgba(0.88f, 0.84f, 0.76f));
-        public Material StoneDark { get; } = new("Plaza stone dark", new Rgba(0.52f, 0.47f, 0.44f));
-        public Material Carpet { get; } = new("Carpet", new Rgba(0.84f, 0.12f, 0.16f));
-        public Material ArchBlue { get; } = new("Arch blue", new Rgba(0.16f, 0.36f, 0.80f));
-        public Material ArchWhite { get; } = new("Arch white", new Rgba(0.97f, 0.97f, 0.97f));
-        public Material Ink { get; } = new("Chequer dark", new Rgba(0.1f, 0.1f, 0.12f));
-        public Material Gold { get; } = new("Gold", new Rgba(1f, 0.78f, 0.2f));
-        public Material HallWall { get; } = new("Hall wall", new Rgba(0.93f, 0.80f, 0.62f));
+        public Material Stone { get; } = new("Plaza stone", Palette.EndZone.Stone);
+        public Material StonePale { get; } = new("Plaza stone pale", Palette.EndZone.StonePale);
+        public Material StoneDark { get; } = new("Plaza stone dark", Palette.EndZone.StoneDark);
+        public Material Carpet { get; } = new("Carpet", Palette.EndZone.Carpet);
+        public Material ArchBlue { get; } = new("Arch blue", Palette.EndZone.ArchBlue);
+        public Material ArchWhite { get; } = new("Arch white", Palette.EndZone.ArchWhite);
+        public Material Ink { get; } = new("Chequer dark", Palette.EndZone.ChequerDark);
+        public Material Gold { get; } = new("Gold", Palette.EndZone.Gold);
+        public Material HallWall { get; } = new("Hall wall", Palette.EndZone.HallWall);
     }
 }

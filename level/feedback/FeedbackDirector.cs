@@ -20,13 +20,13 @@ public sealed class FeedbackDirector : Component
     /// <summary>How far the camera shakes on a spill, world units.</summary>
     public const float SpillShake = 0.12f;
 
-    private static readonly Rgba MultiplyInk = new(0.55f, 0.92f, 1f);
-    private static readonly Rgba DivideInk = new(1f, 0.55f, 0.50f);
-    private static readonly Rgba GainInk = new(0.55f, 1f, 0.45f);
-    private static readonly Rgba LossInk = new(1f, 0.42f, 0.38f);
-    private static readonly Rgba MultiplySparks = new(0.45f, 0.90f, 1f, 0.9f);
-    private static readonly Rgba DivideSparks = new(1f, 0.45f, 0.40f, 0.9f);
-    private static readonly Rgba PickupSparks = new(1f, 0.97f, 0.75f, 0.95f);
+    private static readonly Rgba MultiplyInk = Palette.Feedback.MultiplyInk;
+    private static readonly Rgba DivideInk = Palette.Feedback.DivideInk;
+    private static readonly Rgba GainInk = Palette.Feedback.GainInk;
+    private static readonly Rgba LossInk = Palette.Feedback.LossInk;
+    private static readonly Rgba MultiplySparks = Palette.Feedback.MultiplySparks;
+    private static readonly Rgba DivideSparks = Palette.Feedback.DivideSparks;
+    private static readonly Rgba PickupSparks = Palette.Feedback.PickupSparks;
 
     /// <summary>Where the pop-ups are shown (the HUD's layer).</summary>
     public GatePopups? popups;

@@ -18,10 +18,10 @@ public static class GateTemplates
     /// <summary>Where the label sits above the street.</summary>
     public const float LabelHeight = 2.15f;
 
-    private static readonly Rgba MultiplyGlass = new(0.20f, 0.78f, 1.00f, 0.50f);
-    private static readonly Rgba DivideGlass = new(1.00f, 0.28f, 0.30f, 0.50f);
-    private static readonly Rgba MultiplyFrame = new(0.10f, 0.45f, 0.85f);
-    private static readonly Rgba DivideFrame = new(0.80f, 0.16f, 0.18f);
+    private static readonly Rgba MultiplyGlass = Palette.Gates.MultiplyGlass;
+    private static readonly Rgba DivideGlass = Palette.Gates.DivideGlass;
+    private static readonly Rgba MultiplyFrame = Palette.Gates.MultiplyFrame;
+    private static readonly Rgba DivideFrame = Palette.Gates.DivideFrame;
 
     /// <summary>A gate of <paramref name="type"/>; its root stands on the street at its centre.</summary>
     public static Template Build(MultType type, Palette p)

@@ -13,11 +13,7 @@ public sealed class Confetti : Component
     /// <summary>Seconds a shower lasts before the last strips have fallen out of sight.</summary>
     public const float Duration = 3.2f;
 
-    private static readonly Rgba[] Colours =
-    [
-        new(1f, 0.80f, 0.15f), new(0.22f, 0.72f, 0.36f), new(0.20f, 0.60f, 1f),
-        new(0.95f, 0.30f, 0.45f), new(1f, 0.55f, 0.18f), new(0.65f, 0.40f, 0.95f),
-    ];
+    private static readonly Rgba[] Colours = Palette.Hud.Confetti;
 
     private Node[] _pieces = [];
     private RectTransform[] _rects = [];

@@ -72,14 +72,14 @@ public sealed class GatePopups : Component
             factor.AddComponent<Text>(t =>
             {
                 t.FontSize = 130;
-                t.ShadowColor = new Rgba(0.02f, 0.04f, 0.12f, 0.6f);
+                t.ShadowColor = Palette.Hud.PopupShadow;
             });
             var change = pop.CreateChild("Change");
             change.AddComponent<RectTransform>(r => r.Anchor(new Vector2(0.5f, 0f), new Vector2(420, 90), new Vector2(0, 135), new Vector2(0.5f, 0f)));
             change.AddComponent<Text>(t =>
             {
                 t.FontSize = 76;
-                t.ShadowColor = new Rgba(0.02f, 0.04f, 0.12f, 0.6f);
+                t.ShadowColor = Palette.Hud.PopupShadow;
             });
             pop.SetActive(false);
         }

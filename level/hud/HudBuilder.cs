@@ -11,19 +11,19 @@ namespace TrayRunner.Level;
 public static class HudBuilder
 {
     /// <summary>Star colour when unlit: a dim socket that still reads against the street.</summary>
-    public static readonly Rgba StarUnlit = new(0.80f, 0.83f, 0.90f, 0.45f);
+    public static readonly Rgba StarUnlit = Palette.Hud.StarUnlit;
 
     /// <summary>Star colour when lit.</summary>
-    public static readonly Rgba StarLit = new(1f, 0.80f, 0.15f);
+    public static readonly Rgba StarLit = Palette.Hud.StarLit;
 
-    private static readonly Rgba Ink = new(0.14f, 0.16f, 0.26f);
-    private static readonly Rgba PanelColor = new(0.98f, 0.97f, 0.94f);
-    private static readonly Rgba NextColor = new(0.22f, 0.72f, 0.36f);
-    private static readonly Rgba RetryColor = new(0.95f, 0.50f, 0.18f);
-    private static readonly Rgba NextInk = new(0.14f, 0.55f, 0.26f);
-    private static readonly Rgba RetryInk = new(0.85f, 0.38f, 0.10f);
-    private static readonly Rgba Shade = new(0.04f, 0.06f, 0.12f, 0.55f);
-    private static readonly Rgba HardColor = new(0.86f, 0.16f, 0.20f, 0.92f);
+    private static readonly Rgba Ink = Palette.Hud.Ink;
+    private static readonly Rgba PanelColor = Palette.Hud.Panel;
+    private static readonly Rgba NextColor = Palette.Hud.Next;
+    private static readonly Rgba RetryColor = Palette.Hud.Retry;
+    private static readonly Rgba NextInk = Palette.Hud.NextInk;
+    private static readonly Rgba RetryInk = Palette.Hud.RetryInk;
+    private static readonly Rgba Shade = Palette.Hud.PanelShade;
+    private static readonly Rgba HardColor = Palette.Hud.HardTag;
 
     /// <summary>Left and right margin of the top corners, in layout units.</summary>
     public const float Margin = 24f;
@@ -61,7 +61,7 @@ public static class HudBuilder
         {
             i.Shape = ImageShape.RoundedRectangle;
             i.CornerRadius = 48;
-            i.Color = new Rgba(0.06f, 0.08f, 0.14f, 0.30f);
+            i.Color = Palette.Hud.LabelBackdrop;
             i.RaycastTarget = false;
         });
         var label = Ui(root, "Level Label", Vector2.Zero, new Vector2(372, 110), new Vector2(Margin - 4, 9));
@@ -69,7 +69,7 @@ public static class HudBuilder
         {
             t.Value = "Level 1";
             t.FontSize = 72;
-            t.ShadowColor = new Rgba(0, 0, 0, 0.45f);
+            t.ShadowColor = Palette.Hud.LabelShadow;
         });
         label.AddComponent<LabelFit>(f => f.FitChars = 8);
         BuildHardTag(root);
@@ -143,7 +143,7 @@ public static class HudBuilder
         {
             t.Value = "Hard level";
             t.FontSize = 38;
-            t.ShadowColor = new Rgba(0, 0, 0, 0.3f);
+            t.ShadowColor = Palette.Hud.HardTagShadow;
         });
         tag.AddComponent<HardLevelTag>();
     }
@@ -160,7 +160,7 @@ public static class HudBuilder
         {
             i.Shape = ImageShape.RoundedRectangle;
             i.CornerRadius = 24;
-            i.Color = new Rgba(0.08f, 0.10f, 0.16f, 0.55f);
+            i.Color = Palette.Hud.MeterTrack;
             i.RaycastTarget = false;
         });
         var fill = frame.CreateChild("Meter Fill");
@@ -169,7 +169,7 @@ public static class HudBuilder
         {
             i.Shape = ImageShape.RoundedRectangle;
             i.CornerRadius = 16;
-            i.Color = new Rgba(1f, 0.58f, 0.18f);
+            i.Color = Palette.Hud.MeterFill;
             i.FillAmount = 0f;
             i.RaycastTarget = false;
         });
@@ -188,7 +188,7 @@ public static class HudBuilder
             });
             tick.AddComponent<Image>(i =>
             {
-                i.Color = new Rgba(1f, 0.86f, 0.35f, 0.7f);
+                i.Color = Palette.Hud.MeterTick;
                 i.RaycastTarget = false;
             });
         }
@@ -203,7 +203,7 @@ public static class HudBuilder
         {
             i.Shape = ImageShape.RoundedRectangle;
             i.CornerRadius = 4;
-            i.Color = new Rgba(1f, 1f, 1f, 0.9f);
+            i.Color = Palette.Hud.PassMark;
             i.RaycastTarget = false;
         });
         mark.AddComponent<PassMark>();
@@ -211,8 +211,8 @@ public static class HudBuilder
         knob.AddComponent<RectTransform>(r => r.Stretch(FillInset));
         knob.AddComponent<Slider>(s =>
         {
-            s.TrackColor = new Rgba(0, 0, 0, 0);
-            s.FillColor = new Rgba(0, 0, 0, 0);
+            s.TrackColor = Rgba.Clear;
+            s.FillColor = Rgba.Clear;
             s.HandleColor = Rgba.White;
             s.RaycastTarget = false;
         });
@@ -232,7 +232,7 @@ public static class HudBuilder
             socket.AddComponent<Image>(i =>
             {
                 i.Shape = ImageShape.Star;
-                i.Color = new Rgba(0, 0, 0, 0.28f);
+                i.Color = Palette.Hud.StarSocket;
                 i.RaycastTarget = false;
             });
             var star = Ui(row, $"Star {k}", at, new Vector2(size, size), new Vector2(0, 4), new Vector2(0.5f, 0f));
@@ -264,7 +264,7 @@ public static class HudBuilder
             t.Value = title;
             t.FontSize = 100;
             t.Color = won ? NextInk : RetryInk;
-            t.ShadowColor = new Rgba(0, 0, 0, 0);
+            t.ShadowColor = Rgba.Clear;
         });
 
         // The stars this run earned, popped in one by one as the count below passes each of them.
@@ -278,7 +278,7 @@ public static class HudBuilder
             socket.AddComponent<Image>(i =>
             {
                 i.Shape = ImageShape.Star;
-                i.Color = new Rgba(0.14f, 0.16f, 0.26f, 0.16f);
+                i.Color = Palette.Hud.ResultSocket;
                 i.RaycastTarget = false;
             });
             var star = Ui(starRow, $"Result Star {k}", new Vector2(0.5f, 0f), new Vector2(size, size), at, new Vector2(0.5f));
@@ -300,7 +300,7 @@ public static class HudBuilder
             t.Value = "0";
             t.FontSize = 140;
             t.Color = won ? NextInk : Ink;
-            t.ShadowColor = new Rgba(0, 0, 0, 0);
+            t.ShadowColor = Rgba.Clear;
         });
         var summary = Ui(panel, "Summary", new Vector2(0.5f, 0f), new Vector2(800, 80), new Vector2(0, 530));
         var summaryText = summary.AddComponent<Text>(t =>
@@ -308,7 +308,7 @@ public static class HudBuilder
             t.Value = "";
             t.FontSize = 52;
             t.Color = Ink with { A = 0f };
-            t.ShadowColor = new Rgba(0, 0, 0, 0);
+            t.ShadowColor = Rgba.Clear;
         });
         summary.AddComponent<ResultSummary>(s => s.won = won);
         panel.AddComponent<ResultCountUp>(c =>
@@ -333,7 +333,7 @@ public static class HudBuilder
         {
             t.Value = action;
             t.FontSize = 84;
-            t.ShadowColor = new Rgba(0, 0, 0, 0.25f);
+            t.ShadowColor = Palette.Hud.ButtonShadow;
         });
         panel.SetActive(false);
         return panel;

@@ -7,7 +7,7 @@ namespace TrayRunner.Level;
 /// (road, pavement, greenery, lamps, fronts, roofs, sky and sun) follow the look; the runner, the
 /// food, the props and the people look the same in every street.
 /// </summary>
-public sealed class Palette
+public sealed partial class Palette
 {
     /// <summary>The colours of the sunny day's street.</summary>
     public Palette()

@@ -68,39 +68,27 @@ public static class RunnerBuilder
     private static void BuildFigure(Node root, Palette p)
     {
         var model = root.CreateChild("Model");
-        model.AddComponent<Animator>(a => a.Controller = RunnerClips.Controller);
+        FigureParts.Animate(model, RunnerClips.Controller);
 
         // The lean joint tilts the upper body into a turn; the clips pose what hangs below it.
         var lean = model.CreateChild("Lean");
         var body = lean.CreateChild("Body");
-        Shapes.Capsule(body, "Torso", new Vector3(0, 1.2f, 0), new Vector3(0.62f, 0.78f, 0.40f), p.Shirt);
+        // The crowd's torso, head and limbs at the same sizes, on the runner's own joints: one-piece
+        // arms (they hold the tray up) and legs from the model, below the lean; a one-piece limb has
+        // no joint of its own to cover, so its segment is no longer than the limb.
+        FigureParts.Torso(body, new Vector3(0, 1.2f, 0), p.Shirt);
         Shapes.Box(body, "Apron", new Vector3(0, 0.98f, 0.19f), new Vector3(0.5f, 0.5f, 0.04f), p.Apron);
-        var head = body.CreateChild("Head");
-        head.LocalPosition = new Vector3(0, 1.7f, 0);
-        Shapes.Sphere(head, "Face", new Vector3(0, 0.12f, 0), new Vector3(0.36f, 0.38f, 0.36f), p.Skin);
-        Shapes.Sphere(head, "Hair", new Vector3(0, 0.22f, -0.03f), new Vector3(0.38f, 0.24f, 0.38f), p.Hair);
-        Shapes.Sphere(head, "Eye L", new Vector3(-0.07f, 0.15f, 0.17f), new Vector3(0.05f, 0.06f, 0.03f), p.Shoes);
-        Shapes.Sphere(head, "Eye R", new Vector3(0.07f, 0.15f, 0.17f), new Vector3(0.05f, 0.06f, 0.03f), p.Shoes);
+        FigureParts.Head(body, new Vector3(0, 1.7f, 0), p.Skin, p.Hair, p.Shoes);
 
-        Limb(body, "Arm L", new Vector3(-0.36f, 1.48f, 0), 0.13f, 0.62f, p.Shirt, p.Skin);
-        Limb(body, "Arm R", new Vector3(0.36f, 1.48f, 0), 0.13f, 0.62f, p.Shirt, p.Skin);
-        Limb(model, "Leg L", new Vector3(-0.15f, 0.82f, 0), 0.17f, 0.8f, p.Trousers, p.Shoes);
-        Limb(model, "Leg R", new Vector3(0.15f, 0.82f, 0), 0.17f, 0.8f, p.Trousers, p.Shoes);
+        FigureParts.Limb(body, "Arm L", new Vector3(-0.36f, 1.48f, 0), 0.13f, 0.62f, p.Shirt, p.Skin, overlap: 0f);
+        FigureParts.Limb(body, "Arm R", new Vector3(0.36f, 1.48f, 0), 0.13f, 0.62f, p.Shirt, p.Skin, overlap: 0f);
+        FigureParts.Limb(model, "Leg L", new Vector3(-0.15f, 0.82f, 0), 0.17f, 0.8f, p.Trousers, p.Shoes, overlap: 0f);
+        FigureParts.Limb(model, "Leg R", new Vector3(0.15f, 0.82f, 0), 0.17f, 0.8f, p.Trousers, p.Shoes, overlap: 0f);
 
         model.AddComponent<GaitMeter>(d =>
         {
             d.runner = root;
             d.lean = lean;
         });
-    }
-
-    /// <summary>A limb hanging from a joint: turning the joint swings the whole limb.</summary>
-    private static Node Limb(Node parent, string name, Vector3 joint, float thickness, float length, Material upper, Material end)
-    {
-        var pivot = parent.CreateChild(name);
-        pivot.LocalPosition = joint;
-        Shapes.Capsule(pivot, "Segment", new Vector3(0, -length / 2, 0), new Vector3(thickness, length, thickness), upper);
-        Shapes.Sphere(pivot, "End", new Vector3(0, -length, 0.04f), new Vector3(thickness * 1.1f, thickness, thickness * 1.5f), end);
-        return pivot;
     }
 }

@@ -29,34 +29,34 @@ public static class ShowcaseScene
         {
             c.FieldOfView = 55f;
             c.FarClip = 160f;
-            c.BackgroundColor = new Rgba(0.55f, 0.78f, 0.96f);
+            c.BackgroundColor = Palette.Showcase.Sky;
         });
 
         var sun = rt.CreateNode("Sun");
         sun.LocalEulerAngles = new Vector3(52f, -35f, 0f);
         sun.AddComponent<Light>(l =>
         {
-            l.Color = new Rgba(1f, 0.96f, 0.88f);
+            l.Color = Palette.Showcase.Sun;
             l.Intensity = 0.95f;
-            l.AmbientColor = new Rgba(0.42f, 0.46f, 0.55f);
+            l.AmbientColor = Palette.Showcase.Ambient;
         });
 
         var street = rt.CreateNode("Street");
-        Part(street, "Grass", MeshKind.Plane, new Vector3(0, -0.02f, 50), new Vector3(70, 1, 160), new Material("Grass", new Rgba(0.46f, 0.72f, 0.38f)), shadow: false);
-        Part(street, "Road", MeshKind.Plane, new Vector3(0, 0, 50), new Vector3(8, 1, 160), new Material("Asphalt", new Rgba(0.27f, 0.28f, 0.32f)), shadow: false);
-        var pavement = new Material("Pavement", new Rgba(0.82f, 0.78f, 0.72f));
-        var kerb = new Material("Kerb", new Rgba(0.62f, 0.6f, 0.58f));
+        Part(street, "Grass", MeshKind.Plane, new Vector3(0, -0.02f, 50), new Vector3(70, 1, 160), new Material("Grass", Palette.Showcase.Grass), shadow: false);
+        Part(street, "Road", MeshKind.Plane, new Vector3(0, 0, 50), new Vector3(8, 1, 160), new Material("Asphalt", Palette.Showcase.Asphalt), shadow: false);
+        var pavement = new Material("Pavement", Palette.Showcase.Pavement);
+        var kerb = new Material("Kerb", Palette.Showcase.Kerb);
         for (var side = -1; side <= 1; side += 2)
         {
             Part(street, "Kerb", MeshKind.Box, new Vector3(side * 4.1f, 0.07f, 50), new Vector3(0.2f, 0.14f, 160), kerb, shadow: false);
             Part(street, "Pavement", MeshKind.Box, new Vector3(side * 5.7f, 0.05f, 50), new Vector3(3f, 0.1f, 160), pavement, shadow: false);
         }
-        var mark = new Material("Lane mark", new Rgba(0.96f, 0.94f, 0.86f));
+        var mark = new Material("Lane mark", Palette.Showcase.LaneMark);
         for (var z = -4f; z < 130f; z += 6f)
             Part(street, "Lane mark", MeshKind.Box, new Vector3(0, 0.005f, z), new Vector3(0.16f, 0.01f, 2.6f), mark, shadow: false);
 
-        var houseColours = new[] { new Rgba(0.93f, 0.72f, 0.55f), new Rgba(0.62f, 0.78f, 0.88f), new Rgba(0.95f, 0.88f, 0.62f), new Rgba(0.8f, 0.6f, 0.7f) };
-        var roof = new Material("Roof", new Rgba(0.55f, 0.3f, 0.28f));
+        var houseColours = Palette.Showcase.Houses;
+        var roof = new Material("Roof", Palette.Showcase.Roof);
         for (var i = 0; i < 14; i++)
         {
             var side = i % 2 == 0 ? -1 : 1;
@@ -66,8 +66,8 @@ public static class ShowcaseScene
             Part(street, "House", MeshKind.Box, new Vector3(side * 10.5f, h / 2, z), new Vector3(6f, h, 8.5f), wall);
             Part(street, "Roof", MeshKind.Box, new Vector3(side * 10.5f, h + 0.15f, z), new Vector3(6.4f, 0.3f, 8.9f), roof);
         }
-        var post = new Material("Lamp post", new Rgba(0.2f, 0.22f, 0.26f));
-        var glow = new Material("Lamp glow", new Rgba(1f, 0.92f, 0.65f));
+        var post = new Material("Lamp post", Palette.Showcase.LampPost);
+        var glow = new Material("Lamp glow", Palette.Showcase.LampGlow);
         glow.SetFloat(MaterialProperty.Emission, 0.6f);
         for (var z = 2f; z < 80f; z += 12f)
             for (var side = -1; side <= 1; side += 2)
@@ -77,16 +77,16 @@ public static class ShowcaseScene
             }
 
         var props = rt.CreateNode("Props");
-        Part(props, "Crate", MeshKind.Box, new Vector3(-2.2f, 0.5f, 15f), Vector3.One, new Material("Crate", new Rgba(0.72f, 0.52f, 0.3f)), yaw: 20f);
-        Part(props, "Ball", MeshKind.Sphere, new Vector3(2.3f, 0.45f, 17f), new Vector3(0.9f), new Material("Ball", new Rgba(0.92f, 0.25f, 0.25f)));
-        Part(props, "Bollard", MeshKind.Cylinder, new Vector3(-1.2f, 0.5f, 20f), new Vector3(0.5f, 1f, 0.5f), new Material("Bollard", new Rgba(0.25f, 0.55f, 0.9f)));
-        Part(props, "Pill", MeshKind.Capsule, new Vector3(1.5f, 0.8f, 22f), new Vector3(0.7f, 1.6f, 0.7f), new Material("Pill", new Rgba(0.55f, 0.85f, 0.45f)));
-        var bright = new Material("Bright", new Rgba(1f, 0.85f, 0.3f));
+        Part(props, "Crate", MeshKind.Box, new Vector3(-2.2f, 0.5f, 15f), Vector3.One, new Material("Crate", Palette.Showcase.Crate), yaw: 20f);
+        Part(props, "Ball", MeshKind.Sphere, new Vector3(2.3f, 0.45f, 17f), new Vector3(0.9f), new Material("Ball", Palette.Showcase.Ball));
+        Part(props, "Bollard", MeshKind.Cylinder, new Vector3(-1.2f, 0.5f, 20f), new Vector3(0.5f, 1f, 0.5f), new Material("Bollard", Palette.Showcase.Bollard));
+        Part(props, "Pill", MeshKind.Capsule, new Vector3(1.5f, 0.8f, 22f), new Vector3(0.7f, 1.6f, 0.7f), new Material("Pill", Palette.Showcase.Pill));
+        var bright = new Material("Bright", Palette.Showcase.Bright);
         bright.SetFloat(MaterialProperty.Intensity, 1.3f);
         Part(props, "Bright", MeshKind.Box, new Vector3(-2.8f, 0.35f, 24f), new Vector3(0.7f), bright, yaw: 45f);
 
         // One cube flashes white on a beat through its own copy of the shared material.
-        var flasher = Part(props, "Flasher", MeshKind.Box, new Vector3(0.2f, 0.6f, 13.2f), new Vector3(1.1f, 1.1f, 1.1f), new Material("Cheese", new Rgba(1f, 0.7f, 0.15f)), yaw: 35f);
+        var flasher = Part(props, "Flasher", MeshKind.Box, new Vector3(0.2f, 0.6f, 13.2f), new Vector3(1.1f, 1.1f, 1.1f), new Material("Cheese", Palette.Showcase.Cheese), yaw: 35f);
         flasher.AddComponent<FlashPulse>();
 
         var burst = rt.CreateNode("Emoji burst");
@@ -105,7 +105,7 @@ public static class ShowcaseScene
     private static void BuildLabels(Runtime rt)
     {
         var labels = rt.CreateNode("Labels");
-        (string Text, float X, Rgba Board)[] boards = [("X2", -1.7f, new Rgba(0.2f, 0.7f, 0.35f)), ("/3", 1.7f, new Rgba(0.85f, 0.25f, 0.25f))];
+        (string Text, float X, Rgba Board)[] boards = [("X2", -1.7f, Palette.Showcase.MultiplyBoard), ("/3", 1.7f, Palette.Showcase.DivideBoard)];
         foreach (var (text, x, board) in boards)
         {
             Part(labels, text, MeshKind.Box, new Vector3(x, 1.9f, 19f), new Vector3(2.6f, 1.5f, 0.12f), new Material(text, board), shadow: false);
@@ -127,10 +127,10 @@ public static class ShowcaseScene
         label.AddComponent<Text>(t => { t.Value = "LEVEL 1"; t.FontSize = 100; });
 
         var meter = Ui(canvasNode, "Meter", new Vector2(0.5f, 0f), new Vector2(760, 64), new Vector2(0, 250), new Vector2(0.5f, 0f));
-        meter.AddComponent<Image>(i => { i.Shape = ImageShape.RoundedRectangle; i.CornerRadius = 32; i.Color = new Rgba(0, 0, 0, 0.35f); });
+        meter.AddComponent<Image>(i => { i.Shape = ImageShape.RoundedRectangle; i.CornerRadius = 32; i.Color = Palette.Showcase.MeterTrack; });
         var fill = Ui(meter, "Fill", Vector2.Zero, Vector2.Zero, Vector2.Zero, null);
         fill.GetComponent<RectTransform>()!.Stretch(8);
-        var fillImage = fill.AddComponent<Image>(i => { i.Shape = ImageShape.RoundedRectangle; i.CornerRadius = 24; i.Color = new Rgba(1f, 0.55f, 0.2f); i.FillAmount = 0.4f; });
+        var fillImage = fill.AddComponent<Image>(i => { i.Shape = ImageShape.RoundedRectangle; i.CornerRadius = 24; i.Color = Palette.Showcase.MeterFill; i.FillAmount = 0.4f; });
 
         var slider = Ui(canvasNode, "Progress", new Vector2(0.5f, 0f), new Vector2(700, 56), new Vector2(0, 350), new Vector2(0.5f, 0f));
         var sliderComp = slider.AddComponent<Slider>(s => { s.Value = 0.4f; s.Interactable = true; });
@@ -139,7 +139,7 @@ public static class ShowcaseScene
         for (var i = 0; i < 3; i++)
         {
             var star = Ui(canvasNode, "Star", new Vector2(0.5f, 0f), new Vector2(150, 150), new Vector2((i - 1) * 175f, i == 1 ? 440 : 465), new Vector2(0.5f, 0f));
-            stars[i] = star.AddComponent<Image>(img => { img.Shape = ImageShape.Star; img.Color = new Rgba(1f, 1f, 1f, 0.35f); });
+            stars[i] = star.AddComponent<Image>(img => { img.Shape = ImageShape.Star; img.Color = Palette.Showcase.StarUnlit; });
         }
         canvasNode.AddComponent<MeterDriver>(m =>
         {
@@ -152,7 +152,7 @@ public static class ShowcaseScene
         var counterText = counter.AddComponent<Text>(t => { t.Value = "Taps: 0"; t.FontSize = 64; });
 
         var button = Ui(canvasNode, "Button", new Vector2(0.5f, 1f), new Vector2(540, 160), new Vector2(0, -170), new Vector2(0.5f, 1f));
-        button.AddComponent<Image>(i => { i.Shape = ImageShape.RoundedRectangle; i.CornerRadius = 60; i.Color = new Rgba(0.25f, 0.75f, 0.35f); });
+        button.AddComponent<Image>(i => { i.Shape = ImageShape.RoundedRectangle; i.CornerRadius = 60; i.Color = Palette.Showcase.Button; });
         var caption = Ui(button, "Caption", Vector2.Zero, Vector2.Zero, Vector2.Zero, null);
         caption.GetComponent<RectTransform>()!.Stretch();
         caption.AddComponent<Text>(t => { t.Value = "TAP!"; t.FontSize = 80; });
@@ -230,8 +230,8 @@ public sealed class BurstLoop : Component
 /// <summary>Fills the meter and the slider over a few seconds and lights a star at each third.</summary>
 public sealed class MeterDriver : Component
 {
-    private static readonly Rgba Lit = new(1f, 0.8f, 0.15f);
-    private static readonly Rgba Unlit = new(1f, 1f, 1f, 0.35f);
+    private static readonly Rgba Lit = Palette.Showcase.StarLit;
+    private static readonly Rgba Unlit = Palette.Showcase.StarUnlit;
 
     public Image? Fill;
     public Slider? Slider;

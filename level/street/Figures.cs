@@ -7,14 +7,6 @@ namespace TrayRunner.Level;
 /// </summary>
 public sealed class Figures
 {
-    private static readonly Rgba[] ShirtColours =
-    [
-        new(0.93f, 0.33f, 0.30f), new(0.30f, 0.70f, 0.45f), new(0.98f, 0.78f, 0.25f),
-        new(0.55f, 0.40f, 0.85f), new(0.25f, 0.62f, 0.90f), new(0.96f, 0.55f, 0.70f), new(0.95f, 0.60f, 0.25f),
-    ];
-
-    private static readonly Rgba[] HairColours = [new(0.28f, 0.18f, 0.12f), new(0.12f, 0.10f, 0.10f), new(0.85f, 0.66f, 0.35f), new(0.55f, 0.28f, 0.15f)];
-
     private readonly Palette _p;
     private readonly Material[] _shirts;
     private readonly Material[] _hair;
@@ -22,8 +14,8 @@ public sealed class Figures
     public Figures(Palette p)
     {
         _p = p;
-        _shirts = Materials("Shirt", ShirtColours);
-        _hair = Materials("Hair", HairColours);
+        _shirts = Materials("Shirt", Palette.Onlookers.Shirts);
+        _hair = Materials("Hair", Palette.Onlookers.Hair);
     }
 
     /// <summary>
@@ -33,8 +25,8 @@ public sealed class Figures
     public void Person(Node figure, int look)
     {
         ArgumentNullException.ThrowIfNull(figure);
-        var shirt = Pick(_shirts, look);
-        var hair = Pick(_hair, look / 2 + look);
+        var shirt = FigureParts.Pick(_shirts, look);
+        var hair = FigureParts.Pick(_hair, look / 2 + look);
         // Faceted and boxy on purpose: smooth limbs would cost hundreds of triangles each for a
         // figure seen from ten metres away.
         Shapes.LowPolySphere(figure, "Torso", new Vector3(0, 1.12f, 0), new Vector3(0.56f, 0.78f, 0.38f), shirt);
@@ -54,5 +46,4 @@ public sealed class Figures
         return made;
     }
 
-    private static Material Pick(Material[] from, int index) => from[((index % from.Length) + from.Length) % from.Length];
 }

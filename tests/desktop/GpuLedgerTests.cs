@@ -80,4 +80,46 @@ public class GpuLedgerTests
         Assert.True(ledger.TryUse(b, out var kept));
         Assert.Equal(2, kept);
     }
+
+    [Theory]
+    [InlineData(false, GpuLedgerPolicy.KeepFrames, false)] // the periodic sweep keeps a copy idle for the whole window
+    [InlineData(false, GpuLedgerPolicy.KeepFrames + 1, true)]
+    [InlineData(true, 1, true)] // a scene swap lets go of what the new scene did not want, however fresh
+    [InlineData(true, 0, false)]
+    public void Sweep_OnePolicyForEveryCache_KeepWindowOrSceneSwap(bool sceneChanged, int idleFrames, bool released)
+    {
+        // World label textures are keyed by their characters, so the same policy is checked on that kind too.
+        var meshes = new GpuLedger<Original, string>();
+        var labels = new GpuLedger<string, string>(StringComparer.Ordinal);
+        var mesh = new Original();
+        meshes.Add(mesh, "mesh");
+        labels.Add("×3", "label");
+        for (var i = 0; i < idleFrames; i++)
+        {
+            meshes.NextFrame();
+            labels.NextFrame();
+        }
+        var unload = new List<string>();
+
+        meshes.Sweep(sceneChanged, unload);
+        labels.Sweep(sceneChanged, unload);
+
+        Assert.Equal(released ? ["mesh", "label"] : Array.Empty<string>(), unload);
+    }
+
+    [Fact]
+    public void TryUse_ByCharacters_TheSameTextInANewString_FindsTheOneCopy()
+    {
+        // A label whose text is rebuilt every frame ("+6" again) must not upload a texture each time.
+        var labels = new GpuLedger<string, int>(StringComparer.Ordinal);
+        labels.Add(new string('+', 1) + "6", 7);
+        labels.NextFrame();
+
+        Assert.True(labels.TryUse("+" + 6.ToString(System.Globalization.CultureInfo.InvariantCulture), out var copy));
+        Assert.Equal(7, copy);
+        Assert.Equal(1, labels.Count);
+        var unload = new List<int>();
+        labels.Sweep(sceneChanged: true, unload);
+        Assert.Empty(unload); // just wanted: kept even across a swap
+    }
 }

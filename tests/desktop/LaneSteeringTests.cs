@@ -2,6 +2,7 @@ using System.Numerics;
 using TrayRunner.Desktop;
 using TrayRunner.Engine;
 using TrayRunner.Game;
+using TrayRunner.Level;
 using TrayRunner.Tests.Game;
 
 namespace TrayRunner.Tests.Desktop;
@@ -167,7 +168,7 @@ public class LaneSteeringTests
         var (level, _) = Start();
         level.Runner.Node.Position = new Vector3(x, 0f, 0f);
         level.Runner.horAcc = horAcc;
-        var drag = RunnerSteer.DragFor(aim, level.Runner, Dt);
+        var drag = DragSteer.PixelsToReach(level.Runner, aim, Dt);
         var steerer = new ScriptedTouches().Frames(drag);
 
         level.Rt.Runtime.InputSource = steerer;

@@ -31,6 +31,23 @@ public class LevelSessionTests
     }
 
     [Theory]
+    [InlineData(GameStage.Ready, false)]
+    [InlineData(GameStage.Playing, true)]
+    [InlineData(GameStage.Completed, false)]
+    [InlineData(GameStage.Failed, false)]
+    public void DragSteerRunner_ReachesTheRunnerThroughTheSession_OnlyWhileTheLevelPlays(GameStage stage, bool steerable)
+    {
+        var session = LevelScenes.OpenSession();
+        var rt = StreetRuntime.Load(new SeededRandom(4));
+        rt.Step(1f / 60f);
+
+        GameManager.instance!.gameStage = stage;
+
+        Assert.NotNull(session.Runner);
+        Assert.Same(steerable ? session.Runner : null, DragSteer.Runner(session));
+    }
+
+    [Theory]
     [InlineData(0, true)]
     [InlineData(1, false)]
     [InlineData(41, false)]
