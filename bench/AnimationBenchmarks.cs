@@ -42,7 +42,7 @@ public class AnimationBenchmarks
 
     internal static Runtime Make(bool animate)
     {
-        var rt = new Runtime();
+        var rt = Runtime.Create();
         rt.Build(r =>
         {
             var p = new Palette();

@@ -97,7 +97,7 @@ internal static class BalanceRun
             return 2;
         }
         var bot = args[3];
-        var rt = new Runtime(new RuntimeOptions
+        var rt = Runtime.Create(new RuntimeOptions
         {
             Scenes = LevelScenes.All,
             Resources = LevelResources.Create(),

@@ -80,7 +80,7 @@ public class CoreBenchmarks
 
     private static Runtime Make(bool tasks)
     {
-        var rt = new Runtime();
+        var rt = Runtime.Create();
         rt.Build(r =>
         {
             for (var i = 0; i < Nodes; i++)

@@ -65,7 +65,7 @@ internal static class LevelRun
     /// </summary>
     private static (double Median, double P99, long WorstBytes, long WorstLate, int Allocating) Measure(int seed, bool report)
     {
-        var rt = new Runtime(new RuntimeOptions
+        var rt = Runtime.Create(new RuntimeOptions
         {
             Scenes = LevelScenes.All,
             Resources = LevelResources.Create(),

@@ -82,18 +82,18 @@ public class PhysicsBenchmarks
         }
     }
 
-    private sealed class Counter : Component
+    private sealed class Counter : Component, ITriggerListener
     {
         public int Entries;
 
-        protected override void OnTriggerEntered(Collider other) => Entries++;
+        void ITriggerListener.OnTriggerEntered(Collider other) => Entries++;
     }
 
     [GlobalSetup]
     public void Setup()
     {
         var size = Size;
-        _runtime = new Runtime();
+        _runtime = Runtime.Create();
         _physics = _runtime.Physics;
         _runtime.Build(r =>
         {

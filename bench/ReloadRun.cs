@@ -28,7 +28,7 @@ internal static class ReloadRun
         Console.WriteLine($"scene reload run: load the street, play {FramesBetween} frames, then {reloads} reloads (each the next level, {FramesBetween} frames played after it)");
         Console.WriteLine($"tiered compilation: {(AppContext.TryGetSwitch("System.Runtime.TieredCompilation", out var on) ? on : Environment.GetEnvironmentVariable("DOTNET_TieredCompilation") != "0")}");
 
-        var rt = new Runtime(new RuntimeOptions
+        var rt = Runtime.Create(new RuntimeOptions
         {
             Scenes = LevelScenes.All,
             Resources = LevelResources.Create(),

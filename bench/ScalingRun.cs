@@ -69,7 +69,7 @@ internal static class ScalingRun
     {
         var tuning = Scaled(factor);
         var scene = new SceneDefinition("Street", rt => StreetLevel.Build(rt, tuning));
-        var rt = new Runtime(new RuntimeOptions
+        var rt = Runtime.Create(new RuntimeOptions
         {
             Scenes = [scene],
             Resources = LevelResources.Create(),

@@ -50,7 +50,7 @@ internal static class Soak
         public int Play()
         {
             var clock = Stopwatch.StartNew();
-            var rt = new Runtime(new RuntimeOptions
+            var rt = Runtime.Create(new RuntimeOptions
             {
                 Scenes = LevelScenes.All,
                 Resources = LevelResources.Create(),

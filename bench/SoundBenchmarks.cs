@@ -30,7 +30,7 @@ public class SoundBenchmarks
     public void Setup()
     {
         _cues.Subscribe(new Counter());
-        _street = new Runtime(new RuntimeOptions { Scenes = LevelScenes.All, Resources = LevelResources.Create(), Random = new SeededRandom(3), Input = new AutoplayInput(), Log = new CapturingLog() });
+        _street = Runtime.Create(new RuntimeOptions { Scenes = LevelScenes.All, Resources = LevelResources.Create(), Random = new SeededRandom(3), Input = new AutoplayInput(), Log = new CapturingLog() });
         _street.Cues.Subscribe(new Counter());
         _street.LoadSceneNow(0);
         // Into the walk with food landing and buttons, gates and obstacles registered.

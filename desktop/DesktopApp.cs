@@ -144,7 +144,7 @@ internal sealed class DesktopApp
         var recording = _options.RecordPath is null ? null
             : new InputRecording(seed, LevelSession.StoredLevel(settings), Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
         var scenes = _options.Showcase ? (IReadOnlyList<SceneDefinition>)[ShowcaseScene.Scene] : LevelScenes.All;
-        _runtime = new Runtime(new RuntimeOptions
+        _runtime = Runtime.Create(new RuntimeOptions
         {
             Log = _log,
             Settings = settings,

@@ -2,10 +2,11 @@
 """Folder-to-folder reference edges and cycles inside each project.
 
 A file refers to a type when the type's name appears in its code (comments, strings, usings and enum
-members left out, and a name being declared or assigned as a member: `T Name { get; }`, `Name = x`);
+members left out, a name being declared or assigned as a member: `T Name { get; }`, `Name = x`, and a
+method of the same name being declared or called: `Name(...)`, unless after `new` or in an attribute);
 the edge goes from the file's folder to the folder that declares the type. It is a textual graph:
-a member reached through a property of another folder's type (node.Runtime.Physics.X) is seen only
-where that type is named. Run from the repository root: tools/refgraph.py [--files] [project...]
+a member reached through a property of another folder's type (node.Runtime.Physics.X), or an
+extension member declared in another folder (runtime.Physics), is seen only where that type is named. Run from the repository root: tools/refgraph.py [--edges] [project...]
 """
 import os
 import re
@@ -40,13 +41,14 @@ def code_of(path):
 
 
 def referenced(code):
-    """The names a file uses: enum members and member declarations or assignments left out."""
+    """The names a file uses: enum members, member declarations or assignments, and method names left out."""
     code = ENUM_BODY.sub(lambda m: m.group(1) + "{}", code)
     names = set()
     for m in IDENT.finditer(code):
         before = code[max(0, m.start() - 4):m.start()]
         declared_member = MEMBER_AFTER.match(code, m.end()) and not before.endswith("new ")
-        if not declared_member:
+        called = code.startswith("(", m.end()) and not before.endswith("new ") and not before.rstrip().endswith("[")
+        if not declared_member and not called:
             names.add(m.group(0))
     return names
 

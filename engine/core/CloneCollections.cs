@@ -8,7 +8,8 @@ namespace TrayRunner.Engine;
 /// <see cref="List{T}"/> (with references into the template's tree remapped) and its own
 /// <see cref="Dictionary{TKey, TValue}"/> (same comparer); making one of a type known only at run
 /// time would need reflection that trimming and the native build remove, so each such type is
-/// registered once, in code that names it. The engine registers the common ones; a component with
+/// registered once, in code that names it. The core registers the common ones, and physics and the
+/// render model theirs (colliders, renderers, materials) when they are installed; a component with
 /// a field of another list or table type registers it in its static constructor. Cloning a
 /// component whose field holds an unregistered one fails with a message naming the call to add.
 /// Type metadata only, the same for every runtime, so sharing it between runtimes is safe.
@@ -21,10 +22,7 @@ public static class CloneCollections
     {
         RegisterList<Node>();
         RegisterList<Component>();
-        RegisterList<Collider>();
-        RegisterList<Renderer>();
         RegisterList<Template>();
-        RegisterList<Material>();
         RegisterList<float>();
         RegisterList<int>();
         RegisterList<bool>();

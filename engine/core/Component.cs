@@ -5,7 +5,8 @@ namespace TrayRunner.Engine;
 /// <summary>
 /// Behaviour attached to a <see cref="Node"/>. The runtime calls the hooks in the order written
 /// down in <see cref="Runtime.Step"/>; a component reaches the runtime's services through the
-/// inherited properties, never through statics.
+/// inherited properties (and the physics world through <c>Physics</c>, declared beside it), never
+/// through statics. A component that wants to hear of trigger overlaps implements <c>ITriggerListener</c>.
 /// </summary>
 // Every component type keeps its methods and fields through trimming: the engine finds the hooks
 // a type overrides and the fields it clones and hashes from the type itself.
@@ -59,9 +60,6 @@ public abstract class Component
     /// <summary>Fires every frame while enabled and active, after the frame tasks' next-frame and seconds waits.</summary>
     protected virtual void OnLateUpdate() { }
 
-    /// <summary>Fires once when <paramref name="other"/> starts to overlap a trigger collider on this node.</summary>
-    protected virtual void OnTriggerEntered(Collider other) { }
-
     /// <summary>Engine hook: the component has joined a running scene (before its created hook).</summary>
     internal virtual void Attached() { }
 
@@ -93,9 +91,6 @@ public abstract class Component
 
     /// <summary>This frame's input snapshot.</summary>
     public InputSnapshot Input => Runtime.Input;
-
-    /// <summary>The physics world.</summary>
-    public PhysicsWorld Physics => Runtime.Physics;
 
     /// <summary>The error log.</summary>
     public ILog Log => Runtime.Log;
@@ -140,7 +135,6 @@ public abstract class Component
     internal void InvokeFirstFrame() => OnFirstFrame();
     internal void InvokeUpdate() => OnUpdate();
     internal void InvokeLateUpdate() => OnLateUpdate();
-    internal void InvokeTriggerEntered(Collider other) => OnTriggerEntered(other);
     internal void InvokeCloned() => OnCloned();
 
     internal void MarkDestroyed()

@@ -39,9 +39,9 @@ public sealed class RuntimeOptions
 /// 1      a scene load asked for in the previous frame       everything loaded is replaced; its
 ///                                                           created hooks run here, in this frame's time
 /// 2      input: the source fills the snapshot, then the     IInputSource (window, bot, replay, test);
-///        pointer goes to the event system (clicks fire)     EventSystem, Button actions
+///        pointer goes to the event system (clicks fire)     EventSystem (installed), Button actions
 /// 3      first-frame steps, creation order                  components created before this frame
-/// 4      physics: moved colliders posed, fixed 1/60 s       PhysicsWorld; trigger-entered hooks
+/// 4      physics: moved colliders posed, fixed 1/60 s       PhysicsWorld (installed); trigger hooks
 ///        sub-steps, dynamic bodies written back, triggers
 /// 5      per-frame steps, creation order                    OnUpdate
 /// 6      frame tasks whose next-frame or seconds wait ended FrameTask
@@ -50,6 +50,9 @@ public sealed class RuntimeOptions
 /// 9      frame tasks waiting for the end of the frame       FrameTask
 /// 10     destructions asked for during the frame            nodes, components, registries swept
 /// </code>
+/// Parts of the engine built on the core (physics, the event system) install themselves with
+/// <see cref="AddService{T}"/> and run their work in a phase with <see cref="AddPhaseStep"/>, after
+/// the core's own work in that phase; <c>Runtime.Create</c> makes a runtime with all of them.
 /// Anything added during a step joins at the next frame's phase 3; anything destroyed during it
 /// leaves in phase 10, so no list being walked changes under the walk.
 /// </summary>
@@ -86,8 +89,14 @@ public sealed partial class Runtime
     private bool _frameOpen;
     private bool _anyDestroyed;
 
-    /// <summary>Creates a runtime with no scene loaded; call <see cref="LoadSceneNow"/> or step after <see cref="SceneManager.LoadScene"/>.</summary>
-    public Runtime(RuntimeOptions? options = null)
+    /// <summary>
+    /// The bare core: no scene loaded, and no services installed. The game's runtimes come from
+    /// <c>Runtime.Create</c>, which makes one of these and installs physics, the event system and
+    /// the render targets into it. Call <see cref="LoadSceneNow"/> or step after <see cref="SceneManager.LoadScene"/>.
+    /// </summary>
+    internal static Runtime Bare(RuntimeOptions? options = null) => new(options);
+
+    private Runtime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
         Random = options.Random ?? new SeededRandom(1);
@@ -98,9 +107,7 @@ public sealed partial class Runtime
         Resources = options.Resources ?? new ResourceRegistry();
         Screen = options.Screen ?? new ScreenInfo();
         App = options.App ?? new AppSettings();
-        Physics = new PhysicsWorld(this);
         Registry = new ComponentRegistry(this);
-        Events = new EventSystem(this);
         _scene = new SceneOwner(this);
     }
 
@@ -128,9 +135,6 @@ public sealed partial class Runtime
     /// <summary>This frame's input.</summary>
     public InputSnapshot Input { get; } = new();
 
-    /// <summary>The physics world of the loaded scene.</summary>
-    public PhysicsWorld Physics { get; }
-
     /// <summary>The scene list and scene loading.</summary>
     public SceneManager Scenes { get; }
 
@@ -142,9 +146,6 @@ public sealed partial class Runtime
 
     /// <summary>Application settings.</summary>
     public AppSettings App { get; }
-
-    /// <summary>Which render texture reads of the screen go to.</summary>
-    public RenderTargets RenderTargets { get; } = new();
 
     /// <summary>How long each phase of the last frame took, in milliseconds.</summary>
     public FrameTimings Timings { get; } = new();
@@ -167,9 +168,6 @@ public sealed partial class Runtime
 
     /// <summary>Named sound cues the scene fires; the host listens and plays them (nothing listens headless).</summary>
     public SoundCues Cues { get; } = new();
-
-    /// <summary>The interface's event system: hit tests and clicks, fed the pointer in phase 2 of every step.</summary>
-    public EventSystem Events { get; }
 
     internal NodeOwner SceneOwner => _scene;
 
@@ -293,7 +291,7 @@ public sealed partial class Runtime
         _pendingNodeDestroys.Clear();
         _pendingComponentDestroys.Clear();
         ClearTasks();
-        Physics.Reset();
+        TellSceneUnloaded();
         // Each load's effects start from the same seed, so a level's look repeats whatever was played before it.
         _effectSeed = EffectSeedStart;
         _scene = new SceneOwner(this);
@@ -368,25 +366,6 @@ public sealed partial class Runtime
         z = (z ^ (z >> 13)) * 0xC2B2AE35u;
         z ^= z >> 16;
         return z == 0 ? 1u : z;
-    }
-
-    /// <summary>Calls the trigger-entered hook of every live component on <paramref name="triggerNode"/>.</summary>
-    internal void RaiseTriggerEntered(Node triggerNode, Collider other)
-    {
-        var comps = triggerNode.Components;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (!c.IsLive) continue;
-            try
-            {
-                c.InvokeTriggerEntered(other);
-            }
-            catch (Exception e)
-            {
-                ReportFailure(c, "trigger hook", e);
-            }
-        }
     }
 
     // ------------------------------------------------------------------ destruction
@@ -523,34 +502,32 @@ public sealed partial class Runtime
                 _current = this;
                 _stepping = true;
             }
-            Timings.Lap(FramePhase.SceneLoad);
+            EndPhase(FramePhase.SceneLoad, dt);
 
-            // 2. Input: the source fills the snapshot, then the pointer goes to the event system,
-            //    so interface clicks fire here, before any component's step of this frame.
+            // 2. Input: the source fills the snapshot; then the installed steps, the event system
+            //    among them, so interface clicks fire here, before any component's step of this frame.
             if (InputSource is not null) InputSource.Capture(Input, this);
             else Input.Clear();
-            Events.ProcessPointer(Input.PointerPosition, Input.PointerDown && !Input.PointerFromKeys);
-            Timings.Lap(FramePhase.Input);
+            EndPhase(FramePhase.Input, dt);
 
             // 3. First-frame steps.
             RunFirstFrames();
-            Timings.Lap(FramePhase.FirstFrame);
+            EndPhase(FramePhase.FirstFrame, dt);
 
-            // 4. Physics.
-            Physics.Step(dt);
-            Timings.Lap(FramePhase.Physics);
+            // 4. Physics: all of it is the installed physics world's step.
+            EndPhase(FramePhase.Physics, dt);
 
             // 5. Per-frame steps.
             RunUpdates(_updaters, late: false);
-            Timings.Lap(FramePhase.Update);
+            EndPhase(FramePhase.Update, dt);
 
             // 6. Frame tasks whose next-frame or seconds wait has ended.
             RunFrameWaits();
-            Timings.Lap(FramePhase.Tasks);
+            EndPhase(FramePhase.Tasks, dt);
 
             // 7. Late per-frame steps.
             RunUpdates(_lateUpdaters, late: true);
-            Timings.Lap(FramePhase.LateUpdate);
+            EndPhase(FramePhase.LateUpdate, dt);
         }
         catch
         {
@@ -580,12 +557,12 @@ public sealed partial class Runtime
         {
             // 9. Frame tasks waiting for the end of the frame.
             RunEndOfFrameWaits();
-            Timings.Lap(FramePhase.EndOfFrameTasks);
+            EndPhase(FramePhase.EndOfFrameTasks, Time.DeltaTime);
 
             // 10. Destructions asked for during the frame.
             RunDestructions();
             ReportRepeatedFailures(force: false);
-            Timings.Lap(FramePhase.Destructions);
+            EndPhase(FramePhase.Destructions, Time.DeltaTime);
         }
         finally
         {
@@ -593,6 +570,13 @@ public sealed partial class Runtime
             _stepping = false;
             _current = previous;
         }
+    }
+
+    // A phase's own work is done: the steps installed in it run, and the phase's time is taken.
+    private void EndPhase(FramePhase phase, float dt)
+    {
+        RunPhaseSteps(phase, dt);
+        Timings.Lap(phase);
     }
 
     private void RunFirstFrames()

@@ -19,27 +19,3 @@ public sealed class RenderTexture : Texture2D
         Apply();
     }
 }
-
-/// <summary>
-/// The runtime's render targets: which render texture reads of the screen go to. One per runtime
-/// (<see cref="Runtime.RenderTargets"/>), so tests stay apart.
-/// </summary>
-public sealed class RenderTargets
-{
-    /// <summary>The render texture that reads of the screen go to, or null for the window itself.</summary>
-    public RenderTexture? Active { get; set; }
-}
-
-/// <summary>The short way to the active render target, as the game's code names it.</summary>
-public static class RenderTargetAccess
-{
-    extension(Runtime runtime)
-    {
-        /// <summary>The render texture that reads of the screen go to, or null for the window itself.</summary>
-        public RenderTexture? ActiveRenderTarget
-        {
-            get => runtime.RenderTargets.Active;
-            set => runtime.RenderTargets.Active = value;
-        }
-    }
-}

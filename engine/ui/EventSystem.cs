@@ -4,11 +4,11 @@ namespace TrayRunner.Engine;
 
 /// <summary>
 /// Finds the interface elements under a screen position and turns pointer presses into button
-/// clicks. One per runtime (<see cref="Runtime.Events"/>); the runtime feeds it the frame's pointer
-/// in the input phase of every step, whatever the input source (window, bot, test script), so
-/// clicks fire in phase 2, before any component's step of that frame.
+/// clicks. One per runtime, a service installed into it (<c>runtime.Events</c>); it takes the frame's
+/// pointer in the input phase of every step, whatever the input source (window, bot, test script),
+/// so clicks fire in phase 2, before any component's step of that frame.
 /// </summary>
-public sealed class EventSystem
+public sealed class EventSystem : IPhaseStep
 {
     private readonly Runtime _runtime;
     private readonly List<Canvas> _canvases = new();
@@ -21,7 +21,21 @@ public sealed class EventSystem
     private IReadOnlyList<Button>? _buttons;
     private IReadOnlyList<Slider>? _sliders;
 
-    internal EventSystem(Runtime runtime) => _runtime = runtime;
+    private EventSystem(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>Makes the event system of <paramref name="runtime"/> and installs it: a service, and a step of the input phase.</summary>
+    internal static EventSystem Install(Runtime runtime)
+    {
+        var events = new EventSystem(runtime);
+        runtime.AddService(events);
+        runtime.AddPhaseStep(FramePhase.Input, events);
+        return events;
+    }
+
+    // The input phase, once the snapshot is filled: a pointer driven by the steering keys presses
+    // nothing, so holding a key never clicks a control.
+    void IPhaseStep.RunPhase(Runtime runtime, float dt) =>
+        ProcessPointer(runtime.Input.PointerPosition, runtime.Input.PointerDown && !runtime.Input.PointerFromKeys);
 
     /// <summary>
     /// Replaces <paramref name="into"/> with every rect transform of every top-level canvas, in draw
@@ -124,5 +138,15 @@ public sealed class EventSystem
         for (var i = 0; i < sliders.Count; i++)
             if (sliders[i] is { IsDestroyed: false, Interactable: true } s && s.Node.ActiveInHierarchy) return true;
         return false;
+    }
+}
+
+/// <summary>The interface's event system as the runtime names it.</summary>
+public static class EventSystemAccess
+{
+    extension(Runtime runtime)
+    {
+        /// <summary>The interface's event system: hit tests and clicks, fed the pointer in phase 2 of every step (installed by <c>Runtime.Create</c>).</summary>
+        public EventSystem Events => runtime.GetService<EventSystem>("event system");
     }
 }

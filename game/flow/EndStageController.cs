@@ -6,7 +6,7 @@ namespace TrayRunner.Game;
 /// its final spot. When the runner walks into its trigger it hands over to the level controller's
 /// end sequence.
 /// </summary>
-public sealed class EndStageController : Component
+public sealed class EndStageController : Component, ITriggerListener
 {
     /// <summary>The message logged when the crowd could not be placed in full.</summary>
     public const string LimitMessage = "Limit Reached";
@@ -73,7 +73,7 @@ public sealed class EndStageController : Component
     }
 
     /// <inheritdoc />
-    protected override void OnTriggerEntered(Collider other)
+    void ITriggerListener.OnTriggerEntered(Collider other)
     {
         var gm = GameManager.instance;
         if (gm is null || gm.gameStage != GameStage.Playing || gm.player is null || movePos is null) return;
@@ -97,7 +97,7 @@ public sealed class EndStageController : Component
                 var u = Random.InsideUnitCircle();
                 var x = region.X + ScatterRadius * u.X;
                 var z = region.Z + ScatterRadius * u.Y;
-                if (Physics.OverlapSphere(new Vector3(x, 0f, z), spawnRad, gm.peopleLayer, _hits) == 0)
+                if (Runtime.Physics.OverlapSphere(new Vector3(x, 0f, z), spawnRad, gm.peopleLayer, _hits) == 0)
                 {
                     var member = Member(Random.Range(0, peopleTemplates.Length));
                     member.Position = new Vector3(x, StandHeight, z);

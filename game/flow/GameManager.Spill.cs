@@ -84,7 +84,7 @@ public sealed partial class GameManager
             c.Center = fit.Center;
         });
         item.AddComponent<RigidBody>();
-        Physics.PrepareBodies(item);
+        Runtime.Physics.PrepareBodies(item);
     }
 
     /// <summary>One thrown item: pushed off the tray, flown for a second, then put back in its slot, hidden.</summary>

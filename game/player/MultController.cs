@@ -9,7 +9,7 @@ namespace TrayRunner.Game;
 /// closes the other, which dims and lets the runner through without a word, wherever the runner
 /// crossed the row (its body can touch both gates at once near the middle).
 /// </summary>
-public sealed class MultController : Component
+public sealed class MultController : Component, ITriggerListener
 {
     private const float GlowBase = 0.4f;
     private const float GlowSwing = 0.6f;
@@ -70,7 +70,7 @@ public sealed class MultController : Component
     }
 
     /// <inheritdoc />
-    protected override void OnTriggerEntered(Collider other)
+    void ITriggerListener.OnTriggerEntered(Collider other)
     {
         var gm = GameManager.instance;
         if (gm is null || gm.gameStage != GameStage.Playing || claimed || closed) return;

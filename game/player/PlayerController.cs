@@ -164,7 +164,7 @@ public sealed class PlayerController : Component, ITray
 
     private void CheckFood(GameManager gm)
     {
-        if (Physics.OverlapSphere(LookAheadPoint, detectRad, gm.foodLayer, _hits) == 0) return;
+        if (Runtime.Physics.OverlapSphere(LookAheadPoint, detectRad, gm.foodLayer, _hits) == 0) return;
         // One pickup per frame keeps each pop readable when pickups stand close together.
         var pickup = _hits[0].Node;
         if (foodList.Contains(pickup)) return;

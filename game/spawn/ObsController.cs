@@ -108,7 +108,7 @@ public sealed class ObsController : Component
     private void CheckRange(GameManager gm)
     {
         var reach = isMonkey ? MonkeyReach : PasserbyReach;
-        if (collided || !Physics.Raycast(Node.Position, Node.Right * dir, reach, gm.playerLayer, out _)) return;
+        if (collided || !Runtime.Physics.Raycast(Node.Position, Node.Right * dir, reach, gm.playerLayer, out _)) return;
         collided = true;
         if (isMonkey) Node.LocalEulerAngles = new Vector3(0f, 180f, 0f);
         if (gm.popCurve is not null)

@@ -173,6 +173,9 @@ public class ComponentPlanTests
     [MemberData(nameof(GameAssemblies))]
     public void GameComponents_HaveOnlyClonableCollectionsAndHashedValues(string assembly)
     {
+        // Lists of colliders, renderers and materials are registered as physics and the render
+        // model install themselves into a runtime, which comes before anything can be cloned.
+        _ = Runtime.Create();
         var problems = new List<string>();
         foreach (var type in Assembly.Load(assembly).GetTypes())
         {

@@ -92,7 +92,7 @@ public class ComponentRegistryTests
     [Fact]
     public void Registry_SceneLoad_EmptiesEveryList()
     {
-        var rt = new Runtime(new RuntimeOptions
+        var rt = Runtime.Create(new RuntimeOptions
         {
             Scenes = [new SceneDefinition("A", r => r.CreateNode("Old").AddComponent<Camera>()), new SceneDefinition("B", r => r.CreateNode("New").AddComponent<Camera>())],
         });

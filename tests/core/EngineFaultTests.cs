@@ -34,7 +34,7 @@ public class EngineFaultTests
                 new SceneDefinition("Empty", _ => { }),
                 new SceneDefinition("Waiter", r => r.CreateNode("W").AddComponent<WaitsFromCreated>(w => w.seconds = seconds)),
             };
-            var rt = new Runtime(new RuntimeOptions { Scenes = scenes });
+            var rt = Runtime.Create(new RuntimeOptions { Scenes = scenes });
             rt.LoadSceneNow(0);
             rt.Step(0.1f);
             rt.Scenes.LoadScene(1);

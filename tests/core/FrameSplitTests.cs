@@ -30,7 +30,7 @@ public class FrameSplitTests
     public void UpdateThenEndFrame_DestructionsAndEndOfFrameTasksWaitForTheEnd()
     {
         var journal = new List<string>();
-        var rt = new Runtime();
+        var rt = Runtime.Create();
         Node victim = null!;
         rt.Build(r =>
         {
@@ -57,7 +57,7 @@ public class FrameSplitTests
     [InlineData(Misuse.StepInsideFrame)]
     public void FrameCallsOutOfOrder_AreRefused_AndTheNextFrameRunsNormally(Misuse misuse)
     {
-        var rt = new Runtime();
+        var rt = Runtime.Create();
         switch (misuse)
         {
             case Misuse.EndFrameWithoutUpdate:
@@ -86,7 +86,7 @@ public class FrameSplitTests
     [Fact]
     public void Build_ThatThrows_LeavesNoCurrentRuntimeOnTheThread()
     {
-        var rt = new Runtime();
+        var rt = Runtime.Create();
 
         Assert.Throws<InvalidOperationException>(() => rt.Build(_ => throw new InvalidOperationException("bad template")));
 
@@ -99,7 +99,7 @@ public class FrameSplitTests
     [Fact]
     public void SceneGeneration_CountsEveryLoad_NowOrAskedFor()
     {
-        var rt = new Runtime(new RuntimeOptions { Scenes = [new SceneDefinition("A", r => r.CreateNode("a")), new SceneDefinition("B", r => r.CreateNode("b"))] });
+        var rt = Runtime.Create(new RuntimeOptions { Scenes = [new SceneDefinition("A", r => r.CreateNode("a")), new SceneDefinition("B", r => r.CreateNode("b"))] });
         Assert.Equal(0, rt.SceneGeneration);
 
         rt.LoadSceneNow(0);
@@ -132,7 +132,7 @@ public class FrameSplitTests
     [Fact]
     public void Timings_NameTheRuntimesPhases_AndPutTheComponentsStepsInTheUpdatePhase()
     {
-        var rt = new Runtime();
+        var rt = Runtime.Create();
         rt.Build(r => r.CreateNode("busy").AddComponent<Busy>());
 
         rt.Step(Dt);

@@ -59,7 +59,7 @@ public class ResourceRegistryTests
     [Fact]
     public void Component_Resources_IsTheRuntimesRegistry()
     {
-        var rt = new Runtime(new RuntimeOptions { Resources = Registry(Authored) });
+        var rt = Runtime.Create(new RuntimeOptions { Resources = Registry(Authored) });
         Loader loader = null!;
 
         rt.Build(r => loader = r.CreateNode("l").AddComponent<Loader>());

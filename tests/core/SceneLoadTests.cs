@@ -48,7 +48,7 @@ public class SceneLoadTests
             }),
         };
         var log = new CapturingLog();
-        var rt = new Runtime(new RuntimeOptions { Log = log, Scenes = scenes });
+        var rt = Runtime.Create(new RuntimeOptions { Log = log, Scenes = scenes });
         var createdBefore = Survivor.CreatedEver;
         Assert.Equal(-1, rt.Scenes.ActiveSceneIndex);
 
@@ -83,7 +83,7 @@ public class SceneLoadTests
     public void LoadScene_SameSceneAgain_BuildsFreshNodes()
     {
         var builds = 0;
-        var rt = new Runtime(new RuntimeOptions { Scenes = [new SceneDefinition("only", r => { builds++; r.CreateNode("n"); })] });
+        var rt = Runtime.Create(new RuntimeOptions { Scenes = [new SceneDefinition("only", r => { builds++; r.CreateNode("n"); })] });
         rt.LoadSceneNow(0);
         var first = rt.Roots.Single();
 
@@ -100,7 +100,7 @@ public class SceneLoadTests
     [InlineData(2)]
     public void LoadScene_IndexOutsideTheList_Throws(int index)
     {
-        var rt = new Runtime(new RuntimeOptions { Scenes = [new SceneDefinition("a", _ => { }), new SceneDefinition("b", _ => { })] });
+        var rt = Runtime.Create(new RuntimeOptions { Scenes = [new SceneDefinition("a", _ => { }), new SceneDefinition("b", _ => { })] });
 
         Assert.Throws<ArgumentOutOfRangeException>(() => rt.Scenes.LoadScene(index));
         Assert.Equal(-1, rt.Scenes.PendingLoad);

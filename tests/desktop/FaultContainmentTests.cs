@@ -67,7 +67,7 @@ public class FaultContainmentTests
         var source = new FlakyInput(failOnFrames: [2, 3]);
         var log = new CapturingLog();
         var input = new GuardedInput(source, new FaultGuard("the input", log, new ManualClock().Now));
-        var rt = new Runtime(new RuntimeOptions { Log = log, Input = input });
+        var rt = Runtime.Create(new RuntimeOptions { Log = log, Input = input });
         var seen = new List<(int Touches, bool Down, bool Released)>();
         rt.Build(r => r.CreateNode("Watcher").AddComponent<InputWatcher>().Seen = seen);
 
@@ -84,7 +84,7 @@ public class FaultContainmentTests
         var recovered = 0;
         var draw = new GuardedDraw(_ => throw new InvalidOperationException("texture lost"), () => recovered++,
             new FaultGuard("the drawing", new CapturingLog(), new ManualClock().Now));
-        var rt = new Runtime(new RuntimeOptions { Log = new CapturingLog() });
+        var rt = Runtime.Create(new RuntimeOptions { Log = new CapturingLog() });
         Node doomed = null!;
         rt.Build(r => doomed = r.CreateNode("Doomed"));
 

@@ -94,7 +94,7 @@ public class EndStageTests
         AppRestart.Now();
         var log = new CapturingLog();
         var store = new CountingStore();
-        var rt = new Runtime(new RuntimeOptions { Log = log, Random = random ?? new ScriptedRandom(), Settings = store });
+        var rt = Runtime.Create(new RuntimeOptions { Log = log, Random = random ?? new ScriptedRandom(), Settings = store });
         GameManager gm = null!;
         Node runner = null!, camera = null!;
         EndStageController? controller = null;

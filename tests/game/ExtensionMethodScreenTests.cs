@@ -35,7 +35,7 @@ public class ExtensionMethodScreenTests
     [Fact]
     public void ScaledScreenPos_NoScreenGiven_UsesTheRunningScenes()
     {
-        var rt = new Runtime(new RuntimeOptions { Screen = new ScreenInfo { Width = 270, Height = 480 } });
+        var rt = Runtime.Create(new RuntimeOptions { Screen = new ScreenInfo { Width = 270, Height = 480 } });
         var scaled = Vector2.Zero;
 
         rt.Build(_ => scaled = ExtensionMethod.ScaledScreenPos(new Vector3(1, 1, 0), new Vector2(1080, 1920), 0f));
@@ -46,7 +46,7 @@ public class ExtensionMethodScreenTests
     // A 1080 × 1920 screen with a 400 × 200 image centred at (540, 400) and a label at (540, 1000).
     private static (Runtime Rt, Probe Probe, Image Image) PointerScene(PointerScript input)
     {
-        var rt = new Runtime(new RuntimeOptions { Input = input });
+        var rt = Runtime.Create(new RuntimeOptions { Input = input });
         Probe probe = null!;
         Image image = null!;
         rt.Build(r =>

@@ -17,7 +17,7 @@ public class ExtensionMethodTextureTests
     [Fact]
     public void ScaleTexture_Wider_SamplesAtPixelCornersNotCentres()
     {
-        var rt = new Runtime();
+        var rt = Runtime.Create();
         var source = BlackWhite();
 
         var scaled = ExtensionMethod.ScaleTexture(rt, source, 4, 1);
@@ -33,7 +33,7 @@ public class ExtensionMethodTextureTests
     [Fact]
     public void ScaleTexture_Smaller_KeepsTheTopLeftOfEachBlock()
     {
-        var rt = new Runtime();
+        var rt = Runtime.Create();
         var source = new RenderTexture(4, 4);
         for (var y = 0; y < 4; y++)
             for (var x = 0; x < 4; x++)
@@ -50,7 +50,7 @@ public class ExtensionMethodTextureTests
     [Fact]
     public void ScaleTexture_Result_IsACopyTheSourceNoLongerChanges()
     {
-        var rt = new Runtime();
+        var rt = Runtime.Create();
         var source = BlackWhite();
 
         var scaled = ExtensionMethod.ScaleTexture(rt, source, 2, 1);
@@ -65,14 +65,14 @@ public class ExtensionMethodTextureTests
     [InlineData(-1, -1)]
     public void ScaleTexture_EmptyTarget_IsRefused(int width, int height)
     {
-        var e = Assert.Throws<ArgumentOutOfRangeException>(() => ExtensionMethod.ScaleTexture(new Runtime(), BlackWhite(), width, height));
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => ExtensionMethod.ScaleTexture(Runtime.Create(), BlackWhite(), width, height));
         Assert.Contains($"{width} × {height}", e.Message);
     }
 
     [Fact]
     public void ScaleTexture_NoRuntimeGiven_UsesTheRunningScene()
     {
-        var rt = new Runtime();
+        var rt = Runtime.Create();
         Texture2D? scaled = null;
 
         rt.Build(_ => scaled = ExtensionMethod.ScaleTexture(BlackWhite(), 1, 1));

@@ -89,7 +89,7 @@ internal sealed class HudScene
         store ??= new MemorySettingsStore();
         var log = new CapturingLog();
         var scene = new SceneDefinition("Hud", r => Author(r, totalFood, hud));
-        var rt = new Runtime(new RuntimeOptions
+        var rt = Runtime.Create(new RuntimeOptions
         {
             Scenes = [scene],
             Settings = store,

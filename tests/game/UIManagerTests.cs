@@ -281,7 +281,7 @@ public sealed class UIManagerTests : IDisposable
     {
         var store = new WriteCountingStore();
         // The HUD's own scene, on a store that counts what is written.
-        var rt = new Runtime(new RuntimeOptions
+        var rt = Runtime.Create(new RuntimeOptions
         {
             Scenes = [new SceneDefinition("Hud", r => HudScene.Author(r, 10, null))],
             Settings = store,

@@ -65,7 +65,7 @@ public class LevelSessionTests
     public void HudBuild_LeavesTheLevelsRandomSourceAlone_TheLevelBuilderSeedsIt()
     {
         var random = new LevelRandom(9);
-        var rt = new Runtime(new RuntimeOptions { Random = random });
+        var rt = Runtime.Create(new RuntimeOptions { Random = random });
 
         rt.Build(r => HudBuilder.Build(r));
         Assert.Equal(-1, random.Level);

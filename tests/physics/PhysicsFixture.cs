@@ -27,11 +27,11 @@ internal static class PhysicsFixture
 }
 
 /// <summary>Writes the name of every collider that enters a trigger on its node.</summary>
-internal sealed class EntryLog : Component
+internal sealed class EntryLog : Component, ITriggerListener
 {
     public List<string> Entries = new();
 
-    protected override void OnTriggerEntered(Collider other) => Entries.Add(other.Node.Name);
+    void ITriggerListener.OnTriggerEntered(Collider other) => Entries.Add(other.Node.Name);
 }
 
 /// <summary>Moves its node by its transform at a constant world velocity, like the runner.</summary>

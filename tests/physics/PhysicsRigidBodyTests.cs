@@ -207,7 +207,7 @@ public class PhysicsRigidBodyTests
             new SceneDefinition("a", r => r.Sphere("ball", new Vector3(0, 5, 0), 0.5f).Node.AddComponent<RigidBody>()),
             new SceneDefinition("b", r => r.Box("ground", Vector3.Zero, Vector3.One)),
         };
-        var runtime = new Runtime(new RuntimeOptions { Scenes = scenes });
+        var runtime = Runtime.Create(new RuntimeOptions { Scenes = scenes });
         runtime.LoadSceneNow(0);
         for (var i = 0; i < 10; i++) runtime.Step(Step);
 

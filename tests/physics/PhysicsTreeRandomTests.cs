@@ -17,8 +17,8 @@ public class PhysicsTreeRandomTests
     public void NewWorlds_AfterCreationAndAfterASceneLoad_DrawTheSameSequence()
     {
         Assert.True(TreeRandom.CanSeed, "the library's tree no longer has the generator field this engine replaces");
-        var first = new Runtime();
-        var second = new Runtime();
+        var first = Runtime.Create();
+        var second = Runtime.Create();
         second.Physics.Reset();
 
         var a = TreeDraws(first);

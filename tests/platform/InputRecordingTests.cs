@@ -298,7 +298,7 @@ public sealed class InputRecordingTests : IDisposable
     {
         var rec = Sample();
         var replay = new ReplayInput(rec);
-        var rt = new Runtime(new RuntimeOptions { Input = replay });
+        var rt = Runtime.Create(new RuntimeOptions { Input = replay });
         var seen = new List<(float Dt, int Touches)>();
         while (!replay.Finished)
         {

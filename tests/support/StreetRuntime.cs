@@ -8,7 +8,7 @@ internal static class StreetRuntime
 {
     /// <summary>A runtime with the level's scenes and resources, nothing loaded yet.</summary>
     public static Runtime Create(IRandomSource random, IInputSource? input = null, ILog? log = null, ISettingsStore? settings = null) =>
-        new(new RuntimeOptions
+        Runtime.Create(new RuntimeOptions
         {
             Scenes = LevelScenes.All,
             Resources = LevelResources.Create(),

@@ -8,7 +8,7 @@ internal sealed class TestRuntime
     public TestRuntime(ScriptedRandom? random = null, IInputSource? input = null, ISettingsStore? settings = null, ResourceRegistry? resources = null)
     {
         Random = random ?? new ScriptedRandom();
-        Runtime = new Runtime(new RuntimeOptions { Log = Log, Random = Random, Input = input, Settings = settings, Resources = resources });
+        Runtime = Runtime.Create(new RuntimeOptions { Log = Log, Random = Random, Input = input, Settings = settings, Resources = resources });
     }
 
     public CapturingLog Log { get; } = new();

@@ -83,7 +83,7 @@ public class EventFeedTests
             b.AddComponent<Image>();
             b.AddComponent<Button>(x => x.OnClick = () => clicks++);
         }
-        var rt = new Runtime(new RuntimeOptions
+        var rt = Runtime.Create(new RuntimeOptions
         {
             Scenes = [new SceneDefinition("A", Scene), new SceneDefinition("B", Scene)],
             Input = new PointerScript((OnButton, true, false), (OnButton, true, false), (OnButton, false, false)),
