@@ -6,7 +6,7 @@ members left out, a name being declared or assigned as a member: `T Name { get; 
 method of the same name being declared or called: `Name(...)`, unless after `new` or in an attribute);
 the edge goes from the file's folder to the folder that declares the type. It is a textual graph:
 a member reached through a property of another folder's type (node.Runtime.Physics.X), or an
-extension member declared in another folder (runtime.Physics), is seen only where that type is named. Run from the repository root: tools/refgraph.py [--edges] [project...]
+extension member declared in another folder (runtime.Physics), is seen only where that type is named. Run from the repository root: tools/refgraph.py [--edges] [--check] [project...]
 """
 import os
 import re
@@ -111,17 +111,21 @@ def main(argv):
     show = "--edges" in argv
     projects = [a for a in argv if not a.startswith("--")] or PROJECTS
     total = 0
+    cyclic = 0
     for project in projects:
         nodes, edges, file_edges = graph(project)
         found = cycles(nodes, edges)
         total += len(edges)
+        cyclic += len(found)
         print(f"{project}: {len(nodes)} folders, {len(edges)} folder edges, {file_edges} file-to-type edges across folders, "
               f"{len(found)} cycle(s)" + "".join(f"\n  cycle: {' <-> '.join(c)}" for c in found))
         if show:
             for (a, b), names in sorted(edges.items()):
                 print(f"    {a} -> {b}: {', '.join(sorted(names)[:8])}{' ...' if len(names) > 8 else ''}")
     print(f"all: {total} folder edges")
+    # --check makes a cycle between folders a failure, for CI.
+    return 1 if "--check" in argv and cyclic else 0
 
 
 if __name__ == "__main__":
-    main(sys.argv[1:])
+    sys.exit(main(sys.argv[1:]))
