@@ -44,6 +44,10 @@ public sealed class Animator : Component
     private float _time;
     private float _fadeElapsed;
     private float _fadeLength;
+    // This animator's last clip pose as offered to others on its controller (see SharedSample).
+    private SharedSample _offered = new();
+    // The view's slopes for the sight test, kept while the field of view and the screen stay the same.
+    private ViewSlopes _slopes = new();
 
     /// <summary>
     /// The state machine this animator plays, shared with every clone; null only stores parameters.
@@ -116,6 +120,9 @@ public sealed class Animator : Component
         _time = _fadeElapsed = _fadeLength = _pendingDt = 0f;
         _camera = null;
         _prepared = null;
+        // Each clone offers its own poses and keeps its own slopes; the template's are not shared.
+        _offered = new SharedSample();
+        _slopes = new ViewSlopes();
         // A clone is made while a level loads: its tables are made now, so the frame it is first
         // played (a crowd member placed at the end of the street) allocates nothing.
         if (Controller is { } controller) Prepare(controller);
@@ -162,12 +169,12 @@ public sealed class Animator : Component
     {
         var r = FigureRadius;
         if (v.Z < -r || v.Z - r > camera.FarClip) return false;
-        var tanV = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
-        var tanH = tanV * Screen.Width / Math.Max(1, Screen.Height);
+        var slopes = _slopes;
+        slopes.Update(camera.FieldOfView, Screen.Width, Screen.Height);
         // The sphere against each side plane: its centre's distance past the edge, against the
-        // radius stretched by the plane's slant (sqrt(1 + tan²)).
-        return MathF.Abs(v.X) - v.Z * tanH <= r * MathF.Sqrt(1f + tanH * tanH)
-               && MathF.Abs(v.Y) - v.Z * tanV <= r * MathF.Sqrt(1f + tanV * tanV);
+        // radius stretched by the plane's slant.
+        return MathF.Abs(v.X) - v.Z * slopes.TanH <= r * slopes.SlantH
+               && MathF.Abs(v.Y) - v.Z * slopes.TanV <= r * slopes.SlantV;
     }
 
     private void Bind(AnimatorController controller)
@@ -275,15 +282,32 @@ public sealed class Animator : Component
     private void Sample(AnimatorController c, int s, JointPose[] into)
     {
         var state = c.StateArray[s];
+        var w = state.VariantB is null ? 0f : Math.Clamp(_floats[_floatMap[c.BlendSlot[s]]], 0f, 1f);
+        // Another figure of this runtime already played this state at this very time and blend this
+        // frame: its pose is this one's, worked out once.
+        var frame = Time.FrameCount;
+        if (c.LastSample is { } last && last.Matches(Runtime, frame, s, _time, w, into.Length))
+        {
+            Array.Copy(last.Pose, into, into.Length);
+            return;
+        }
         var joints = c.StateJoints[s];
         Array.Clear(into);
         SampleClip(state.Clip, joints[0], into);
-        if (state.VariantB is null) return;
-        var w = Math.Clamp(_floats[_floatMap[c.BlendSlot[s]]], 0f, 1f);
-        if (!(w > 0f)) return;
-        Array.Clear(_variant);
-        SampleClip(state.VariantB, joints[1], _variant);
-        for (var j = 0; j < into.Length; j++) into[j] = JointPose.Lerp(into[j], _variant[j], w);
+        if (state.VariantB is not null && w > 0f)
+        {
+            Array.Clear(_variant);
+            SampleClip(state.VariantB, joints[1], _variant);
+            for (var j = 0; j < into.Length; j++) into[j] = JointPose.Lerp(into[j], _variant[j], w);
+        }
+        var offered = _offered;
+        offered.Owner = Runtime;
+        offered.Frame = frame;
+        offered.State = s;
+        offered.Time = _time;
+        offered.Weight = w;
+        offered.Pose = into;
+        c.LastSample = offered;
     }
 
     private void SampleClip(PoseClip clip, int[] joints, JointPose[] into)
