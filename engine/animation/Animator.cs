@@ -67,10 +67,11 @@ public sealed class Animator : Component
 
     /// <summary>
     /// Frames between two poses of an animator whose figure the main camera cannot see (behind it,
-    /// off to a side or past its far plane), with the time of the frames in between: nobody sees the
-    /// pose, and it is still close to right the moment the figure comes into view. 1 poses every frame.
+    /// off to a side or past its far plane), with the time of the frames in between. 0 or less (the
+    /// default) leaves it unposed until it comes into view, and the frame it does it is posed with
+    /// all the time gone by: nobody sees the pose in between. 1 poses every frame.
     /// </summary>
-    public int UnseenFrameInterval { get; set; } = 16;
+    public int UnseenFrameInterval { get; set; }
 
     /// <summary>Radius in world units, around this node, of the figure the camera must not see for <see cref="UnseenFrameInterval"/> to apply.</summary>
     public float FigureRadius { get; set; } = 2.5f;
@@ -145,6 +146,7 @@ public sealed class Animator : Component
         if (_state >= 0)
         {
             var interval = Interval();
+            if (interval <= 0) return;
             if (interval > 1 && (Time.FrameCount + Node.Serial) % interval != 0) return;
         }
         Advance(controller, _pendingDt);
@@ -152,15 +154,16 @@ public sealed class Animator : Component
         Apply();
     }
 
+    // 1: pose this frame; n > 1: every n-th frame; 0 or less: not at all while it stays so.
     private int Interval()
     {
-        if (FarFrameInterval <= 1 && UnseenFrameInterval <= 1) return 1;
+        if (FarFrameInterval <= 1 && UnseenFrameInterval == 1) return 1;
         // The main camera is looked up again only when the one found last is gone or switched off.
         if (_camera is not { IsDestroyed: false, Enabled: true } || !_camera.Node.ActiveInHierarchy) _camera = Camera.FindMain(Runtime);
         if (_camera is not { } camera) return 1;
         var eye = camera.Node;
         var offset = Node.Position - eye.Position;
-        if (UnseenFrameInterval > 1 && !Seen(camera, Vector3.Transform(offset, Quaternion.Conjugate(eye.Rotation)))) return UnseenFrameInterval;
+        if (UnseenFrameInterval != 1 && !Seen(camera, Vector3.Transform(offset, Quaternion.Conjugate(eye.Rotation)))) return UnseenFrameInterval;
         return FullRateDistance > 0f && offset.LengthSquared() > FullRateDistance * FullRateDistance ? FarFrameInterval : 1;
     }
 
