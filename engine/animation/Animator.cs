@@ -48,6 +48,9 @@ public sealed class Animator : Component
     private SharedSample _offered = new();
     // The view's slopes for the sight test, kept while the field of view and the screen stay the same.
     private ViewSlopes _slopes = new();
+    // The runtime's clock and screen, found once: every animator reads them every frame.
+    private FrameClock? _clock;
+    private ScreenInfo? _screen;
 
     /// <summary>
     /// The state machine this animator plays, shared with every clone; null only stores parameters.
@@ -124,6 +127,8 @@ public sealed class Animator : Component
         // Each clone offers its own poses and keeps its own slopes; the template's are not shared.
         _offered = new SharedSample();
         _slopes = new ViewSlopes();
+        _clock = null;
+        _screen = null;
         // A clone is made while a level loads: its tables are made now, so the frame it is first
         // played (a crowd member placed at the end of the street) allocates nothing.
         if (Controller is { } controller) Prepare(controller);
@@ -141,13 +146,14 @@ public sealed class Animator : Component
         var controller = Controller;
         if (controller is null) return;
         if (!ReferenceEquals(controller, _bound)) Bind(controller);
-        _pendingDt += Time.DeltaTime;
+        var clock = _clock ??= Time;
+        _pendingDt += clock.DeltaTime;
         // Far and unseen animators take turns (by node), so their poses spread over the frames in between.
         if (_state >= 0)
         {
             var interval = Interval();
             if (interval <= 0) return;
-            if (interval > 1 && (Time.FrameCount + Node.Serial) % interval != 0) return;
+            if (interval > 1 && (clock.FrameCount + Node.Serial) % interval != 0) return;
         }
         Advance(controller, _pendingDt);
         _pendingDt = 0f;
@@ -173,7 +179,8 @@ public sealed class Animator : Component
         var r = FigureRadius;
         if (v.Z < -r || v.Z - r > camera.FarClip) return false;
         var slopes = _slopes;
-        slopes.Update(camera.FieldOfView, Screen.Width, Screen.Height);
+        var screen = _screen ??= Screen;
+        slopes.Update(camera.FieldOfView, screen.Width, screen.Height);
         // The sphere against each side plane: its centre's distance past the edge, against the
         // radius stretched by the plane's slant.
         return MathF.Abs(v.X) - v.Z * slopes.TanH <= r * slopes.SlantH
@@ -288,7 +295,7 @@ public sealed class Animator : Component
         var w = state.VariantB is null ? 0f : Math.Clamp(_floats[_floatMap[c.BlendSlot[s]]], 0f, 1f);
         // Another figure of this runtime already played this state at this very time and blend this
         // frame: its pose is this one's, worked out once.
-        var frame = Time.FrameCount;
+        var frame = (_clock ??= Time).FrameCount;
         if (c.LastSample is { } last && last.Matches(Runtime, frame, s, _time, w, into.Length))
         {
             Array.Copy(last.Pose, into, into.Length);
