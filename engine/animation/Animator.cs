@@ -44,6 +44,13 @@ public sealed class Animator : Component
     private float _time;
     private float _fadeElapsed;
     private float _fadeLength;
+    // This animator's last clip pose as offered to others on its controller (see SharedSample).
+    private SharedSample _offered = new();
+    // The view's slopes for the sight test, kept while the field of view and the screen stay the same.
+    private ViewSlopes _slopes = new();
+    // The runtime's clock and screen, found once: every animator reads them every frame.
+    private FrameClock? _clock;
+    private ScreenInfo? _screen;
 
     /// <summary>
     /// The state machine this animator plays, shared with every clone; null only stores parameters.
@@ -63,10 +70,11 @@ public sealed class Animator : Component
 
     /// <summary>
     /// Frames between two poses of an animator whose figure the main camera cannot see (behind it,
-    /// off to a side or past its far plane), with the time of the frames in between: nobody sees the
-    /// pose, and it is still close to right the moment the figure comes into view. 1 poses every frame.
+    /// off to a side or past its far plane), with the time of the frames in between. 0 or less (the
+    /// default) leaves it unposed until it comes into view, and the frame it does it is posed with
+    /// all the time gone by: nobody sees the pose in between. 1 poses every frame.
     /// </summary>
-    public int UnseenFrameInterval { get; set; } = 16;
+    public int UnseenFrameInterval { get; set; }
 
     /// <summary>Radius in world units, around this node, of the figure the camera must not see for <see cref="UnseenFrameInterval"/> to apply.</summary>
     public float FigureRadius { get; set; } = 2.5f;
@@ -116,6 +124,11 @@ public sealed class Animator : Component
         _time = _fadeElapsed = _fadeLength = _pendingDt = 0f;
         _camera = null;
         _prepared = null;
+        // Each clone offers its own poses and keeps its own slopes; the template's are not shared.
+        _offered = new SharedSample();
+        _slopes = new ViewSlopes();
+        _clock = null;
+        _screen = null;
         // A clone is made while a level loads: its tables are made now, so the frame it is first
         // played (a crowd member placed at the end of the street) allocates nothing.
         if (Controller is { } controller) Prepare(controller);
@@ -133,27 +146,30 @@ public sealed class Animator : Component
         var controller = Controller;
         if (controller is null) return;
         if (!ReferenceEquals(controller, _bound)) Bind(controller);
-        _pendingDt += Time.DeltaTime;
+        var clock = _clock ??= Time;
+        _pendingDt += clock.DeltaTime;
         // Far and unseen animators take turns (by node), so their poses spread over the frames in between.
         if (_state >= 0)
         {
             var interval = Interval();
-            if (interval > 1 && (Time.FrameCount + Node.Serial) % interval != 0) return;
+            if (interval <= 0) return;
+            if (interval > 1 && (clock.FrameCount + Node.Serial) % interval != 0) return;
         }
         Advance(controller, _pendingDt);
         _pendingDt = 0f;
         Apply();
     }
 
+    // 1: pose this frame; n > 1: every n-th frame; 0 or less: not at all while it stays so.
     private int Interval()
     {
-        if (FarFrameInterval <= 1 && UnseenFrameInterval <= 1) return 1;
+        if (FarFrameInterval <= 1 && UnseenFrameInterval == 1) return 1;
         // The main camera is looked up again only when the one found last is gone or switched off.
         if (_camera is not { IsDestroyed: false, Enabled: true } || !_camera.Node.ActiveInHierarchy) _camera = Camera.FindMain(Runtime);
         if (_camera is not { } camera) return 1;
         var eye = camera.Node;
         var offset = Node.Position - eye.Position;
-        if (UnseenFrameInterval > 1 && !Seen(camera, Vector3.Transform(offset, Quaternion.Conjugate(eye.Rotation)))) return UnseenFrameInterval;
+        if (UnseenFrameInterval != 1 && !Seen(camera, Vector3.Transform(offset, Quaternion.Conjugate(eye.Rotation)))) return UnseenFrameInterval;
         return FullRateDistance > 0f && offset.LengthSquared() > FullRateDistance * FullRateDistance ? FarFrameInterval : 1;
     }
 
@@ -162,12 +178,13 @@ public sealed class Animator : Component
     {
         var r = FigureRadius;
         if (v.Z < -r || v.Z - r > camera.FarClip) return false;
-        var tanV = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
-        var tanH = tanV * Screen.Width / Math.Max(1, Screen.Height);
+        var slopes = _slopes;
+        var screen = _screen ??= Screen;
+        slopes.Update(camera.FieldOfView, screen.Width, screen.Height);
         // The sphere against each side plane: its centre's distance past the edge, against the
-        // radius stretched by the plane's slant (sqrt(1 + tan²)).
-        return MathF.Abs(v.X) - v.Z * tanH <= r * MathF.Sqrt(1f + tanH * tanH)
-               && MathF.Abs(v.Y) - v.Z * tanV <= r * MathF.Sqrt(1f + tanV * tanV);
+        // radius stretched by the plane's slant.
+        return MathF.Abs(v.X) - v.Z * slopes.TanH <= r * slopes.SlantH
+               && MathF.Abs(v.Y) - v.Z * slopes.TanV <= r * slopes.SlantV;
     }
 
     private void Bind(AnimatorController controller)
@@ -275,15 +292,32 @@ public sealed class Animator : Component
     private void Sample(AnimatorController c, int s, JointPose[] into)
     {
         var state = c.StateArray[s];
+        var w = state.VariantB is null ? 0f : Math.Clamp(_floats[_floatMap[c.BlendSlot[s]]], 0f, 1f);
+        // Another figure of this runtime already played this state at this very time and blend this
+        // frame: its pose is this one's, worked out once.
+        var frame = (_clock ??= Time).FrameCount;
+        if (c.LastSample is { } last && last.Matches(Runtime, frame, s, _time, w, into.Length))
+        {
+            Array.Copy(last.Pose, into, into.Length);
+            return;
+        }
         var joints = c.StateJoints[s];
         Array.Clear(into);
         SampleClip(state.Clip, joints[0], into);
-        if (state.VariantB is null) return;
-        var w = Math.Clamp(_floats[_floatMap[c.BlendSlot[s]]], 0f, 1f);
-        if (!(w > 0f)) return;
-        Array.Clear(_variant);
-        SampleClip(state.VariantB, joints[1], _variant);
-        for (var j = 0; j < into.Length; j++) into[j] = JointPose.Lerp(into[j], _variant[j], w);
+        if (state.VariantB is not null && w > 0f)
+        {
+            Array.Clear(_variant);
+            SampleClip(state.VariantB, joints[1], _variant);
+            for (var j = 0; j < into.Length; j++) into[j] = JointPose.Lerp(into[j], _variant[j], w);
+        }
+        var offered = _offered;
+        offered.Owner = Runtime;
+        offered.Frame = frame;
+        offered.State = s;
+        offered.Time = _time;
+        offered.Weight = w;
+        offered.Pose = into;
+        c.LastSample = offered;
     }
 
     private void SampleClip(PoseClip clip, int[] joints, JointPose[] into)

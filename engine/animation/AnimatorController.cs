@@ -71,6 +71,9 @@ public sealed class AnimatorController
     public IReadOnlyList<string> JointNames => _joints;
 
     internal AnimatorState[] StateArray => _states;
+
+    /// <summary>The clip pose an animator playing this controller worked out last (any runtime's; see <see cref="SharedSample"/>).</summary>
+    internal SharedSample? LastSample { get; set; }
     internal string[] BoolNames => _bools;
     internal string[] FloatNames => _floats;
 

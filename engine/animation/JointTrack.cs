@@ -23,7 +23,16 @@ public sealed class JointTrack
         OffsetZ = offsetZ;
         Length = MathF.Max(MathF.Max(End(pitch), MathF.Max(End(yaw), End(roll))),
             MathF.Max(End(offsetX), MathF.Max(End(offsetY), End(offsetZ))));
+        // A track whose every channel is missing or a single key holds one pose at all times: it is
+        // worked out here once instead of six curve reads a frame for every figure that plays it.
+        IsStill = Still(pitch) && Still(yaw) && Still(roll) && Still(offsetX) && Still(offsetY) && Still(offsetZ);
+        if (IsStill) _still = Evaluate(0f);
     }
+
+    private readonly JointPose _still;
+
+    /// <summary>True when the track holds one pose at every time (each channel missing or a single key).</summary>
+    public bool IsStill { get; }
 
     /// <summary>The name of the node this track moves, looked up under the animator's node.</summary>
     public string Joint { get; }
@@ -50,9 +59,13 @@ public sealed class JointTrack
     public float Length { get; }
 
     /// <summary>The joint's pose at clip time <paramref name="t"/> seconds. Allocates nothing.</summary>
-    public JointPose Sample(float t) => new(
+    public JointPose Sample(float t) => IsStill ? _still : Evaluate(t);
+
+    private JointPose Evaluate(float t) => new(
         new Vector3(Pitch?.Evaluate(t) ?? 0f, Yaw?.Evaluate(t) ?? 0f, Roll?.Evaluate(t) ?? 0f),
         new Vector3(OffsetX?.Evaluate(t) ?? 0f, OffsetY?.Evaluate(t) ?? 0f, OffsetZ?.Evaluate(t) ?? 0f));
+
+    private static bool Still(Curve? c) => c is null || c.Keys.Count <= 1;
 
     private static float End(Curve? c) => c is null || c.Keys.Count == 0 ? 0f : c.Keys[c.Keys.Count - 1].Time;
 }

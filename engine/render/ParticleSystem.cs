@@ -124,7 +124,11 @@ public sealed class ParticleSystem : Component
     }
 
     /// <inheritdoc />
-    protected override void OnUpdate() => Simulate(Time.DeltaTime);
+    protected override void OnUpdate()
+    {
+        // Most systems are idle most frames (a burst waiting for its cue): nothing to look up then.
+        if (_count > 0) Simulate(Time.DeltaTime);
+    }
 
     /// <inheritdoc />
     protected override void OnCloned()

@@ -17,10 +17,11 @@ public static class PickupTemplates
         // The spawner keeps the template's own height, so this is where pickups float.
         root.LocalPosition = new Vector3(0, FloatHeight, 0);
         root.AddComponent<SphereCollider>(c => { c.Radius = 0.45f; c.IsTrigger = true; });
-        root.AddComponent<CFoodController>();
-        root.AddComponent<AutoDestruct>(a => a.destructDis = 12f);
         var look = root.CreateChild("Look");
         look.LocalPosition = new Vector3(0, -0.2f, 0);
+        // The look spins, not the root: the trigger on the root stays put while the food turns.
+        root.AddComponent<CFoodController>(c => c.look = look);
+        root.AddComponent<AutoDestruct>(a => a.destructDis = 12f);
         FoodKinds.BuildLook(kind, look, palette, 2.2f);
         return t;
     }

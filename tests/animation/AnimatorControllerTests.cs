@@ -284,14 +284,18 @@ public class AnimatorDistanceTests
     }
 
     // The camera looks along +z; the character stands at the origin.
+    // By default an unseen figure is not posed at all; a positive interval poses it every so often.
     [Theory]
-    [InlineData(0f, 0f, -10f, 1)]  // ahead of the camera
-    [InlineData(0f, 0f, 10f, 16)]  // behind it
-    [InlineData(-40f, 0f, -5f, 16)] // far off to its right side
-    [InlineData(0f, 0f, 1f, 1)]    // just behind the eye, but within the figure's radius: may show
-    public void Animator_UnseenByTheCamera_PosesEverySixteenthFrame(float x, float y, float z, int interval)
+    [InlineData(0f, 0f, -10f, 0, 32)]   // ahead of the camera: every frame
+    [InlineData(0f, 0f, 10f, 0, 0)]     // behind it: never
+    [InlineData(-40f, 0f, -5f, 0, 0)]   // far off to its right side: never
+    [InlineData(0f, 0f, 1f, 0, 32)]     // just behind the eye, but within the figure's radius: may show
+    [InlineData(0f, 0f, 10f, 16, 2)]    // behind it, with an interval of 16: every sixteenth frame
+    [InlineData(-40f, 0f, -5f, 16, 2)]
+    public void Animator_UnseenByTheCamera_PosedOnlyAsItsIntervalSays(float x, float y, float z, int unseenInterval, int poses)
     {
-        var (rt, _, arm) = Character(new AnimatorController("Walk", new AnimatorState("Walk", Ramp("Walk", 50f, loop: true))));
+        var (rt, animator, arm) = Character(new AnimatorController("Walk", new AnimatorState("Walk", Ramp("Walk", 50f, loop: true))));
+        animator.UnseenFrameInterval = unseenInterval;
         rt.Build(r =>
         {
             var cam = r.CreateNode("Camera");
@@ -309,6 +313,6 @@ public class AnimatorDistanceTests
             last = Pitch(arm);
         }
 
-        Assert.Equal(32 / interval, changes);
+        Assert.Equal(poses, changes);
     }
 }
