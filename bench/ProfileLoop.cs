@@ -20,7 +20,7 @@ internal static class ProfileLoop
         var frames = 0L;
         while (wall.Elapsed.TotalSeconds < seconds)
         {
-            var rt = new Runtime(new RuntimeOptions
+            var rt = Runtime.Create(new RuntimeOptions
             {
                 Scenes = LevelScenes.All,
                 Resources = LevelResources.Create(),

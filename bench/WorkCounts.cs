@@ -20,7 +20,7 @@ internal static class WorkCounts
         Console.WriteLine("work per frame, counted (means over each level's frames):");
         for (var seed = 1; seed <= levels; seed++)
         {
-            var rt = new Runtime(new RuntimeOptions
+            var rt = Runtime.Create(new RuntimeOptions
             {
                 Scenes = LevelScenes.All,
                 Resources = LevelResources.Create(),
