@@ -65,6 +65,13 @@ public sealed class ObsController : Component
     /// </summary>
     public float keepClearAheadOnceStruck;
 
+    /// <summary>
+    /// How much further ahead of the runner than usual, world units, the obstacle sets off across:
+    /// one that keeps out of the runner's side instead of walking into it then meets the runner
+    /// about as often as before.
+    /// </summary>
+    public float wakeEarlier;
+
     // True while a monkey's strike runs. The leap is written at the end of the frame, after drawing,
     // so if the crossing kept writing its point before drawing the arc would never be seen.
     private bool _leaping;
@@ -88,7 +95,7 @@ public sealed class ObsController : Component
         if (gm is null || gm.gameStage != GameStage.Playing || gm.player is null) return;
         CheckRange(gm);
         if (_leaping) return;
-        if (Node.Position.Z - gm.player.Position.Z < WakeDistance) Move();
+        if (Node.Position.Z - gm.player.Position.Z < WakeDistance + wakeEarlier) Move();
     }
 
     private void ChooseSide()

@@ -45,6 +45,10 @@ public static class MovingObstacleTemplates
     // A crossing figure that can strike no more keeps this much further out of the runner's way ahead.
     private const float KeepClearAhead = 2f;
 
+    // A crossing figure sets off this much earlier than the runner's approach would wake it: it keeps
+    // out of the runner's side, so it must come into the runner's way a little sooner to meet it as often.
+    private const float WakeEarlier = 2.6f;
+
     /// <summary>The passer-by, then the monkey, as the street's spawner places them: retired behind the runner.</summary>
     public static Template[] Build(Palette p) => [Passerby(p, 0), Monkey(p)];
 
@@ -81,6 +85,7 @@ public static class MovingObstacleTemplates
             o.keepClearMin = new Vector2(-RunnerHalfWidth, -RunnerBack) - gap;
             o.keepClearMax = new Vector2(RunnerHalfWidth, RunnerReach) + gap;
             o.keepClearAheadOnceStruck = KeepClearAhead;
+            o.wakeEarlier = WakeEarlier;
         });
         if (retired) t.Root.AddComponent<AutoDestruct>(a => a.destructDis = RetireBehind);
         return t;
