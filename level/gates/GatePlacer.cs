@@ -53,8 +53,8 @@ public sealed class GatePlacer : Component
     /// <summary>The right gate of a fixed last row.</summary>
     public MultType lastRight;
 
-    // Along-street spans no row may stand in, sorted by their start.
-    private readonly List<(float Lo, float Hi)> _taken = new();
+    // Along-street spans no row may stand in (x from, y to), sorted by their start.
+    private readonly List<Vector2> _taken = new();
 
     /// <summary>The z of every row placed, in order.</summary>
     public List<float> RowsZ { get; } = new();
@@ -65,7 +65,7 @@ public sealed class GatePlacer : Component
         Collect(spawner?.unitCont, crossersOnly: false);
         Collect(spawner?.obsCont, crossersOnly: false);
         Collect(trackSide, crossersOnly: true);
-        _taken.Sort(static (a, b) => a.Lo.CompareTo(b.Lo));
+        _taken.Sort(static (a, b) => a.X.CompareTo(b.X));
 
         var next = firstRowZ;
         var row = 0;
@@ -96,7 +96,7 @@ public sealed class GatePlacer : Component
             if (crossersOnly && crosser is null) continue;
             var z = child.Position.Z;
             var ahead = crosser is { isMonkey: true } ? MathF.Max(clearance, leapClearance) : clearance;
-            _taken.Add((z - clearance, z + ahead));
+            _taken.Add(new Vector2(z - clearance, z + ahead));
         }
     }
 
@@ -107,8 +107,8 @@ public sealed class GatePlacer : Component
         for (var i = 0; i <= _taken.Count; i++)
         {
             var lo = MathF.Max(reached, from);
-            var hi = i < _taken.Count ? _taken[i].Lo : float.PositiveInfinity;
-            if (i < _taken.Count) reached = MathF.Max(reached, _taken[i].Hi);
+            var hi = i < _taken.Count ? _taken[i].X : float.PositiveInfinity;
+            if (i < _taken.Count) reached = MathF.Max(reached, _taken[i].Y);
             if (hi < lo) continue;
             z = float.IsPositiveInfinity(hi) ? lo : (lo + hi) / 2f;
             return z <= lastRowZ;

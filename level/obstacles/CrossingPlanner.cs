@@ -37,10 +37,11 @@ public sealed class CrossingPlanner : Component
     /// <summary>Half an onlooker's body across (x) and along (y = z) the street, world units.</summary>
     public Vector2 onlookerHalfSize = new(0.28f, 0.44f);
 
-    // Along-street extents of the props, of the crossings' own lines and of the monkeys' leaps.
-    private readonly List<(float Lo, float Hi)> _props = new();
-    private readonly List<(float Lo, float Hi)> _lines = new();
-    private readonly List<(float Lo, float Hi)> _reaches = new();
+    // Along-street extents (x from, y to) of the props, of the crossings' own lines and of those
+    // lines with the monkeys' leaps.
+    private readonly List<Vector2> _props = new();
+    private readonly List<Vector2> _lines = new();
+    private readonly List<Vector2> _reaches = new();
     private readonly List<Node> _onlookers = new();
     private int _fitted;
 
@@ -98,8 +99,8 @@ public sealed class CrossingPlanner : Component
             // 0, +1, −1, +2, −2 … steps: the nearest free place, ahead first.
             var offset = (k + 1) / 2 * searchStep * (k % 2 == 1 ? 1f : -1f);
             var z = z0 + offset;
-            var line = (z - half, z + half);
-            var whole = (line.Item1, z + reach + half);
+            var line = new Vector2(z - half, z + half);
+            var whole = new Vector2(line.X, z + reach + half);
             if (Hits(whole, _props) || Hits(line, _reaches) || Hits(whole, _lines)) continue;
             _lines.Add(line);
             _reaches.Add(whole);
@@ -145,11 +146,11 @@ public sealed class CrossingPlanner : Component
         var half = onlookerHalfSize.Y;
         for (var i = 0; i < _lines.Count; i++)
         {
-            var (lo, hi) = _lines[i];
+            var (lo, hi) = (_lines[i].X, _lines[i].Y);
             if (p.Z + half <= lo || p.Z - half >= hi) continue;
             var back = lo - half - gap;
             var ahead = hi + half + gap;
-            var z = p.Z - back < ahead - p.Z && !Hits((back - half, back + half), _lines) ? back : ahead;
+            var z = p.Z - back < ahead - p.Z && !Hits(new Vector2(back - half, back + half), _lines) ? back : ahead;
             p = new Vector3(p.X, p.Y, z);
             onlooker.Position = p;
         }
@@ -179,15 +180,15 @@ public sealed class CrossingPlanner : Component
     private static Vector2 HalfSizeOf(ObsController crosser) =>
         crosser.isMonkey ? MovingObstacleTemplates.MonkeyHalfSize : MovingObstacleTemplates.PasserbyHalfSize;
 
-    private static bool Hits((float Lo, float Hi) span, List<(float Lo, float Hi)> taken)
+    private static bool Hits(Vector2 span, List<Vector2> taken)
     {
         foreach (var t in taken)
-            if (span.Lo < t.Hi && span.Hi > t.Lo) return true;
+            if (span.X < t.Y && span.Y > t.X) return true;
         return false;
     }
 
     // The along-street extent of everything drawn of a prop, in world units.
-    private static (float Lo, float Hi)? ZExtent(Node prop, List<Renderer> renderers)
+    private static Vector2? ZExtent(Node prop, List<Renderer> renderers)
     {
         renderers.Clear();
         prop.GetComponentsInChildren(renderers);
@@ -198,6 +199,6 @@ public sealed class CrossingPlanner : Component
             lo = MathF.Min(lo, b.Min.Z);
             hi = MathF.Max(hi, b.Max.Z);
         }
-        return lo <= hi ? (lo, hi) : null;
+        return lo <= hi ? new Vector2(lo, hi) : null;
     }
 }
