@@ -101,10 +101,20 @@ public static class StreetLevel
             s.xOffset = 1.6f;
         });
 
+        // After the spawner and before the gates: the crossings are planned round the props, and the
+        // gates then round the crossings.
+        var trackSide = rt.FindNode("Onlookers");
+        rt.CreateNode("Crossing planner").AddComponent<CrossingPlanner>(c =>
+        {
+            c.spawner = spawner.GetComponent<SpawnManager>();
+            c.trackSide = trackSide;
+        });
+
         // After the spawner: its first frame must find the street already laid out.
         rt.CreateNode("Gate placer").AddComponent<GatePlacer>(g =>
         {
             g.spawner = spawner.GetComponent<SpawnManager>();
+            g.trackSide = trackSide;
             g.multiplier = assets.Multiplier;
             g.divider = assets.Divider;
             g.gateCont = rt.CreateNode("Gates");

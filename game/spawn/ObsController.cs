@@ -47,6 +47,31 @@ public sealed class ObsController : Component
     /// <summary>World Euler angles (degrees) once the side is chosen.</summary>
     public Vector3 startRot;
 
+    /// <summary>
+    /// Corner of the space the crossing keeps out of, nearest −x and −z, relative to the runner's
+    /// position, world units (x across, y along the street): the runner with its tray, widened by
+    /// half this obstacle's body. With <see cref="keepClearMax"/> equal to it (the default), the
+    /// crossing does not look out for the runner.
+    /// </summary>
+    public Vector2 keepClearMin;
+
+    /// <summary>The opposite corner of that space, nearest +x and +z, world units from the runner's position.</summary>
+    public Vector2 keepClearMax;
+
+    /// <summary>
+    /// Once it has struck, how much further ahead of the runner, world units along the street, the
+    /// obstacle also keeps from stepping into the runner's way: it can strike no more, so it lets the
+    /// runner pass instead of walking in front of it.
+    /// </summary>
+    public float keepClearAheadOnceStruck;
+
+    /// <summary>
+    /// How much further ahead of the runner than usual, world units, the obstacle sets off across:
+    /// one that keeps out of the runner's side instead of walking into it then meets the runner
+    /// about as often as before.
+    /// </summary>
+    public float wakeEarlier;
+
     // True while a monkey's strike runs. The leap is written at the end of the frame, after drawing,
     // so if the crossing kept writing its point before drawing the arc would never be seen.
     private bool _leaping;
@@ -70,7 +95,7 @@ public sealed class ObsController : Component
         if (gm is null || gm.gameStage != GameStage.Playing || gm.player is null) return;
         CheckRange(gm);
         if (_leaping) return;
-        if (Node.Position.Z - gm.player.Position.Z < WakeDistance) Move();
+        if (Node.Position.Z - gm.player.Position.Z < WakeDistance + wakeEarlier) Move();
     }
 
     private void ChooseSide()
@@ -100,9 +125,55 @@ public sealed class ObsController : Component
 
     private void Move()
     {
-        moveLerp = MathX.Clamp01(moveLerp + moveLerpSpeed * Time.DeltaTime);
+        var next = MathX.Clamp01(moveLerp + moveLerpSpeed * Time.DeltaTime);
+        if (keepClearMax != keepClearMin && GameManager.instance?.player is { } runner && !KeepsClear(runner, ref next)) return;
+        moveLerp = next;
         Node.LocalPosition = startPos + (endPos - startPos) * moveLerp;
         if (moveLerp > WrapAt) moveLerp = 0f;
+    }
+
+    // A crossing that would walk into the runner or its tray waits beside it until it has gone by;
+    // one the runner has come onto (by steering, or walking up behind it) steps aside to the nearer
+    // edge. Only the crossing's progress changes: the strike's probe and its rules are untouched.
+    // Returns false when the obstacle holds where it stands.
+    private bool KeepsClear(Node runner, ref float next)
+    {
+        var r = runner.Position;
+        var minX = r.X + keepClearMin.X;
+        var maxX = r.X + keepClearMax.X;
+        var minZ = r.Z + keepClearMin.Y;
+        var maxZ = r.Z + keepClearMax.Y;
+        var here = Node.Position;
+        if (here.Z <= minZ || here.Z >= maxZ + (collided ? keepClearAheadOnceStruck : 0f)) return true;
+        var inside = here.X > minX && here.X < maxX;
+        if (inside && here.Z < maxZ)
+        {
+            // Come onto by the runner: out to the nearer side, on the crossing's own line.
+            var to = here.X - minX < maxX - here.X ? minX : maxX;
+            next = LerpAt(to);
+            return true;
+        }
+        if (inside) return true;
+        var there = WorldAt(next).X;
+        var entering = there > minX && there < maxX;
+        // Passing from one side of the runner to the other in one step counts as walking into it.
+        var jumping = here.X <= minX && there >= maxX || here.X >= maxX && there <= minX;
+        return !(entering || jumping);
+    }
+
+    // The world point of the crossing at progress `lerp`.
+    private Vector3 WorldAt(float lerp)
+    {
+        var local = startPos + (endPos - startPos) * lerp;
+        return Node.Parent is { } parent ? parent.TransformPoint(local) : local;
+    }
+
+    // The progress at which the crossing's line reaches world x (clamped to the crossing).
+    private float LerpAt(float worldX)
+    {
+        var a = WorldAt(0f).X;
+        var b = WorldAt(1f).X;
+        return b == a ? moveLerp : MathX.Clamp01((worldX - a) / (b - a));
     }
 
     private void CheckRange(GameManager gm)

@@ -6,13 +6,16 @@ namespace TrayRunner.Level;
 /// Stands rows of two gates across the street in the gaps the spawner's layout leaves, once the
 /// spawner has laid out the street (it must be created after the spawner, so that its first frame
 /// comes later). Rows keep a distance from each other and from every pickup and obstacle, so a gate
-/// never hides food or stands in a crossing. Each row is a choice: multiplier against divider, two
+/// never hides food or stands in a crossing, nor where a monkey's leap lands. Each row is a choice: multiplier against divider, two
 /// multipliers of different strength, or two dividers where the player must pick the lesser loss.
 /// </summary>
 public sealed class GatePlacer : Component
 {
     /// <summary>The spawner whose layout the gates fit into.</summary>
     public SpawnManager? spawner;
+
+    /// <summary>The track-side spawner's node: the crossers between its groups of onlookers walk across the street too.</summary>
+    public Node? trackSide;
 
     public Template? multiplier;
     public Template? divider;
@@ -32,6 +35,9 @@ public sealed class GatePlacer : Component
     /// <summary>At least this far along z from a row to any pickup or obstacle.</summary>
     public float clearance = 3f;
 
+    /// <summary>At least this far ahead of a monkey's crossing, so that its leap at the runner lands, and rests, short of the gates.</summary>
+    public float leapClearance = 8.5f;
+
     /// <summary>Lateral centre of each gate of a row (one at −x, one at +x).</summary>
     public float halfOffset = GateTemplates.Width / 2;
 
@@ -47,7 +53,8 @@ public sealed class GatePlacer : Component
     /// <summary>The right gate of a fixed last row.</summary>
     public MultType lastRight;
 
-    private readonly List<float> _taken = new();
+    // Along-street spans no row may stand in (x from, y to), sorted by their start.
+    private readonly List<Vector2> _taken = new();
 
     /// <summary>The z of every row placed, in order.</summary>
     public List<float> RowsZ { get; } = new();
@@ -55,9 +62,10 @@ public sealed class GatePlacer : Component
     protected override void OnFirstFrame()
     {
         _taken.Clear();
-        Collect(spawner?.unitCont);
-        Collect(spawner?.obsCont);
-        _taken.Sort();
+        Collect(spawner?.unitCont, crossersOnly: false);
+        Collect(spawner?.obsCont, crossersOnly: false);
+        Collect(trackSide, crossersOnly: true);
+        _taken.Sort(static (a, b) => a.X.CompareTo(b.X));
 
         var next = firstRowZ;
         var row = 0;
@@ -78,22 +86,29 @@ public sealed class GatePlacer : Component
         : rows.Count > 0 ? rows[row % rows.Count]
         : (MultType.Multiply, MultType.Divide);
 
-    private void Collect(Node? container)
+    private void Collect(Node? container, bool crossersOnly)
     {
         if (container is null) return;
-        for (var i = 0; i < container.ChildCount; i++) _taken.Add(container.GetChild(i).Position.Z);
+        for (var i = 0; i < container.ChildCount; i++)
+        {
+            var child = container.GetChild(i);
+            var crosser = child.GetComponent<ObsController>();
+            if (crossersOnly && crosser is null) continue;
+            var z = child.Position.Z;
+            var ahead = crosser is { isMonkey: true } ? MathF.Max(clearance, leapClearance) : clearance;
+            _taken.Add(new Vector2(z - clearance, z + ahead));
+        }
     }
 
-    // The first z at or after `from` whose clearance on both sides is free, in the middle of its gap.
+    // The first z at or after `from` clear of every taken span, in the middle of its gap.
     private bool TryFindGap(float from, out float z)
     {
-        var previous = float.NegativeInfinity;
+        var reached = float.NegativeInfinity;
         for (var i = 0; i <= _taken.Count; i++)
         {
-            var current = i < _taken.Count ? _taken[i] : float.PositiveInfinity;
-            var lo = MathF.Max(previous + clearance, from);
-            var hi = current - clearance;
-            previous = current;
+            var lo = MathF.Max(reached, from);
+            var hi = i < _taken.Count ? _taken[i].X : float.PositiveInfinity;
+            if (i < _taken.Count) reached = MathF.Max(reached, _taken[i].Y);
             if (hi < lo) continue;
             z = float.IsPositiveInfinity(hi) ? lo : (lo + hi) / 2f;
             return z <= lastRowZ;

@@ -45,7 +45,7 @@ public sealed class LevelReloadTests : IDisposable
     [Fact]
     public void Level_LoadedAfterOtherLevelsWerePlayed_HashesAsInAFreshRuntimeThroughout()
     {
-        const int seed = 1;
+        const int seed = 3;
         // Through the whole of the level: the crowd at its end is cloned with effects of its own.
         const int frames = 60 * 44;
 

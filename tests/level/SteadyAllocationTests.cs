@@ -26,9 +26,9 @@ public class SteadyAllocationTests
     private const int MinStretch = 300;
 
     [Theory]
-    [InlineData(3)]
-    [InlineData(4)]
     [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
     public void BotPlayedLevel_AfterItsFirstSecondUntilTheCrowdOrAHit_AllocatesNothing(int seed)
     {
         // The same play once before, unmeasured: the first pass through a code path in this process
