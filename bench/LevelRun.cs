@@ -80,6 +80,8 @@ internal static class LevelRun
 
         var times = new List<double>(4000);
         var bytes = new List<long>(4000);
+        // Each allocating frame's bytes by phase ("physics 4176"), so a report names where it happened.
+        var where = new Dictionary<int, string>();
         var sw = new Stopwatch();
         // The runtime's own phase timings, summed over the level: where a frame goes.
         var phases = new double[FrameTimings.Count];
@@ -94,6 +96,7 @@ internal static class LevelRun
             var after = GC.GetAllocatedBytesForCurrentThread();
             times.Add(sw.Elapsed.TotalMicroseconds);
             bytes.Add(after - before);
+            if (report && after != before && times.Count > SettleFrames) where[times.Count - 1] = PhasesThatAllocated(rt.Timings);
             for (var p = 0; p < phases.Length; p++) phases[p] += rt.Timings[(FramePhase)p];
         }
         if (!report) return default;
@@ -107,7 +110,7 @@ internal static class LevelRun
         {
             if (bytes[i] == 0) continue;
             if (i < SettleFrames) { earlyAllocating++; continue; }
-            late.Add($"{i + 2}:{bytes[i]}");
+            late.Add($"{i + 2}:{bytes[i]}({where.GetValueOrDefault(i, "")})");
             worstLate = Math.Max(worstLate, bytes[i]);
         }
         var median = FrameStatistics.Median(times);
@@ -125,5 +128,13 @@ internal static class LevelRun
             perPhase.Append($" {FrameTimings.NameOf((FramePhase)p)} {phases[p] * 1000.0 / times.Count:F2};");
         Console.WriteLine(perPhase.ToString().TrimEnd(';'));
         return (median, p99, worst, worstLate, late.Count);
+    }
+
+    private static string PhasesThatAllocated(FrameTimings timings)
+    {
+        var parts = new List<string>();
+        for (var p = 0; p < FrameTimings.Count; p++)
+            if (timings.BytesOf((FramePhase)p) != 0) parts.Add($"{FrameTimings.NameOf((FramePhase)p)} {timings.BytesOf((FramePhase)p)}");
+        return string.Join(", ", parts);
     }
 }

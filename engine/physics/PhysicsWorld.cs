@@ -53,6 +53,7 @@ public sealed partial class PhysicsWorld
     private const float TeleportDistance = 2f;
 
     private readonly Runtime _runtime;
+    private readonly JitterStorage _storage = new();
     private World _world;
     private readonly int[] _layerCollides = new int[32];
 
@@ -101,6 +102,7 @@ public sealed partial class PhysicsWorld
         var world = new World { Gravity = _gravity.ToJ() };
         world.BroadPhaseFilter = new PairFilter(this);
         TreeRandom.Seed(world.DynamicTree);
+        _storage.Prepare(world);
         return world;
     }
 
@@ -187,6 +189,7 @@ public sealed partial class PhysicsWorld
         // shape of what it held, so the same level would be solved in another order (and end a few
         // float steps elsewhere) after other levels than in a fresh start.
         var used = _world;
+        _storage.Harvest(used);
         _world = NewWorld();
         used.Dispose();
         WarmTree();
