@@ -82,6 +82,8 @@ internal static class LevelRun
         var bytes = new List<long>(4000);
         // Each allocating frame's bytes by phase ("physics 4176"), so a report names where it happened.
         var where = new Dictionary<int, string>();
+        // Each frame's phases, to name where the worst frames went.
+        var phaseLog = new List<double[]>(report ? 4000 : 0);
         var sw = new Stopwatch();
         // The runtime's own phase timings, summed over the level: where a frame goes.
         var phases = new double[FrameTimings.Count];
@@ -98,6 +100,12 @@ internal static class LevelRun
             bytes.Add(after - before);
             if (report && after != before && times.Count > SettleFrames) where[times.Count - 1] = PhasesThatAllocated(rt.Timings);
             for (var p = 0; p < phases.Length; p++) phases[p] += rt.Timings[(FramePhase)p];
+            if (report)
+            {
+                var split = new double[FrameTimings.Count];
+                for (var p = 0; p < split.Length; p++) split[p] = rt.Timings[(FramePhase)p] * 1000.0;
+                phaseLog.Add(split);
+            }
         }
         if (!report) return default;
 
@@ -123,11 +131,21 @@ internal static class LevelRun
             $"worst frame {worst} B; allocating frames: {earlyAllocating} in the first second, {late.Count} after it " +
             $"(worst {worstLate} B); carried {gm.curCount}/{gm.totalFood}, pass {gm.passVal}: {gm.gameStage}");
         if (late.Count > 0) Console.WriteLine($"  after the first second, frame:bytes  {string.Join(' ', late)}");
+        var worstFrames = Enumerable.Range(0, times.Count).OrderByDescending(i => times[i]).Take(5)
+            .Select(i => $"{i + 2}: {times[i]:F0} µs ({Dominant(phaseLog[i])})");
+        Console.WriteLine($"  worst frames: {string.Join("; ", worstFrames)}");
         var perPhase = new System.Text.StringBuilder("  mean µs per frame by phase:");
         for (var p = 0; p < phases.Length; p++)
             perPhase.Append($" {FrameTimings.NameOf((FramePhase)p)} {phases[p] * 1000.0 / times.Count:F2};");
         Console.WriteLine(perPhase.ToString().TrimEnd(';'));
         return (median, p99, worst, worstLate, late.Count);
+    }
+
+    // The phases that took most of a frame, largest first.
+    private static string Dominant(double[] split)
+    {
+        var order = Enumerable.Range(0, split.Length).OrderByDescending(p => split[p]).Take(2);
+        return string.Join(", ", order.Select(p => $"{FrameTimings.NameOf((FramePhase)p)} {split[p]:F0}"));
     }
 
     private static string PhasesThatAllocated(FrameTimings timings)
