@@ -149,6 +149,48 @@ internal sealed class JitterStorage
         internal static extern ref Dictionary<TKey, TValue>[] Shards([UnsafeAccessorType(ArbiterTableType)] object table);
     }
 
+    // The tree's node store as the warm-up of the first world left it: which nodes are free, in
+    // the order they will be taken, and how far the store has been handed out.
+    private DynamicTree.Node[]? _treeNodes;
+    private int[]? _freeNodes;
+    private int _nodePointer;
+
+    /// <summary>Takes note of the node store a warmed, empty tree has (the first world's, after its warm-up).</summary>
+    internal void NoteWarmTree(DynamicTree tree)
+    {
+        _treeNodes = (DynamicTree.Node[])TreeNodes(tree).Clone();
+        // Top of the stack first; pushed back last to first, it comes out in the same order.
+        _freeNodes = FreeNodes(tree).ToArray();
+        _nodePointer = NodePointer(tree);
+    }
+
+    /// <summary>
+    /// Gives the empty tree of a new world the node store the warm-up left in the first one, node
+    /// for node, without the warm-up's work: every later leaf takes the same node as it would
+    /// after the warm-up itself. False when no warm tree has been noted or this one is not alike.
+    /// </summary>
+    internal bool TryWarmTree(DynamicTree tree)
+    {
+        if (_treeNodes is null || _freeNodes is null) return false;
+        ref var nodes = ref TreeNodes(tree);
+        if (nodes.Length != _treeNodes.Length || NodePointer(tree) != -1 || FreeNodes(tree).Count != 0) return false;
+        Array.Copy(_treeNodes, nodes, _treeNodes.Length);
+        var free = FreeNodes(tree);
+        free.EnsureCapacity(_freeNodes.Length);
+        for (var i = _freeNodes.Length - 1; i >= 0; i--) free.Push(_freeNodes[i]);
+        NodePointer(tree) = _nodePointer;
+        return true;
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "nodes")]
+    private static extern ref DynamicTree.Node[] TreeNodes(DynamicTree tree);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "freeNodes")]
+    private static extern ref Stack<int> FreeNodes(DynamicTree tree);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "nodePointer")]
+    private static extern ref int NodePointer(DynamicTree tree);
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
     private static extern ref Stack<Arbiter> ArbiterPool(World world);
 

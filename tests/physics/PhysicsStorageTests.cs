@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Reflection;
+using Jitter2.Collision;
 using TrayRunner.Engine;
 
 namespace TrayRunner.Tests.Physics;
@@ -84,5 +86,37 @@ public class PhysicsStorageTests
         // would compare equal too).
         for (var i = 0; i < crates; i++) Assert.InRange(fresh[i].Y, 0.2f, 1.5f + i * 0.6f - 0.3f);
         Assert.Equal(fresh, again);
+    }
+
+    private static (DynamicTree.Node[] Nodes, int[] Free, int Pointer) TreeStore(Runtime rt)
+    {
+        const BindingFlags inner = BindingFlags.NonPublic | BindingFlags.Instance;
+        var world = (Jitter2.World)typeof(PhysicsWorld).GetField("_world", inner)!.GetValue(rt.Physics)!;
+        var tree = world.DynamicTree;
+        var nodes = (DynamicTree.Node[])typeof(DynamicTree).GetField("nodes", inner)!.GetValue(tree)!;
+        var free = ((Stack<int>)typeof(DynamicTree).GetField("freeNodes", inner)!.GetValue(tree)!).ToArray();
+        return ((DynamicTree.Node[])nodes.Clone(), free, (int)typeof(DynamicTree).GetField("nodePointer", inner)!.GetValue(tree)!);
+    }
+
+    [Fact]
+    public void NewWorldAtASceneLoad_TreeNodeStore_IsTheOneTheFirstWorldsWarmUpLeft()
+    {
+        var first = TreeStore(new Runtime());
+        var rt = new Runtime();
+        rt.Physics.Reset();
+        rt.Physics.Reset();
+        var later = TreeStore(rt);
+
+        // The warm-up leaves hundreds of nodes free, taken in its own order.
+        Assert.True(first.Free.Length > 500, $"{first.Free.Length} free nodes");
+        Assert.Equal(first.Pointer, later.Pointer);
+        Assert.Equal(first.Free, later.Free);
+        Assert.Equal(first.Nodes.Length, later.Nodes.Length);
+        for (var i = 0; i < first.Nodes.Length; i++)
+        {
+            Assert.Equal(first.Nodes[i].ExpandedBox, later.Nodes[i].ExpandedBox);
+            Assert.Equal((first.Nodes[i].Left, first.Nodes[i].Right, first.Nodes[i].Parent), (later.Nodes[i].Left, later.Nodes[i].Right, later.Nodes[i].Parent));
+            Assert.Equal((first.Nodes[i].Height, first.Nodes[i].LeafCount, first.Nodes[i].ForceUpdate), (later.Nodes[i].Height, later.Nodes[i].LeafCount, later.Nodes[i].ForceUpdate));
+        }
     }
 }
