@@ -210,6 +210,23 @@ public class CloningTests
     }
 
     [Fact]
+    public void Instantiate_AfterAnotherTemplate_LeavesReferencesIntoThatTemplateShared()
+    {
+        var f = Make();
+        var (earlier, _) = Clone(f);
+        var lid = f.Template.Root.Children[0];
+        var small = new Template("small");
+        small.Root.AddComponent<Linker>(l => l.Outside = lid);
+
+        Node root = null!;
+        f.Rt.Build(r => root = r.Instantiate(small));
+
+        // Nothing of the earlier clone's table is left to map the template's lid to that clone's lid.
+        Assert.Same(lid, root.GetComponent<Linker>()!.Outside);
+        Assert.NotSame(earlier.Children[0], root.GetComponent<Linker>()!.Outside);
+    }
+
+    [Fact]
     public void Instantiate_Hooks_ClonedBeforeCreatedAndNeverOnTheTemplate()
     {
         var f = Make();
