@@ -47,6 +47,7 @@ public sealed partial class GameManager
         _slotPoses.Clear();
         var runner = player?.GetComponent<PlayerController>();
         if (runner is null) return;
+        var slots = 0;
         foreach (var stack in runner.foods)
         {
             if (stack is null) continue;
@@ -55,8 +56,11 @@ public sealed partial class GameManager
                 var item = stack.GetChild(i);
                 _slotPoses[item] = new SlotPose(item.LocalPosition, item.LocalEulerAngles);
                 PrepareSpill(item);
+                slots++;
             }
         }
+        // A divider can throw most of a full tray at once: a flight for every slot, made now.
+        _spills.Reserve(slots);
     }
 
     // Every item on the tray has its thrown shape and body made while the level loads, switched off
