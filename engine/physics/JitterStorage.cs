@@ -91,6 +91,8 @@ internal sealed class JitterStorage
         if (MovedProxiesField?.GetValue(world.DynamicTree) is { } moved) Bag<IDynamicTreeProxy>.EnsureCapacity(moved, MovedProxies);
         // The contact queue is made per thread on first use: made here, on the thread that steps.
         DeferredContacts(world).Value!.EnsureCapacity(Arbiters);
+        _ = DeferredConstraints(world).Value;
+        _ = DeferredSmallConstraints(world).Value;
         RetiredArbiters(world).EnsureCapacity(Arbiters);
         DispatchArbiters(world).EnsureCapacity(Arbiters);
     }
@@ -102,6 +104,9 @@ internal sealed class JitterStorage
     /// </summary>
     internal void PrepareAny(JBody body)
     {
+        // Every body starts on an island of its own, and the first step that finds them all still
+        // puts them all to sleep at once: room for each in the sleep list, grown while they are made.
+        SleepingIslands(body.World).EnsureCapacity(body.World.RigidBodies.Count + Islands);
         if (_contactSets.TryPop(out var contacts)) Contacts(body) = contacts;
         Contacts(body).EnsureCapacity(ContactsPerStillBody);
         if (_connectionLists.TryPop(out var connections)) Connections(body) = connections;
@@ -225,6 +230,12 @@ internal sealed class JitterStorage
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "deferredContacts")]
     private static extern ref ThreadLocal<Queue<int>> DeferredContacts(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "deferredConstraints")]
+    private static extern ref ThreadLocal<Queue<int>> DeferredConstraints(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "deferredSmallConstraints")]
+    private static extern ref ThreadLocal<Queue<int>> DeferredSmallConstraints(World world);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "retiredArbiters")]
     private static extern ref List<Arbiter> RetiredArbiters(World world);
