@@ -80,6 +80,10 @@ internal static class LevelRun
 
         var times = new List<double>(4000);
         var bytes = new List<long>(4000);
+        // Each allocating frame's bytes by phase ("physics 4176"), so a report names where it happened.
+        var where = new Dictionary<int, string>();
+        // Each frame's phases, to name where the worst frames went.
+        var phaseLog = new List<double[]>(report ? 4000 : 0);
         var sw = new Stopwatch();
         // The runtime's own phase timings, summed over the level: where a frame goes.
         var phases = new double[FrameTimings.Count];
@@ -94,7 +98,14 @@ internal static class LevelRun
             var after = GC.GetAllocatedBytesForCurrentThread();
             times.Add(sw.Elapsed.TotalMicroseconds);
             bytes.Add(after - before);
+            if (report && after != before && times.Count > SettleFrames) where[times.Count - 1] = PhasesThatAllocated(rt.Timings);
             for (var p = 0; p < phases.Length; p++) phases[p] += rt.Timings[(FramePhase)p];
+            if (report)
+            {
+                var split = new double[FrameTimings.Count];
+                for (var p = 0; p < split.Length; p++) split[p] = rt.Timings[(FramePhase)p] * 1000.0;
+                phaseLog.Add(split);
+            }
         }
         if (!report) return default;
 
@@ -107,7 +118,7 @@ internal static class LevelRun
         {
             if (bytes[i] == 0) continue;
             if (i < SettleFrames) { earlyAllocating++; continue; }
-            late.Add($"{i + 2}:{bytes[i]}");
+            late.Add($"{i + 2}:{bytes[i]}({where.GetValueOrDefault(i, "")})");
             worstLate = Math.Max(worstLate, bytes[i]);
         }
         var median = FrameStatistics.Median(times);
@@ -120,10 +131,28 @@ internal static class LevelRun
             $"worst frame {worst} B; allocating frames: {earlyAllocating} in the first second, {late.Count} after it " +
             $"(worst {worstLate} B); carried {gm.curCount}/{gm.totalFood}, pass {gm.passVal}: {gm.gameStage}");
         if (late.Count > 0) Console.WriteLine($"  after the first second, frame:bytes  {string.Join(' ', late)}");
+        var worstFrames = Enumerable.Range(0, times.Count).OrderByDescending(i => times[i]).Take(5)
+            .Select(i => $"{i + 2}: {times[i]:F0} µs ({Dominant(phaseLog[i])})");
+        Console.WriteLine($"  worst frames: {string.Join("; ", worstFrames)}");
         var perPhase = new System.Text.StringBuilder("  mean µs per frame by phase:");
         for (var p = 0; p < phases.Length; p++)
             perPhase.Append($" {FrameTimings.NameOf((FramePhase)p)} {phases[p] * 1000.0 / times.Count:F2};");
         Console.WriteLine(perPhase.ToString().TrimEnd(';'));
         return (median, p99, worst, worstLate, late.Count);
+    }
+
+    // The phases that took most of a frame, largest first.
+    private static string Dominant(double[] split)
+    {
+        var order = Enumerable.Range(0, split.Length).OrderByDescending(p => split[p]).Take(2);
+        return string.Join(", ", order.Select(p => $"{FrameTimings.NameOf((FramePhase)p)} {split[p]:F0}"));
+    }
+
+    private static string PhasesThatAllocated(FrameTimings timings)
+    {
+        var parts = new List<string>();
+        for (var p = 0; p < FrameTimings.Count; p++)
+            if (timings.BytesOf((FramePhase)p) != 0) parts.Add($"{FrameTimings.NameOf((FramePhase)p)} {timings.BytesOf((FramePhase)p)}");
+        return string.Join(", ", parts);
     }
 }

@@ -159,6 +159,36 @@ public class PhysicsBenchmarks
         return off;
     }
 
+    /// <summary>
+    /// The physics frame at 300 and at 600 movers (the rest of the scene alike), timed over a few
+    /// thousand frames each after the set-up's warm frames; the difference over the 300 added is
+    /// the cost of one mover. Quicker than the full BenchmarkDotNet run, and it reads the same figure.
+    /// </summary>
+    internal static void PrintMoverCost()
+    {
+        const int frames = 6000;
+        var medians = new double[2];
+        for (var round = 0; round < 3; round++)
+        {
+            for (var k = 0; k < 2; k++)
+            {
+                var b = new PhysicsBenchmarks { Size = new SceneSize(300 * (k + 1), 0, 20, 30) };
+                b.Setup();
+                var times = new List<double>(frames);
+                var sw = new System.Diagnostics.Stopwatch();
+                for (var i = 0; i < frames; i++)
+                {
+                    sw.Restart();
+                    b.Frame();
+                    sw.Stop();
+                    times.Add(sw.Elapsed.TotalMicroseconds);
+                }
+                medians[k] = FrameStatistics.Median(times);
+            }
+            Console.WriteLine($"round {round + 1}: frame µs median {medians[0]:F1} at 300 movers, {medians[1]:F1} at 600: {(medians[1] - medians[0]) / 300:F2} µs a mover");
+        }
+    }
+
     /// <summary>Phase 4 and the rest of one frame of 1/60 s: the 300 movers re-posed, one fixed step, triggers.</summary>
     [Benchmark]
     public void Frame() => _runtime.Step(Dt);

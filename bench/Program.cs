@@ -7,7 +7,8 @@ internal static class Program
     /// <summary>
     /// `level [runs]` runs the whole-level timing; `scaling [levels]` the per-frame cost at 1×, 2×
     /// and 4× the street's content; `soak [--levels N] [--seed N]` plays level after level checking
-    /// the game holds; `physics-steady` checks the physics bench keeps its bodies on the ground;
+    /// the game holds; `physics-steady` checks the physics bench keeps its bodies on the ground; `movers` times the
+    /// physics bench's frame at 300 and 600 movers and prints the cost of one mover;
     /// `anim-alloc` prints the animated street's bytes per frame; `reload [N]` times N scene reloads
     /// (milliseconds and bytes per reload, the heap after the fifth and the last); `balance [--seeds N]
     /// [--levels N] [--jobs N]` lets bots of four skills play levels 1..30 and sums them per band of
@@ -37,6 +38,11 @@ internal static class Program
             var b = new PhysicsBenchmarks();
             b.Setup();
             Console.WriteLine($"{PhysicsBenchmarks.BodiesOffGround(b, 20_000)} of {b.Size.Bodies} bodies off the ground after 20,000 frames");
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "movers")
+        {
+            PhysicsBenchmarks.PrintMoverCost();
             return 0;
         }
         if (args.Length > 0 && args[0] == "anim-alloc")

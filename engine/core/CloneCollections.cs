@@ -64,12 +64,20 @@ public static class CloneCollections
     /// <summary>True when cloning can copy a field holding a <paramref name="type"/>.</summary>
     internal static bool IsRegistered(Type type) => Copiers.ContainsKey(type);
 
-    private static object CopyList<T>(object value, Dictionary<object, object> map) => new List<T>((List<T>)value);
+    // A copy keeps the room its template was given: a list sized up front for a level's worth of
+    // items (query results, a crowd) must not start again from nothing and grow during play.
+    private static object CopyList<T>(object value, Dictionary<object, object> map)
+    {
+        var source = (List<T>)value;
+        var copy = new List<T>(source.Capacity);
+        copy.AddRange(source);
+        return copy;
+    }
 
     private static object CopyRemappedList<T>(object value, Dictionary<object, object> map)
     {
         var source = (List<T>)value;
-        var copy = new List<T>(source.Count);
+        var copy = new List<T>(source.Capacity);
         foreach (var item in source)
             copy.Add(item is not null && map.TryGetValue(item, out var mapped) ? (T)mapped : item);
         return copy;

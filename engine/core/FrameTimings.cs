@@ -13,10 +13,18 @@ public sealed class FrameTimings
     public const int Count = (int)FramePhase.Destructions + 1;
 
     private readonly double[] _ms = new double[Count];
+    private readonly long[] _bytes = new long[Count];
     private long _mark;
+    private long _bytesMark;
 
     /// <summary>Milliseconds <paramref name="phase"/> took in the last frame (0 for a phase that did not run).</summary>
     public double this[FramePhase phase] => _ms[(int)phase];
+
+    /// <summary>
+    /// Bytes the runtime's thread allocated during <paramref name="phase"/> in the last frame (0 for a
+    /// phase that did not run): a benchmark names the phase of a frame that allocates.
+    /// </summary>
+    public long BytesOf(FramePhase phase) => _bytes[(int)phase];
 
     /// <summary>Milliseconds of the last frame's update phases (scene load to late step).</summary>
     public double UpdateMs
@@ -53,10 +61,16 @@ public sealed class FrameTimings
     internal void BeginUpdate()
     {
         Array.Clear(_ms);
+        Array.Clear(_bytes);
         _mark = Stopwatch.GetTimestamp();
+        _bytesMark = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    internal void BeginEnd() => _mark = Stopwatch.GetTimestamp();
+    internal void BeginEnd()
+    {
+        _mark = Stopwatch.GetTimestamp();
+        _bytesMark = GC.GetAllocatedBytesForCurrentThread();
+    }
 
     // Closes the phase that ran since the last mark and starts the next one's timing.
     internal void Lap(FramePhase phase)
@@ -64,5 +78,8 @@ public sealed class FrameTimings
         var now = Stopwatch.GetTimestamp();
         _ms[(int)phase] = (now - _mark) * 1000.0 / Stopwatch.Frequency;
         _mark = now;
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        _bytes[(int)phase] = bytes - _bytesMark;
+        _bytesMark = bytes;
     }
 }

@@ -3,7 +3,9 @@ namespace TrayRunner.Engine;
 /// <summary>A settings store that lives only in memory: for tests and for runs that must leave no trace.</summary>
 public sealed class MemorySettingsStore : ISettingsStore
 {
-    private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    // Room for the game's handful of keys from the start: the first one written (a level's result,
+    // mid-run) then grows nothing.
+    private readonly Dictionary<string, int> _values = new(16, StringComparer.Ordinal);
 
     /// <summary>An empty store.</summary>
     public MemorySettingsStore()

@@ -36,11 +36,25 @@ public sealed partial class Runtime
         finally
         {
             _current = previous;
-            map.Clear();
+            // Emptied key by key: the table has grown to the largest template cloned so far, and
+            // clearing all of it for every small clone cost more than the cloning.
+            Forget(template.Root, map);
+            if (map.Count > 0) map.Clear();
             clones.Clear();
             _cloneMap = map;
             _cloneList = clones;
         }
+    }
+
+    // Takes the template's nodes and components out of the clone table: they are all its keys.
+    private static void Forget(Node source, Dictionary<object, object> map)
+    {
+        if (map.Count == 0) return;
+        map.Remove(source);
+        var components = source.Components;
+        for (var i = 0; i < components.Count; i++) map.Remove(components[i]);
+        var children = source.Children;
+        for (var i = 0; i < children.Count; i++) Forget(children[i], map);
     }
 
     private Dictionary<object, object>? _cloneMap;

@@ -61,6 +61,7 @@ public sealed partial class PhysicsWorld
         // simulated from here on, it starts from the node's.
         if (body.Orientation.ToNumerics() != c.TargetRotation) body.Orientation = c.TargetRotation.ToJ();
         body.MotionType = MotionType.Dynamic;
+        JitterStorage.PrepareDynamic(body);
         body.SetMassInertia(rb.Mass);
         body.AffectedByGravity = rb.UseGravity;
         // Bodies keep their speed in flight unless something pushes them; Jitter's default linear

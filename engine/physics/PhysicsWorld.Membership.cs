@@ -79,12 +79,14 @@ public sealed partial class PhysicsWorld
             if (comps[i] is not Collider { IsDestroyed: false, InWorld: false, Body: null } c || c.World != this) continue;
             WorldPose(c, out _, out _, out var scale);
             var body = _world.CreateRigidBody();
+            _storage.PrepareAny(body);
             body.Tag = c;
             body.MotionType = MotionType.Kinematic;
             c.Body = body;
             c.Shape = c.CreateShape(scale);
             c.ShapeScale = scale;
             c.Parked = true;
+            if (c.Rigid is not null || FindFreeRigidBody(c.Node) is not null) JitterStorage.PrepareDynamic(body);
             // Asleep while parked: Jitter's step walks every awake body, shape or none.
             body.SetActivationState(false);
         }
@@ -110,7 +112,9 @@ public sealed partial class PhysicsWorld
         {
             shape = c.CreateShape(scale);
             body = _world.CreateRigidBody();
+            _storage.PrepareAny(body);
             body.Tag = c;
+            if (c.Rigid is not null || FindFreeRigidBody(c.Node) is not null) JitterStorage.PrepareDynamic(body);
         }
         body.AddShape(shape);
         body.Position = pos.ToJ();

@@ -53,6 +53,7 @@ public sealed partial class PhysicsWorld
     private const float TeleportDistance = 2f;
 
     private readonly Runtime _runtime;
+    private readonly JitterStorage _storage = new();
     private World _world;
     private readonly int[] _layerCollides = new int[32];
 
@@ -101,17 +102,22 @@ public sealed partial class PhysicsWorld
         var world = new World { Gravity = _gravity.ToJ() };
         world.BroadPhaseFilter = new PairFilter(this);
         TreeRandom.Seed(world.DynamicTree);
+        _storage.Prepare(world);
         return world;
     }
 
     // Leaves the tree's free-node store as large as a busy street needs: colliders leaving and
     // joining, and placed ones re-inserted, free and take nodes, and the store would otherwise grow
     // while the level plays. The same loose shapes go into each new world's tree and out again.
+    // The warm-up itself runs once, in the first world (inserting the loose shapes checks each
+    // against all the others, about 10 ms); every later world is given the node store it left.
     private void WarmTree()
     {
         var tree = _world.DynamicTree;
+        if (_storage.TryWarmTree(tree)) return;
         foreach (var leaf in _warmLeaves) tree.AddProxy(leaf, false);
         foreach (var leaf in _warmLeaves) tree.RemoveProxy(leaf);
+        _storage.NoteWarmTree(tree);
     }
 
     private readonly BoxShape[] _warmLeaves = MakeWarmLeaves();
@@ -187,6 +193,7 @@ public sealed partial class PhysicsWorld
         // shape of what it held, so the same level would be solved in another order (and end a few
         // float steps elsewhere) after other levels than in a fresh start.
         var used = _world;
+        _storage.Harvest(used);
         _world = NewWorld();
         used.Dispose();
         WarmTree();

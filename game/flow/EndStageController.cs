@@ -69,7 +69,7 @@ public sealed class EndStageController : Component, ITriggerListener
     {
         var gm = GameManager.instance;
         if (gm is not null) gm.endStageCont = this;
-        StartTask(SpawnPeople());
+        StartTask(_spawns.Take().Set(this));
     }
 
     /// <inheritdoc />
@@ -82,39 +82,69 @@ public sealed class EndStageController : Component, ITriggerListener
         gm.EndMove(movePos.Position);
     }
 
-    private IEnumerator<Wait> SpawnPeople()
-    {
-        var gm = GameManager.instance;
-        curPeople = 0;
-        iteration = 0;
-        var total = CrowdTotal;
+    // The placing routine, made with the component: starting it as a compiler iterator made a new
+    // object on the frame the end zone came into play.
+    private readonly RoutinePool<SpawnRoutine> _spawns = new(1);
 
-        if (gm is not null && regions.Length > 0 && peopleTemplates.Length > 0)
+    /// <summary>Places the crowd one member a frame (at each end of frame), then arranges it.</summary>
+    private sealed class SpawnRoutine : Routine
+    {
+        private EndStageController _zone = null!;
+        private GameManager? _gm;
+        private int _total;
+
+        public SpawnRoutine Set(EndStageController zone)
         {
-            while (curPeople < total)
+            _zone = zone;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            var zone = _zone;
+            if (State == 0)
             {
-                var region = regions[(int)((long)curPeople * regions.Length / total)].Position;
-                var u = Random.InsideUnitCircle();
-                var x = region.X + ScatterRadius * u.X;
-                var z = region.Z + ScatterRadius * u.Y;
-                if (Runtime.Physics.OverlapSphere(new Vector3(x, 0f, z), spawnRad, gm.peopleLayer, _hits) == 0)
+                _gm = GameManager.instance;
+                zone.curPeople = 0;
+                zone.iteration = 0;
+                _total = zone.CrowdTotal;
+            }
+            else if (State != 1) return false;
+
+            var gm = _gm;
+            if (gm is not null && zone.regions.Length > 0 && zone.peopleTemplates.Length > 0)
+            {
+                while (zone.curPeople < _total)
                 {
-                    var member = Member(Random.Range(0, peopleTemplates.Length));
-                    member.Position = new Vector3(x, StandHeight, z);
-                    gm.people.Add(member);
-                    curPeople++;
-                    yield return Wait.EndOfFrame;
-                    continue;
-                }
-                iteration++;
-                if (iteration > MaxFailedAttempts)
-                {
-                    Log.Error(LimitMessage);
-                    break;
+                    var region = zone.regions[(int)((long)zone.curPeople * zone.regions.Length / _total)].Position;
+                    var u = zone.Random.InsideUnitCircle();
+                    var x = region.X + ScatterRadius * u.X;
+                    var z = region.Z + ScatterRadius * u.Y;
+                    if (zone.Physics.OverlapSphere(new Vector3(x, 0f, z), zone.spawnRad, gm.peopleLayer, zone._hits) == 0)
+                    {
+                        var member = zone.Member(zone.Random.Range(0, zone.peopleTemplates.Length));
+                        member.Position = new Vector3(x, StandHeight, z);
+                        gm.people.Add(member);
+                        zone.curPeople++;
+                        return Yield(Wait.EndOfFrame, 1);
+                    }
+                    zone.iteration++;
+                    if (zone.iteration > MaxFailedAttempts)
+                    {
+                        zone.Log.Error(LimitMessage);
+                        break;
+                    }
                 }
             }
+            zone.Arrange(gm);
+            return End();
         }
-        Arrange(gm);
+
+        protected override void Forget()
+        {
+            _zone = null!;
+            _gm = null;
+        }
     }
 
     private void Arrange(GameManager? gm)

@@ -48,6 +48,7 @@ public sealed partial class GameManager
         var tray = player?.GetComponent<ITray>();
         if (tray is null) return;
         var stacks = tray.Stacks;
+        var slots = 0;
         for (var s = 0; s < stacks.Count; s++)
         {
             var stack = stacks[s];
@@ -57,8 +58,11 @@ public sealed partial class GameManager
                 var item = stack.GetChild(i);
                 _slotPoses[item] = new SlotPose(item.LocalPosition, item.LocalEulerAngles);
                 PrepareSpill(item);
+                slots++;
             }
         }
+        // A divider can throw most of a full tray at once: a flight for every slot, made now.
+        _spills.Reserve(slots);
     }
 
     // Every item on the tray has its thrown shape and body made while the level loads, switched off

@@ -85,6 +85,12 @@ public sealed class RoutinePool<T> where T : Routine, new()
         for (var i = 0; i < size; i++) _idle.Push(Make());
     }
 
+    /// <summary>Makes idle routines until at least <paramref name="count"/> wait to be taken (while a level loads).</summary>
+    public void Reserve(int count)
+    {
+        while (_idle.Count < count) _idle.Push(Make());
+    }
+
     /// <summary>Routines waiting to be taken.</summary>
     public int IdleCount => _idle.Count;
 

@@ -11,6 +11,9 @@ public sealed class TweenPool<T> where T : struct
     /// <summary>Makes <paramref name="size"/> routines now, the most expected to run at once.</summary>
     public TweenPool(int size) => _routines = new RoutinePool<TweenRoutine<T>>(size);
 
+    /// <summary>Makes idle routines until at least <paramref name="count"/> wait to be handed out (while a level loads).</summary>
+    public void Reserve(int count) => _routines.Reserve(count);
+
     /// <summary>Routines waiting to be handed out.</summary>
     public int IdleCount => _routines.IdleCount;
 

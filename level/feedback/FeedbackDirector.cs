@@ -52,6 +52,14 @@ public sealed class FeedbackDirector : Component
     public int Shakes { get; private set; }
 
     /// <inheritdoc />
+    protected override void OnCreated()
+    {
+        // The pop-ups' number strings live in tables made on their first use (48 KB): made now,
+        // while the level loads, not at the first gate of the first level a process plays.
+        _ = NumberText.Change(0);
+    }
+
+    /// <inheritdoc />
     protected override void OnLateUpdate()
     {
         var gm = GameManager.instance;

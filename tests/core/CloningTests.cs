@@ -188,6 +188,45 @@ public class CloningTests
     }
 
     [Fact]
+    public void Instantiate_ListsSizedUpFront_KeepTheirRoomSoFillingThemAllocatesNothing()
+    {
+        var f = Make();
+        f.Source.Names = new List<string>(32) { "a" };
+        f.Source.NodeList = new List<Node>(32);
+
+        var (root, a) = Clone(f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 31; i++)
+        {
+            a.Names.Add("b");
+            a.NodeList.Add(root);
+        }
+        a.NodeList.Add(root);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(32, a.Names.Count);
+        Assert.Equal(32, a.NodeList.Count);
+    }
+
+    [Fact]
+    public void Instantiate_AfterAnotherTemplate_LeavesReferencesIntoThatTemplateShared()
+    {
+        var f = Make();
+        var (earlier, _) = Clone(f);
+        var lid = f.Template.Root.Children[0];
+        var small = new Template("small");
+        small.Root.AddComponent<Linker>(l => l.Outside = lid);
+
+        Node root = null!;
+        f.Rt.Build(r => root = r.Instantiate(small));
+
+        // Nothing of the earlier clone's table is left to map the template's lid to that clone's lid.
+        Assert.Same(lid, root.GetComponent<Linker>()!.Outside);
+        Assert.NotSame(earlier.Children[0], root.GetComponent<Linker>()!.Outside);
+    }
+
+    [Fact]
     public void Instantiate_Hooks_ClonedBeforeCreatedAndNeverOnTheTemplate()
     {
         var f = Make();

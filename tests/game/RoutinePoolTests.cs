@@ -76,4 +76,23 @@ public class RoutinePoolTests
         Assert.Same(r, first);
         Assert.NotSame(first, second);
     }
+
+    // Reserved while a level loads, as many runs at once as there are items to fly take no new routine.
+    [Theory]
+    [InlineData(1, 12)]
+    [InlineData(8, 24)]
+    [InlineData(30, 24)]
+    public void Reserve_ThenThatManyTakenAtOnce_AllocatesNothing(int made, int reserved)
+    {
+        var pool = new RoutinePool<TweenRoutine<PopObjTween>>(made);
+        pool.Reserve(reserved);
+        var idle = pool.IdleCount;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < reserved; i++) pool.Take();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(Math.Max(made, reserved), idle);
+        Assert.Equal(0, allocated);
+    }
 }

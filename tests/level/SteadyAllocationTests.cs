@@ -46,6 +46,46 @@ public class SteadyAllocationTests
         Assert.True(allocating.Count == 0, string.Join(", ", allocating));
     }
 
+    // The whole level, strikes, spills and gate rows included, to its result and two seconds past
+    // it (the crowd's walk, the camera's flight, the result panel): the level's bench run, as a test.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void WholeBotPlayedLevel_AfterItsFirstSecondToPastItsResult_AllocatesNothing(int seed)
+    {
+        PlayWhole(seed);
+
+        var (bytes, spilled, result) = PlayWhole(seed);
+
+        Assert.True(spilled, "nothing was spilled: the level's physics never ran");
+        Assert.True(result is GameStage.Completed or GameStage.Failed, $"the level ended at {result}");
+        var allocating = new List<string>();
+        for (var i = SettleFrames; i < bytes.Count; i++)
+            if (bytes[i] != 0) allocating.Add($"frame {i + 1}: {bytes[i]} B");
+        Assert.True(allocating.Count == 0, string.Join(", ", allocating));
+    }
+
+    private static (List<long> Bytes, bool Spilled, GameStage Result) PlayWhole(int seed)
+    {
+        const int afterResult = 120;
+        var rt = StreetRuntime.Load(new SeededRandom(seed), new AutoplayInput());
+        var gm = GameManager.instance!;
+        var bytes = new List<long>(4000);
+        var spilled = false;
+        var past = -1;
+        while (past < afterResult && bytes.Count < 20_000)
+        {
+            if (past >= 0 || gm.gameStage is GameStage.Completed or GameStage.Failed) past++;
+            var count = gm.curCount;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            rt.Step(Dt);
+            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            spilled |= gm.curCount < count;
+        }
+        return (bytes, spilled, gm.gameStage);
+    }
+
     private static (long[] Bytes, int End, int Carried, int Streamed) Play(int seed, bool measure)
     {
         var rt = StreetRuntime.Load(new SeededRandom(seed), new AutoplayInput());
