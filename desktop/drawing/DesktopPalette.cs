@@ -55,6 +55,13 @@ internal static class DesktopPalette
         public static readonly Color Ink = new(140, 255, 160, 255);
     }
 
+    /// <summary>The 3D passes: the sky cleared to when no camera gives one, and the shadow discs' tint.</summary>
+    public static class Scene
+    {
+        public static readonly TrayRunner.Engine.Rgba FallbackSky = new(0.53f, 0.76f, 0.94f);
+        public static readonly TrayRunner.Engine.Rgba ShadowTint = new(0.05f, 0.06f, 0.10f);
+    }
+
     /// <summary>The screen that says the game has stopped.</summary>
     public static class ErrorScreen
     {

@@ -13,7 +13,6 @@ namespace TrayRunner.Desktop;
 /// </summary>
 internal sealed class SceneDrawer : IDisposable
 {
-    private static readonly Rgba DefaultSky = new(0.53f, 0.76f, 0.94f);
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f));
 
     private readonly MeshBatches _meshes;
@@ -73,7 +72,7 @@ internal sealed class SceneDrawer : IDisposable
     {
         var camera = EngineCamera.FindMain(runtime);
         SweepGpu(runtime);
-        var sky = camera?.BackgroundColor ?? DefaultSky;
+        var sky = camera?.BackgroundColor ?? DesktopPalette.Scene.FallbackSky;
         Raylib.ClearBackground(DrawSpace.ToColor(sky));
         if (camera is null) return;
 

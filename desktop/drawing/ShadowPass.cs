@@ -14,7 +14,7 @@ internal sealed unsafe class ShadowPass : IDisposable
     // Shadows are left off for flat things (the ground itself) and for things too large for a disc to read as a shadow.
     private const float ShadowMinHeight = 0.06f;
     private const float ShadowMaxWidth = 4.5f;
-    private static readonly Rgba ShadowTint = new(0.05f, 0.06f, 0.10f);
+    private static readonly Rgba ShadowTint = DesktopPalette.Scene.ShadowTint;
 
     private readonly GpuCache _gpu;
     private readonly RlMaterial _shadowMaterial;

@@ -10,14 +10,13 @@ public partial class PaletteOnlyTests
     [GeneratedRegex(@"new\s+(Rgba|Color)\s*\(\s*\(?(byte\)\s*)?[0-9.]|(Rgba|Color)(\[\])?\s+\w+\s*=\s*\[?\s*new\s*\(\s*[0-9.]")]
     private static partial Regex ColourLiteral();
 
-    // The palettes themselves; the drawer's own technical whites and clears (a tint that changes
-    // nothing, a texture's empty margin), which are no colours of the look; and the 3D passes' fallback
-    // sky and shadow tint, still kept beside the passes that use them.
+    // The palettes themselves, and the drawer's own technical whites and clears (a tint that changes
+    // nothing, a texture's empty margin), which are no colours of the look.
     private static readonly string[] Allowed =
     [
         "level/look/Palette", "desktop/drawing/DesktopPalette.cs",
         "desktop/drawing/SoftDisc.cs",
-        "desktop/drawing/WorldTextTextures.cs", "desktop/drawing/ShadowPass.cs", "desktop/drawing/SceneDrawer.cs",
+        "desktop/drawing/WorldTextTextures.cs",
     ];
 
     private static string Root()
