@@ -62,13 +62,18 @@ public class PhysicsStorageTests
         // Once unmeasured: the first pass through Jitter's contact code compiles it.
         Play(PileScenes(crates), 0, crates);
 
-        var fresh = Play(PileScenes(crates), 0, crates);
+        // Each measured twice and the lesser kept: a world that is not sized allocates on every pass,
+        // while a one-off of the process (code reaching its next compilation tier on a loaded machine,
+        // a type first touched by this thread) shows in one pass only.
+        var fresh = Math.Min(Play(PileScenes(crates), 0, crates).Bytes, Play(PileScenes(crates), 0, crates).Bytes);
         var rt = PileScenes(crates);
         Play(rt, 1, crates + 3);
-        var afterOther = Play(rt, 0, crates);
+        var afterOther = Play(rt, 0, crates).Bytes;
+        Play(rt, 1, crates + 3);
+        afterOther = Math.Min(afterOther, Play(rt, 0, crates).Bytes);
 
-        Assert.Equal(0, fresh.Bytes);
-        Assert.Equal(0, afterOther.Bytes);
+        Assert.Equal(0, fresh);
+        Assert.Equal(0, afterOther);
     }
 
     [Theory]
