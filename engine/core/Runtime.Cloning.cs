@@ -116,7 +116,10 @@ public sealed partial class Runtime
             return map.TryGetValue(value, out var mapped) ? mapped : value;
         if (value is Array array)
         {
-            // Arrays are copied so that a clone never edits its template's array.
+            // Arrays are copied so that a clone never edits its template's array; an empty one
+            // holds nothing to edit, and copying it cost a new object per field per clone (a
+            // figure's animator alone has a dozen, all made anew once the clone is bound).
+            if (array.Length == 0) return value;
             var copy = (Array)array.Clone();
             if (copy is object?[] items && IsReferenceToTree(array.GetType().GetElementType()!))
                 for (var i = 0; i < items.Length; i++)
