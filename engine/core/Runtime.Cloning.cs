@@ -62,7 +62,7 @@ public sealed partial class Runtime
 
     private Node CloneNode(Node source, Node? parent, Dictionary<object, object> map)
     {
-        var node = new Node(source.Name, _scene);
+        var node = new Node(source.Name, _scene, source.Children.Count, source.Components.Count);
         _scene.Register(node);
         node.CopyStateFrom(source);
         node.AttachTo(parent, -1);
