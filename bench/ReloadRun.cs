@@ -10,7 +10,9 @@ namespace TrayRunner.Bench;
 /// again and again, as a player tapping "Next" does. Each reload is the frame that replaces the
 /// scene and lays out the new street (the load and the first frame's layout), timed and weighed in
 /// bytes allocated; the managed heap is read after the fifth reload and after the last, so a reload
-/// that leaks shows as a growing heap.
+/// that leaks shows as a growing heap. After the last reload it counts the clones parked while the
+/// level loaded (the holders named "... (ready)" at the scene root) and how many of them play has
+/// taken: the parked clones are most of a reload's bytes, and the ones never taken are the waste.
 /// </summary>
 internal static class ReloadRun
 {
@@ -73,6 +75,38 @@ internal static class ReloadRun
         Console.WriteLine(
             $"managed heap after reload {WarmUp}: {heapAfterWarmUp / 1024:N0} KB, after reload {reloads}: {heapAtEnd / 1024:N0} KB; " +
             $"level {UIManager.LevelIndex + 1} on screen; {errors} error(s) logged");
+        PrintParked(rt);
+    }
+
+    // Holders are made at load with every clone a level could take; whatever play takes has left
+    // the holder, so the made count is the holder's children now plus what the level took since.
+    private static void PrintParked(Runtime rt)
+    {
+        // Play on to the end zone so its crowd is placed and every holder has given what it will.
+        for (var f = 0; f < 6000 && !(GameManager.instance?.endStageCont?.IsArranged ?? false); f++) rt.Step(FrameTime);
+        var parked = 0;
+        var parkedNodes = 0;
+        var holders = 0;
+        foreach (var root in rt.Roots)
+        {
+            if (!root.Name.EndsWith(" (ready)", StringComparison.Ordinal)) continue;
+            holders++;
+            var children = root.Children;
+            var nodes = 0;
+            for (var i = 0; i < children.Count; i++) nodes += CountNodes(children[i]);
+            parked += children.Count;
+            parkedNodes += nodes;
+            Console.WriteLine($"  still parked in '{root.Name}': {children.Count} clones, {nodes} nodes");
+        }
+        Console.WriteLine($"parked and never taken by the end of level {UIManager.LevelIndex + 1}: {parked} clones ({parkedNodes} nodes) in {holders} holders");
+    }
+
+    private static int CountNodes(Node node)
+    {
+        var n = 1;
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) n += CountNodes(children[i]);
+        return n;
     }
 
     private static void Play(Runtime rt)

@@ -10,8 +10,8 @@ namespace TrayRunner.Engine;
 /// </summary>
 public sealed class Node
 {
-    private readonly List<Node> _children = new();
-    private readonly List<Component> _components = new();
+    private readonly List<Node> _children;
+    private readonly List<Component> _components;
     private Node? _parent;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -38,6 +38,18 @@ public sealed class Node
     {
         Name = name;
         Owner = owner;
+        _children = new();
+        _components = new();
+    }
+
+    // A clone knows how many children and components it will get: lists made to that size are
+    // never grown (and their first arrays thrown away) while a level's clones are made.
+    internal Node(string name, NodeOwner owner, int children, int components)
+    {
+        Name = name;
+        Owner = owner;
+        _children = new(children);
+        _components = new(components);
     }
 
     /// <summary>The node's name (for logs and look-ups by name).</summary>

@@ -62,7 +62,7 @@ public sealed partial class Runtime
 
     private Node CloneNode(Node source, Node? parent, Dictionary<object, object> map)
     {
-        var node = new Node(source.Name, _scene);
+        var node = new Node(source.Name, _scene, source.Children.Count, source.Components.Count);
         _scene.Register(node);
         node.CopyStateFrom(source);
         node.AttachTo(parent, -1);
@@ -116,7 +116,10 @@ public sealed partial class Runtime
             return map.TryGetValue(value, out var mapped) ? mapped : value;
         if (value is Array array)
         {
-            // Arrays are copied so that a clone never edits its template's array.
+            // Arrays are copied so that a clone never edits its template's array; an empty one
+            // holds nothing to edit, and copying it cost a new object per field per clone (a
+            // figure's animator alone has a dozen, all made anew once the clone is bound).
+            if (array.Length == 0) return value;
             var copy = (Array)array.Clone();
             if (copy is object?[] items && IsReferenceToTree(array.GetType().GetElementType()!))
                 for (var i = 0; i < items.Length; i++)

@@ -133,9 +133,10 @@ public sealed class ParticleSystem : Component
     /// <inheritdoc />
     protected override void OnCloned()
     {
-        // A clone starts with no particles in a buffer of its own, and a wobble of its own: with the
-        // template's seed every clone would throw exactly the same burst.
-        _particles = new Particle[_particles.Length];
+        // A clone starts with no particles in a buffer of its own (cloning has copied the template's
+        // buffer already, so it is only emptied), and a wobble of its own: with the template's seed
+        // every clone would throw exactly the same burst.
+        Array.Clear(_particles);
         _count = 0;
         _wobble = Node.Runtime?.NextEffectSeed() ?? _wobble;
     }

@@ -306,4 +306,26 @@ public class RenderParticleTests
         Assert.Equal(5, ps.ParticleCount);
         Assert.Equal(clone.BurstCount, clone.ParticleCount);
     }
+
+    [Fact]
+    public void Clone_PlayingItsOwnBurst_LeavesTheTemplatesParticlesAlone()
+    {
+        var (rt, _) = Emitter();
+        var template = new Template("Puff");
+        template.Root.LocalPosition = new Vector3(0, 0, -5);
+        var source = template.Root.AddComponent<ParticleSystem>(s => s.BurstCount = 3);
+        source.Play();
+        var before = source.Particles.ToArray();
+
+        ParticleSystem clone = null!;
+        rt.Runtime.Build(r => clone = r.Instantiate(template).GetComponent<ParticleSystem>()!);
+        Assert.Equal(0, clone.ParticleCount);
+        clone.Node.Position = new Vector3(4, 0, 4);
+        clone.Play();
+        clone.Play();
+
+        Assert.Equal(before, source.Particles.ToArray());
+        Assert.Equal(6, clone.ParticleCount);
+        Assert.All(clone.Particles.ToArray(), p => RenderBoundsTests.AssertNear(new Vector3(4, 0, 4), p.Position));
+    }
 }
