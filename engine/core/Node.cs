@@ -348,8 +348,18 @@ public sealed class Node
 
     private void RefreshWorld()
     {
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
-                    * Matrix4x4.CreateTranslation(_localPosition);
+        // Scale, turn and move composed in place, without the two full matrix products a node that
+        // multiplying the three matrices takes. The numbers are the product's bit for bit: each of
+        // its sums is one scaled term plus zeros, and among those zeros is always a +0, so a zero
+        // result comes out +0; adding 0f does the same here (a recorded run replays only so).
+        var m = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var s = _localScale;
+        var t = _localPosition;
+        var local = new Matrix4x4(
+            m.M11 * s.X + 0f, m.M12 * s.X + 0f, m.M13 * s.X + 0f, 0f,
+            m.M21 * s.Y + 0f, m.M22 * s.Y + 0f, m.M23 * s.Y + 0f, 0f,
+            m.M31 * s.Z + 0f, m.M32 * s.Z + 0f, m.M33 * s.Z + 0f, 0f,
+            t.X + 0f, t.Y + 0f, t.Z + 0f, 1f);
         if (_parent is null)
         {
             _worldMatrix = local;

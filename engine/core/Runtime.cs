@@ -151,6 +151,12 @@ public sealed partial class Runtime
     public FrameTimings Timings { get; } = new();
 
     /// <summary>
+    /// When set, each per-frame and late per-frame hook call is timed and added here by component
+    /// kind (a benchmark's breakdown); null, the default, times nothing.
+    /// </summary>
+    public HookCosts? HookCosts { get; set; }
+
+    /// <summary>
     /// Counts the scene loads: it goes up by one each time a scene has been built (by
     /// <see cref="LoadSceneNow"/> or a load asked for through <see cref="SceneManager.LoadScene"/>),
     /// so a host that remembers it knows when what it caches for the old scene can go. 0 before the first load.
@@ -616,6 +622,11 @@ public sealed partial class Runtime
 
     private void RunUpdates(List<Component> list, bool late)
     {
+        if (HookCosts is { } costs)
+        {
+            RunUpdatesTimed(list, late, costs);
+            return;
+        }
         var count = list.Count;
         for (var i = 0; i < count; i++)
         {
@@ -629,6 +640,26 @@ public sealed partial class Runtime
             {
                 ReportFailure(c, late ? "late per-frame step" : "per-frame step", e);
             }
+        }
+    }
+
+    private void RunUpdatesTimed(List<Component> list, bool late, HookCosts costs)
+    {
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (!c.IsLive) continue;
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            try
+            {
+                if (late) c.InvokeLateUpdate(); else c.InvokeUpdate();
+            }
+            catch (Exception e)
+            {
+                ReportFailure(c, late ? "late per-frame step" : "per-frame step", e);
+            }
+            costs.Add(c.GetType(), late, System.Diagnostics.Stopwatch.GetTimestamp() - start);
         }
     }
 }

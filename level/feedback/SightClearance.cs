@@ -91,6 +91,7 @@ public sealed class SightClearance : Component
     private void Consider<T>(IReadOnlyList<T> placed, Vector3 eye, Node runner) where T : Component
     {
         var at = runner.Position;
+        var box = new SightBox(eye, at);
         for (var i = 0; i < placed.Count; i++)
         {
             var root = placed[i].Node;
@@ -98,24 +99,54 @@ public sealed class SightClearance : Component
             // Quick reject: nothing well behind the camera or beyond the runner can stand in the way.
             var z = root.Position.Z;
             if (z < eye.Z - Reach || z > at.Z + Reach) continue;
-            if (Hides(root, eye, at) && !IsUnder(root, runner)) Block(root);
+            if (Hides(root, eye, at, box) && !IsUnder(root, runner)) Block(root);
         }
     }
 
     // True when some part of the object under node stands on a line of sight to the runner.
-    private static bool Hides(Node node, Vector3 eye, Vector3 at)
+    private static bool Hides(Node node, Vector3 eye, Vector3 at, in SightBox box)
     {
         if (node.GetComponent<Renderer>() is { IsVisible: true } r && r is not ParticleRenderer)
         {
             var bounds = r.Bounds;
-            for (var k = 0; k < SightPoints.Length; k++)
-                if (SegmentHits(eye, at + SightPoints[k], bounds.Min - new Vector3(Clearance), bounds.Max + new Vector3(Clearance)))
-                    return true;
+            var min = bounds.Min - new Vector3(Clearance);
+            var max = bounds.Max + new Vector3(Clearance);
+            // Most parts near the runner are well off both lines: a box clear of the box around
+            // them cannot be crossed, and the exact test (six divisions a line) is left out.
+            if (box.Overlaps(min, max))
+                for (var k = 0; k < SightPoints.Length; k++)
+                    if (SegmentHits(eye, at + SightPoints[k], min, max))
+                        return true;
         }
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
-            if (children[i].ActiveSelf && Hides(children[i], eye, at)) return true;
+            if (children[i].ActiveSelf && Hides(children[i], eye, at, box)) return true;
         return false;
+    }
+
+    // The box around every line of sight of the frame, grown by a margin far above the rounding of
+    // street coordinates, so a part outside it is off every line whatever the exact test's rounding.
+    private readonly struct SightBox
+    {
+        private const float Margin = 0.01f;
+        private readonly Vector3 _min;
+        private readonly Vector3 _max;
+
+        public SightBox(Vector3 eye, Vector3 at)
+        {
+            var min = eye;
+            var max = eye;
+            for (var k = 0; k < SightPoints.Length; k++)
+            {
+                min = Vector3.Min(min, at + SightPoints[k]);
+                max = Vector3.Max(max, at + SightPoints[k]);
+            }
+            _min = min - new Vector3(Margin);
+            _max = max + new Vector3(Margin);
+        }
+
+        public bool Overlaps(Vector3 min, Vector3 max) =>
+            min.X <= _max.X && max.X >= _min.X && min.Y <= _max.Y && max.Y >= _min.Y && min.Z <= _max.Z && max.Z >= _min.Z;
     }
 
     private void Block(Node root)

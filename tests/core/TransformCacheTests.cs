@@ -97,4 +97,41 @@ public class TransformCacheTests
 
         Assert.Equal(new Vector3(20, 1, 1), clone.GetChild(0).Position);
     }
+
+    // The world matrix is composed in place rather than as scale × turn × move; a recorded run
+    // replays only if every bit is what the product gives (signed zeros too), for any scale, at a
+    // root and under a parent.
+    [Theory]
+    [InlineData(1f, 1f, 1f, 0f, 0f, 0f)]
+    [InlineData(1f, 1f, 1f, 0f, 90f, 0f)]
+    [InlineData(2f, 0.5f, 3f, 30f, -45f, 10f)]
+    [InlineData(-1f, 1f, 1f, 180f, 0f, 0f)]
+    [InlineData(0f, 1f, 2f, 0f, 0f, 270f)]
+    [InlineData(1f, -1f, 1e-3f, 12.5f, 359f, -0.001f)]
+    public void WorldMatrixIsBitForBitTheProductOfScaleTurnAndMove(float sx, float sy, float sz, float pitch, float yaw, float roll)
+    {
+        var rt = new TestRuntime().Runtime;
+        var parent = rt.CreateNode("P");
+        var n = parent.CreateChild("N");
+        foreach (var node in new[] { parent, n })
+        {
+            node.LocalScale = new Vector3(sx, sy, sz);
+            node.LocalEulerAngles = new Vector3(pitch, yaw, roll);
+            node.LocalPosition = new Vector3(-0f, 0f, 1.5f);
+        }
+
+        AssertSameBits(Product(parent), parent.LocalToWorld);
+        AssertSameBits(Product(n) * parent.LocalToWorld, n.LocalToWorld);
+    }
+
+    private static Matrix4x4 Product(Node k) =>
+        Matrix4x4.CreateScale(k.LocalScale) * Matrix4x4.CreateFromQuaternion(k.LocalRotation) * Matrix4x4.CreateTranslation(k.LocalPosition);
+
+    private static void AssertSameBits(Matrix4x4 expected, Matrix4x4 actual)
+    {
+        for (var row = 0; row < 4; row++)
+            for (var col = 0; col < 4; col++)
+                Assert.True(BitConverter.SingleToInt32Bits(expected[row, col]) == BitConverter.SingleToInt32Bits(actual[row, col]),
+                    $"M{row + 1}{col + 1}: expected {expected[row, col]:R}, got {actual[row, col]:R}");
+    }
 }

@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using TrayRunner.Engine;
+using TrayRunner.Game;
+using TrayRunner.Level;
+
+namespace TrayRunner.Bench;
+
+/// <summary>
+/// Where a whole-level frame goes, by phase and by component kind: levels played as in the
+/// whole-level run, after the same warm-up, with every hook call timed (the timing itself adds a
+/// little to each call, so the kinds' sum reads a bit above the untimed update phases).
+/// </summary>
+internal static class KindCosts
+{
+    private const int ReactionFrames = 120;
+
+    public static void Run(int levels)
+    {
+        var warmUp = Stopwatch.StartNew();
+        var n = 0;
+        do Play(1 + n++ % 5, null, null);
+        while (warmUp.Elapsed.TotalSeconds < 3);
+        var costs = new HookCosts();
+        var phases = new double[FrameTimings.Count];
+        long frames = 0;
+        for (var seed = 1; seed <= levels; seed++) frames += Play(seed, costs, phases);
+        Console.WriteLine($"tiered compilation: {Environment.GetEnvironmentVariable("DOTNET_TieredCompilation") != "0"}; {levels} levels, {frames} frames");
+        Console.WriteLine("µs per frame by phase (hooks timed):");
+        for (var i = 0; i < FrameTimings.Count; i++) Console.WriteLine($"  {(FramePhase)i,-18} {phases[i] * 1000 / frames,7:F2}");
+        Console.WriteLine("µs per frame by component kind (calls per frame):");
+        foreach (var (kind, late, us, calls) in costs.Totals().OrderByDescending(t => t.Microseconds))
+            Console.WriteLine($"  {(late ? "late " : "")}{kind.Name,-28} {us / frames,7:F2}  ({calls / (double)frames:F1})");
+    }
+
+    private static long Play(int seed, HookCosts? costs, double[]? phases)
+    {
+        var rt = Runtime.Create(new RuntimeOptions
+        {
+            Scenes = LevelScenes.All,
+            Resources = LevelResources.Create(),
+            Random = new LevelRandom(seed),
+            Input = new AutoplayInput(),
+            Log = new CapturingLog(),
+        });
+        rt.LoadSceneNow(0);
+        rt.Step(1f / 60f);
+        rt.HookCosts = costs;
+        long frames = 0;
+        var afterResult = -1;
+        while (afterResult < ReactionFrames && frames < 100_000)
+        {
+            if (afterResult >= 0 || GameManager.instance!.gameStage is GameStage.Completed or GameStage.Failed) afterResult++;
+            rt.Step(1f / 60f);
+            frames++;
+            if (phases is not null)
+                for (var i = 0; i < FrameTimings.Count; i++) phases[i] += rt.Timings[(FramePhase)i];
+        }
+        return frames;
+    }
+}
