@@ -41,10 +41,7 @@ public sealed partial class PhysicsWorld
         return !a.Node.IsSelfOrDescendant(b.Node) && !b.Node.IsSelfOrDescendant(a.Node);
     }
 
-    /// <summary>
-    /// Rejects every pair with a trigger (ours to detect), pairs of which neither side has a rigid
-    /// body, pairs within one node line, and layer pairs that do not collide.
-    /// </summary>
+    /// <summary>Rejects every pair with a trigger (ours to detect), pairs within one node line, and layer pairs that do not collide.</summary>
     private sealed class PairFilter(PhysicsWorld world) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -52,11 +49,6 @@ public sealed partial class PhysicsWorld
             if (proxyA is not RigidBodyShape { RigidBody.Tag: Collider a } || proxyB is not RigidBodyShape { RigidBody.Tag: Collider b })
                 return true;
             if (a.IsTrigger || b.IsTrigger) return false;
-            // Two bodies that follow their nodes never push each other. Jitter asks about every pair
-            // it keeps at every step (each mover over the ground is one), so this answer comes
-            // before the walk up both nodes' ancestries. Asked again at each step, it lets a
-            // collider that gains a rigid body meet what it already overlaps.
-            if (a.Rigid is null && b.Rigid is null) return false;
             return world.MayTouch(a, b);
         }
     }

@@ -4,10 +4,10 @@ using TrayRunner.Engine;
 namespace TrayRunner.Tests;
 
 /// <summary>
-/// Pairs of colliders that both follow their nodes are turned away before any contact is made; a
-/// collider that becomes a rigid body, however it gets there, must still meet what it lies on.
+/// A collider that becomes a rigid body while it already lies on the ground, however it gets
+/// there, meets the ground it lies on: the pair was found while both followed their nodes.
 /// </summary>
-public class PhysicsPairFilterTests
+public class PhysicsLateBodyTests
 {
     public enum Order
     {
@@ -18,7 +18,7 @@ public class PhysicsPairFilterTests
     }
 
     // A box of 1 m resting on the ground's top from the start: lying still, its leaf never leaves
-    // its enlarged box, so a pair turned away for good while it followed its node would let it sink.
+    // its enlarged box, so a pair not looked at again once it turns dynamic would let it sink.
     [Theory]
     [InlineData(Order.BodyInTheBuild)]
     [InlineData(Order.BodyAddedAFrameLater)]
