@@ -34,14 +34,7 @@ internal static class KindCosts
 
     private static long Play(int seed, HookCosts? costs, double[]? phases)
     {
-        var rt = Runtime.Create(new RuntimeOptions
-        {
-            Scenes = LevelScenes.All,
-            Resources = LevelResources.Create(),
-            Random = new LevelRandom(seed),
-            Input = new AutoplayInput(),
-            Log = new CapturingLog(),
-        });
+        var rt = BotStreet.Create(seed);
         rt.LoadSceneNow(0);
         rt.Step(1f / 60f);
         rt.HookCosts = costs;

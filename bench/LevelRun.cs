@@ -65,14 +65,7 @@ internal static class LevelRun
     /// </summary>
     private static (double Median, double P99, long WorstBytes, long WorstLate, int Allocating) Measure(int seed, bool report)
     {
-        var rt = Runtime.Create(new RuntimeOptions
-        {
-            Scenes = LevelScenes.All,
-            Resources = LevelResources.Create(),
-            Random = new LevelRandom(seed),
-            Input = new AutoplayInput(),
-            Log = new CapturingLog(),
-        });
+        var rt = BotStreet.Create(seed);
         var load = Stopwatch.StartNew();
         rt.LoadSceneNow(0);
         rt.Step(1f / 60f); // the first frame lays out the street: part of loading

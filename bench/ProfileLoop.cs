@@ -20,14 +20,7 @@ internal static class ProfileLoop
         var frames = 0L;
         while (wall.Elapsed.TotalSeconds < seconds)
         {
-            var rt = Runtime.Create(new RuntimeOptions
-            {
-                Scenes = LevelScenes.All,
-                Resources = LevelResources.Create(),
-                Random = new LevelRandom(1 + levels % 5),
-                Input = new AutoplayInput(),
-                Log = new CapturingLog(),
-            });
+            var rt = BotStreet.Create(1 + levels % 5);
             rt.LoadSceneNow(0);
             var afterResult = -1;
             for (var i = 0; i < 100_000 && afterResult < 120; i++)

@@ -30,14 +30,7 @@ internal static class ReloadRun
         Console.WriteLine($"scene reload run: load the street, play {FramesBetween} frames, then {reloads} reloads (each the next level, {FramesBetween} frames played after it)");
         Console.WriteLine($"tiered compilation: {(AppContext.TryGetSwitch("System.Runtime.TieredCompilation", out var on) ? on : Environment.GetEnvironmentVariable("DOTNET_TieredCompilation") != "0")}");
 
-        var rt = Runtime.Create(new RuntimeOptions
-        {
-            Scenes = LevelScenes.All,
-            Resources = LevelResources.Create(),
-            Random = new LevelRandom(1),
-            Input = new AutoplayInput(),
-            Log = new CapturingLog(),
-        });
+        var rt = BotStreet.Create(1);
         var first = Stopwatch.StartNew();
         rt.LoadSceneNow(0);
         rt.Step(FrameTime);

@@ -20,14 +20,7 @@ internal static class WorkCounts
         Console.WriteLine("work per frame, counted (means over each level's frames):");
         for (var seed = 1; seed <= levels; seed++)
         {
-            var rt = Runtime.Create(new RuntimeOptions
-            {
-                Scenes = LevelScenes.All,
-                Resources = LevelResources.Create(),
-                Random = new LevelRandom(seed),
-                Input = new AutoplayInput(),
-                Log = new CapturingLog(),
-            });
+            var rt = BotStreet.Create(seed);
             rt.LoadSceneNow(0);
             rt.Step(1f / 60f);
             var times = new Dictionary<Animator, float>();
