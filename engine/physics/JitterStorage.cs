@@ -26,8 +26,11 @@ internal sealed class JitterStorage
     // the road and each other), bodies it touches, and the bodies of the island it may join.
     private const int ContactsPerBody = 8;
 
-    // Room in any other body: the few items that may rest on it at once.
-    private const int ContactsPerStillBody = 8;
+    // Room in any other body: the items that may rest on it at once. Thrown items keep out of each
+    // other, so a crash's worth of them can all lie on one stretch of road.
+    private const int ContactsPerStillBody = 16;
+
+    private const int ConnectionsPerStillBody = 16;
 
     // Shapes whose boxes the tree re-inserts in one step: every body on the move at once.
     private const int MovedProxies = 512;
@@ -110,7 +113,7 @@ internal sealed class JitterStorage
         if (_contactSets.TryPop(out var contacts)) Contacts(body) = contacts;
         Contacts(body).EnsureCapacity(ContactsPerStillBody);
         if (_connectionLists.TryPop(out var connections)) Connections(body) = connections;
-        if (Connections(body).Capacity < ConnectionsPerBody) Connections(body).Capacity = ConnectionsPerBody;
+        if (Connections(body).Capacity < ConnectionsPerStillBody) Connections(body).Capacity = ConnectionsPerStillBody;
     }
 
     /// <summary>Takes back the sets of a world's bodies before the world goes, for the next world's bodies.</summary>

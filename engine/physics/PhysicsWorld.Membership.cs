@@ -41,7 +41,7 @@ public sealed partial class PhysicsWorld
         return !a.Node.IsSelfOrDescendant(b.Node) && !b.Node.IsSelfOrDescendant(a.Node);
     }
 
-    /// <summary>Rejects every pair with a trigger (ours to detect), pairs within one node line, and layer pairs that do not collide.</summary>
+    /// <summary>Rejects every pair with a trigger (ours to detect), pairs within one node line, layer pairs that do not collide, and two bodies of which one keeps out of other bodies.</summary>
     private sealed class PairFilter(PhysicsWorld world) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -49,6 +49,9 @@ public sealed partial class PhysicsWorld
             if (proxyA is not RigidBodyShape { RigidBody.Tag: Collider a } || proxyB is not RigidBodyShape { RigidBody.Tag: Collider b })
                 return true;
             if (a.IsTrigger || b.IsTrigger) return false;
+            // Contacts between bodies are the costly ones (both sides solved, islands joined): a
+            // body may opt out of them.
+            if (a.Rigid is { } ra && b.Rigid is { } rb && !(ra.CollidesWithBodies && rb.CollidesWithBodies)) return false;
             return world.MayTouch(a, b);
         }
     }

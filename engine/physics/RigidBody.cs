@@ -49,6 +49,13 @@ public sealed class RigidBody : Component
         }
     }
 
+    /// <summary>
+    /// Whether this body pushes, and is pushed by, other rigid bodies (default true). Off, it still
+    /// meets every collider that has no rigid body and still enters triggers; a handful of thrown
+    /// things that rarely meet in flight are cheaper so. Takes effect for pairs that begin to overlap afterwards.
+    /// </summary>
+    public bool CollidesWithBodies { get; set; } = true;
+
     /// <summary>Linear velocity in world units per second.</summary>
     public Vector3 Velocity
     {

@@ -75,9 +75,10 @@ public sealed partial class GameManager
     /// <summary>Gives <paramref name="item"/> its thrown box and body, switched off and ready in the physics world.</summary>
     private void PrepareSpill(Node item)
     {
-        if (item.GetComponent<BoxCollider>() is { } have && item.GetComponent<RigidBody>() is not null)
+        if (item.GetComponent<BoxCollider>() is { } have && item.GetComponent<RigidBody>() is { } had)
         {
             have.Enabled = false;
+            had.CollidesWithBodies = false;
             return;
         }
         var fit = FitToLook(item);
@@ -87,7 +88,9 @@ public sealed partial class GameManager
             c.Size = fit.Size;
             c.Center = fit.Center;
         });
-        item.AddComponent<RigidBody>();
+        // Thrown items fly apart and rarely meet; contacts among a crash's worth of them made
+        // Jitter's steps several times dearer while they flew, for nothing the player could see.
+        item.AddComponent<RigidBody>(b => b.CollidesWithBodies = false);
         Runtime.Physics.PrepareBodies(item);
     }
 
