@@ -622,16 +622,14 @@ public sealed partial class Runtime
 
     private void RunUpdates(List<Component> list, bool late)
     {
-        if (HookCosts is { } costs)
-        {
-            RunUpdatesTimed(list, late, costs);
-            return;
-        }
+        // The hook timer is read once a list; without one nothing is timed.
+        var costs = HookCosts;
         var count = list.Count;
         for (var i = 0; i < count; i++)
         {
             var c = list[i];
             if (!c.IsLive) continue;
+            var start = costs is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
                 if (late) c.InvokeLateUpdate(); else c.InvokeUpdate();
@@ -640,26 +638,7 @@ public sealed partial class Runtime
             {
                 ReportFailure(c, late ? "late per-frame step" : "per-frame step", e);
             }
-        }
-    }
-
-    private void RunUpdatesTimed(List<Component> list, bool late, HookCosts costs)
-    {
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = list[i];
-            if (!c.IsLive) continue;
-            var start = System.Diagnostics.Stopwatch.GetTimestamp();
-            try
-            {
-                if (late) c.InvokeLateUpdate(); else c.InvokeUpdate();
-            }
-            catch (Exception e)
-            {
-                ReportFailure(c, late ? "late per-frame step" : "per-frame step", e);
-            }
-            costs.Add(c.GetType(), late, System.Diagnostics.Stopwatch.GetTimestamp() - start);
+            costs?.Add(c.GetType(), late, System.Diagnostics.Stopwatch.GetTimestamp() - start);
         }
     }
 }

@@ -69,7 +69,7 @@ public sealed class EndStageController : Component, ITriggerListener
     {
         var gm = GameManager.instance;
         if (gm is not null) gm.endStageCont = this;
-        StartTask(_spawns.Take().Set(this));
+        StartTask(_spawns.Run(SpawnRun.Script, Time, new SpawnRun { Zone = this }));
     }
 
     /// <inheritdoc />
@@ -84,66 +84,55 @@ public sealed class EndStageController : Component, ITriggerListener
 
     // The placing routine, made with the component: starting it as a compiler iterator made a new
     // object on the frame the end zone came into play.
-    private readonly RoutinePool<SpawnRoutine> _spawns = new(1);
+    private readonly TweenPool<SpawnRun> _spawns = new(1);
 
     /// <summary>Places the crowd one member a frame (at each end of frame), then arranges it.</summary>
-    private sealed class SpawnRoutine : Routine
+    private struct SpawnRun
     {
-        private EndStageController _zone = null!;
+        public EndStageController Zone;
         private GameManager? _gm;
         private int _total;
 
-        public SpawnRoutine Set(EndStageController zone)
-        {
-            _zone = zone;
-            return this;
-        }
-
-        public override bool MoveNext()
-        {
-            var zone = _zone;
-            if (State == 0)
+        public static readonly TweenScript<SpawnRun> Script = new TweenScript<SpawnRun>()
+            .Do(static (ref SpawnRun s) =>
             {
-                _gm = GameManager.instance;
-                zone.curPeople = 0;
-                zone.iteration = 0;
-                _total = zone.CrowdTotal;
-            }
-            else if (State != 1) return false;
+                s._gm = GameManager.instance;
+                s.Zone.curPeople = 0;
+                s.Zone.iteration = 0;
+                s._total = s.Zone.CrowdTotal;
+            })
+            .Repeat(static (ref SpawnRun s) => s.PlaceOne(), Wait.EndOfFrame)
+            .Do(static (ref SpawnRun s) => s.Zone.Arrange(s._gm));
 
+        // Tries spots until one member stands on a free one (true: wait for the end of the frame), or
+        // the crowd is complete, there is nothing to place, or too many spots were taken (false).
+        private readonly bool PlaceOne()
+        {
+            var zone = Zone;
             var gm = _gm;
-            if (gm is not null && zone.regions.Length > 0 && zone.peopleTemplates.Length > 0)
+            if (gm is null || zone.regions.Length == 0 || zone.peopleTemplates.Length == 0) return false;
+            while (zone.curPeople < _total)
             {
-                while (zone.curPeople < _total)
+                var region = zone.regions[(int)((long)zone.curPeople * zone.regions.Length / _total)].Position;
+                var u = zone.Random.InsideUnitCircle();
+                var x = region.X + ScatterRadius * u.X;
+                var z = region.Z + ScatterRadius * u.Y;
+                if (zone.Physics.OverlapSphere(new Vector3(x, 0f, z), zone.spawnRad, gm.peopleLayer, zone._hits) == 0)
                 {
-                    var region = zone.regions[(int)((long)zone.curPeople * zone.regions.Length / _total)].Position;
-                    var u = zone.Random.InsideUnitCircle();
-                    var x = region.X + ScatterRadius * u.X;
-                    var z = region.Z + ScatterRadius * u.Y;
-                    if (zone.Physics.OverlapSphere(new Vector3(x, 0f, z), zone.spawnRad, gm.peopleLayer, zone._hits) == 0)
-                    {
-                        var member = zone.Member(zone.Random.Range(0, zone.peopleTemplates.Length));
-                        member.Position = new Vector3(x, StandHeight, z);
-                        gm.people.Add(member);
-                        zone.curPeople++;
-                        return Yield(Wait.EndOfFrame, 1);
-                    }
-                    zone.iteration++;
-                    if (zone.iteration > MaxFailedAttempts)
-                    {
-                        zone.Log.Error(LimitMessage);
-                        break;
-                    }
+                    var member = zone.Member(zone.Random.Range(0, zone.peopleTemplates.Length));
+                    member.Position = new Vector3(x, StandHeight, z);
+                    gm.people.Add(member);
+                    zone.curPeople++;
+                    return true;
+                }
+                zone.iteration++;
+                if (zone.iteration > MaxFailedAttempts)
+                {
+                    zone.Log.Error(LimitMessage);
+                    return false;
                 }
             }
-            zone.Arrange(gm);
-            return End();
-        }
-
-        protected override void Forget()
-        {
-            _zone = null!;
-            _gm = null;
+            return false;
         }
     }
 
