@@ -155,6 +155,18 @@ public abstract class Component
         return copy;
     }
 
+    // A kept clone's component about to join a scene again: back to the flags a fresh copy of
+    // <paramref name="source"/> has, so it is registered, created and started like one.
+    internal void ResetForReuse(Component source)
+    {
+        _enabled = source._enabled;
+        IsDestroyed = false;
+        Created = false;
+        Started = false;
+        Registered = false;
+        StartQueued = false;
+    }
+
     /// <summary>True when the component should take per-frame steps now.</summary>
     internal bool IsLive => _enabled && !IsDestroyed && Started && _node is { ActiveInHierarchy: true, IsDestroyed: false };
 

@@ -73,7 +73,10 @@ public sealed class Node
 
     private int _layer;
 
-    internal NodeOwner Owner { get; private set; }
+    internal NodeOwner Owner { get; set; }
+
+    /// <summary>The template this node is the clone root of (null for any other node).</summary>
+    internal Template? ClonedFrom { get; set; }
 
     /// <summary>The runtime whose scene holds this node, or null for template nodes.</summary>
     public Runtime? Runtime => Owner.Runtime;

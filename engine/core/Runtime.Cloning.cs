@@ -9,11 +9,14 @@ public sealed partial class Runtime
     /// position and rotation become values relative to that parent; without one, world values.
     /// References into the template's own tree are remapped to the clone; others are shared.
     /// Created hooks of the clone's components fire before this returns (in tree order).
+    /// A clone of the template kept from an earlier scene (<see cref="KeepClonesAtUnload"/>) is
+    /// taken when there is one; it is then exactly what a fresh clone would be.
     /// </summary>
     public Node Instantiate(Template template, Node? parent = null)
     {
         if (parent is not null && parent.Owner != _scene)
             throw new InvalidOperationException($"Cannot clone '{template.Name}' under '{parent.Name}': that node is not in the loaded scene.");
+        if (_keptClones.TryTake(template, out var kept)) return Revive(template, kept, parent);
 
         // The clone's tables are kept for the next clone: a scene load clones hundreds of templates.
         // A clone made from a hook inside this one (a created hook that clones) gets tables of its own.
@@ -25,6 +28,7 @@ public sealed partial class Runtime
         try
         {
             var root = CloneNode(template.Root, parent, map);
+            root.ClonedFrom = template;
             CollectClones(template.Root, map, clones);
             foreach (var c in clones) Remap(c, map);
             foreach (var c in clones) c.InvokeCloned();
@@ -59,6 +63,73 @@ public sealed partial class Runtime
 
     private Dictionary<object, object>? _cloneMap;
     private List<Component>? _cloneList;
+
+    // Run-long: clones kept over scene loads.
+    private readonly CloneStore _keptClones = new();
+
+    /// <summary>
+    /// Keeps, when the loaded scene unloads, the clones still directly under <paramref name="holder"/>
+    /// (an inactive node of the scene holding clones made ahead of play) that were never switched on
+    /// or changed in shape: the next scenes' clones of the same templates are made from them, which
+    /// costs no new nodes or components. Call it once the holder exists; it holds for this scene only.
+    /// </summary>
+    public void KeepClonesAtUnload(Node holder)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        if (holder.Owner != _scene)
+            throw new InvalidOperationException($"Cannot keep the clones under '{holder.Name}': that node is not in the loaded scene.");
+        _keptClones.KeepAtUnload(holder);
+    }
+
+    /// <summary>How many clones are kept from earlier scenes for the next clones of their templates.</summary>
+    public int KeptCloneCount => _keptClones.Count;
+
+    /// <summary>Lets go of every clone kept from earlier scenes: later clones are all made anew.</summary>
+    public void ForgetKeptClones() => _keptClones.Clear();
+
+    // A kept clone joins the scene as the fresh clone made here would: in the same order its nodes
+    // take their serials, its components are copied-hook'd, registered and created, so serials,
+    // effect seeds, physics bodies and hook order are the ones a fresh clone gets.
+    private Node Revive(Template template, Node root, Node? parent)
+    {
+        var clones = _cloneList ?? new List<Component>();
+        _cloneList = null;
+        var previous = _current;
+        try
+        {
+            ReviveNode(template.Root, root, parent, isRoot: true, clones);
+            foreach (var c in clones) c.InvokeCloned();
+
+            _current = this;
+            foreach (var c in clones) RegisterComponent(c);
+            return root;
+        }
+        finally
+        {
+            _current = previous;
+            clones.Clear();
+            _cloneList = clones;
+        }
+    }
+
+    private void ReviveNode(Node source, Node node, Node? parent, bool isRoot, List<Component> into)
+    {
+        node.Owner = _scene;
+        _scene.Register(node);
+        node.CopyStateFrom(source);
+        if (isRoot) node.AttachTo(parent, -1);
+        node.InitActiveInHierarchy();
+        var components = node.Components;
+        var sourceComponents = source.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            components[i].ResetForReuse(sourceComponents[i]);
+            into.Add(components[i]);
+        }
+        var children = node.Children;
+        var sourceChildren = source.Children;
+        for (var i = 0; i < children.Count; i++) ReviveNode(sourceChildren[i], children[i], node, isRoot: false, into);
+    }
 
     private Node CloneNode(Node source, Node? parent, Dictionary<object, object> map)
     {

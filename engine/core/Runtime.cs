@@ -285,6 +285,7 @@ public sealed partial class Runtime
     private void UnloadAll()
     {
         ForgetFailures();
+        _keptClones.TakeOffHolders();
         foreach (var root in _scene.Roots.ToArray()) root.MarkDestroyedTree();
         foreach (var c in _all) SafeDetach(c);
         _all.Clear();
@@ -298,6 +299,7 @@ public sealed partial class Runtime
         _pendingComponentDestroys.Clear();
         ClearTasks();
         TellSceneUnloaded();
+        _keptClones.Park();
         // Each load's effects start from the same seed, so a level's look repeats whatever was played before it.
         _effectSeed = EffectSeedStart;
         _scene = new SceneOwner(this);

@@ -4,6 +4,8 @@ namespace TrayRunner.Game;
 /// Clones made while a level loads, parked inactive under a holder node at the scene root, one
 /// queue per template: one taken during play joins its container at the template's own pose, as a
 /// fresh clone would, and costs no clone. A template whose queue has run dry is cloned as before.
+/// The clones still parked when the level unloads are kept by the runtime for the next level's
+/// holders, so a reload makes only the clones the last level took.
 /// </summary>
 public sealed class ParkedClones
 {
@@ -31,6 +33,7 @@ public sealed class ParkedClones
             for (var i = 0; i < counts[t]; i++) _ready[t].Enqueue(runtime.Instantiate(templates[t], holder));
         }
         runtime.Physics.PrepareBodies(holder);
+        runtime.KeepClonesAtUnload(holder);
     }
 
     /// <summary>A clone of template <paramref name="t"/> under <paramref name="container"/>: a parked one while any is left.</summary>
