@@ -1,38 +1,52 @@
 namespace TrayRunner.Engine;
 
 /// <summary>
-/// Clones a scene made ahead of play and never used, kept over a scene load for the next scene's
-/// clones of the same template: a level clones the same crowds and street sets on every load, and
-/// making them anew was most of a reload's bytes. Only clones still untouched are kept: a clone
-/// left under a holder the scene named (<see cref="Runtime.KeepClonesAtUnload"/>), never switched
-/// on, with no component started or removed and the shape of its template. Kept clones belong to no
-/// scene (outside every root list, so nothing steps, draws or hashes them) and hold no physics body;
-/// taking one gives it the serials, seeds, bodies and hooks a fresh clone made at that moment gets.
-/// Lives as long as its runtime.
+/// Clones of one scene kept over a scene load for the next scene's clones of the same template: a
+/// level clones the same crowds, street sets, food and props on every load, and making them anew
+/// was most of a reload's bytes. When a scene unloads, every clone whose tree still has its
+/// template's shape (the same nodes, and on each the same kinds of component, none removed) is kept
+/// instead of destroyed. A clone left untouched under a holder the scene named
+/// (<see cref="Runtime.KeepClonesAtUnload"/>: never switched on, nothing started) keeps its
+/// components too, and their created hooks simply run again; any other kept clone keeps only its
+/// nodes and is given components copied afresh from the template. Kept clones belong to no scene
+/// (outside every root list, so nothing steps, draws or hashes them), read as destroyed and hold no
+/// physics body; taking one gives it the serials, seeds, bodies and hooks a fresh clone made at that
+/// moment gets. A template no clone was made of during a whole scene has its kept clones let go, so
+/// templates made for one level only (a level's own street) do not pile up. Lives as long as its runtime.
 /// </summary>
 internal sealed class CloneStore
 {
-    private readonly Dictionary<Template, Stack<Node>> _kept = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Template, Stack<KeptClone>> _kept = new(ReferenceEqualityComparer.Instance);
     private readonly List<Node> _holders = new();
-    // Clones taken off their holders while a scene unloads, parked once the scene is torn down.
-    private readonly List<Node> _leaving = new();
+    // Clones taken out of the tree while a scene unloads, parked once the scene is torn down.
+    private readonly List<KeptClone> _leaving = new();
+    private readonly List<Template> _stale = new();
     private readonly KeptOwner _owner = new();
+
+    /// <summary>A kept clone's root, and whether its components are kept with it.</summary>
+    public readonly record struct KeptClone(Node Root, bool WithComponents);
 
     /// <summary>How many clones are kept now, over all templates.</summary>
     public int Count { get; private set; }
 
-    /// <summary>Remembers <paramref name="holder"/>: its untouched clones are kept when the scene unloads.</summary>
+    /// <summary>How many clones were made from kept ones since the runtime was made.</summary>
+    public long Revived { get; private set; }
+
+    /// <summary>Bumped at each unload: a template stamped with an older one had no clone made in the last scene.</summary>
+    public int Scene { get; private set; }
+
+    /// <summary>Remembers <paramref name="holder"/>: its untouched clones are kept with their components when the scene unloads.</summary>
     public void KeepAtUnload(Node holder)
     {
         if (!_holders.Contains(holder)) _holders.Add(holder);
     }
 
     /// <summary>
-    /// First part of an unload, before the scene's nodes are marked destroyed: the untouched clones
-    /// leave their holders, so the tear-down that follows detaches their components (and their
-    /// physics bodies go with the old world) without destroying them.
+    /// First part of an unload, before the scene's nodes are marked destroyed: the clones to keep
+    /// leave the tree, so the tear-down that follows detaches their components (their physics bodies
+    /// go with the old world) without destroying their nodes.
     /// </summary>
-    public void TakeOffHolders()
+    public void TakeOut(List<Node> roots)
     {
         for (var h = 0; h < _holders.Count; h++)
         {
@@ -45,36 +59,65 @@ internal sealed class CloneStore
                 var clone = children[i];
                 if (clone.ClonedFrom is not { } template || !Untouched(clone, template.Root)) continue;
                 clone.Detach();
-                _leaving.Add(clone);
+                _leaving.Add(new KeptClone(clone, WithComponents: true));
             }
         }
         _holders.Clear();
+        TakeOutOf(roots);
     }
 
-    /// <summary>Last part of an unload: the clones taken off their holders are kept, belonging to no scene.</summary>
+    private void TakeOutOf(IReadOnlyList<Node> nodes)
+    {
+        for (var i = nodes.Count - 1; i >= 0; i--)
+        {
+            var node = nodes[i];
+            if (node.ClonedFrom is { } template && SameShape(node, template.Root))
+            {
+                node.Detach();
+                _leaving.Add(new KeptClone(node, WithComponents: false));
+            }
+            else TakeOutOf(node.Children);
+        }
+    }
+
+    /// <summary>
+    /// Last part of an unload, once the scene's components are detached: templates that had no clone
+    /// made in the scene let go of theirs, and the clones taken out are kept, belonging to no scene.
+    /// </summary>
     public void Park()
     {
+        foreach (var (template, stack) in _kept)
+            if (template.KeptStamp != Scene) _stale.Add(template);
+        for (var i = 0; i < _stale.Count; i++)
+        {
+            Count -= _kept[_stale[i]].Count;
+            _kept.Remove(_stale[i]);
+        }
+        _stale.Clear();
         for (var i = 0; i < _leaving.Count; i++)
         {
-            var clone = _leaving[i];
-            SetOwner(clone, _owner);
-            if (!_kept.TryGetValue(clone.ClonedFrom!, out var stack)) _kept[clone.ClonedFrom!] = stack = new Stack<Node>();
-            stack.Push(clone);
+            var kept = _leaving[i];
+            Retire(kept.Root, kept.WithComponents);
+            var template = kept.Root.ClonedFrom!;
+            if (!_kept.TryGetValue(template, out var stack)) _kept[template] = stack = new Stack<KeptClone>();
+            stack.Push(kept);
             Count++;
         }
         _leaving.Clear();
+        Scene++;
     }
 
     /// <summary>A kept clone of <paramref name="template"/>, out of the store, or false when none is kept.</summary>
-    public bool TryTake(Template template, out Node clone)
+    public bool TryTake(Template template, out KeptClone clone)
     {
-        if (Count > 0 && _kept.TryGetValue(template, out var stack) && stack.TryPop(out var kept))
+        template.KeptStamp = Scene;
+        if (Count > 0 && _kept.TryGetValue(template, out var stack) && stack.TryPop(out clone))
         {
             Count--;
-            clone = kept;
+            Revived++;
             return true;
         }
-        clone = null!;
+        clone = default;
         return false;
     }
 
@@ -82,8 +125,6 @@ internal sealed class CloneStore
     public void Clear()
     {
         _kept.Clear();
-        _leaving.Clear();
-        _holders.Clear();
         Count = 0;
     }
 
@@ -108,11 +149,40 @@ internal sealed class CloneStore
         return true;
     }
 
-    private static void SetOwner(Node node, NodeOwner owner)
+    // The template's nodes, each with the template's kinds of component: the nodes can be reset to
+    // the template's and given fresh components. A node added (a crowd placed under it), removed or
+    // destroyed, or a component added or removed, and the clone is not kept.
+    private static bool SameShape(Node clone, Node source)
     {
-        node.Owner = owner;
+        if (clone.IsDestroyed) return false;
+        var components = clone.Components;
+        var sourceComponents = source.Components;
+        if (components.Count != sourceComponents.Count) return false;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i].IsDestroyed || components[i].GetType() != sourceComponents[i].GetType()) return false;
+        var children = clone.Children;
+        var sourceChildren = source.Children;
+        if (children.Count != sourceChildren.Count) return false;
+        for (var i = 0; i < children.Count; i++)
+            if (!SameShape(children[i], sourceChildren[i])) return false;
+        return true;
+    }
+
+    // Out of the scene: owned by no runtime, read as destroyed, and without the components it will
+    // be given afresh (they hold the old scene's state and references).
+    private void Retire(Node node, bool withComponents)
+    {
+        node.Owner = _owner;
+        node.IsDestroyed = true;
+        var components = node.Components;
+        for (var i = components.Count - 1; i >= 0; i--)
+        {
+            var c = components[i];
+            c.MarkDestroyed();
+            if (!withComponents) node.RemoveComponentInstance(c);
+        }
         var children = node.Children;
-        for (var i = 0; i < children.Count; i++) SetOwner(children[i], owner);
+        for (var i = 0; i < children.Count; i++) Retire(children[i], withComponents);
     }
 
     // The owner of kept clones: no runtime, so nothing reaches a scene through them.

@@ -16,8 +16,12 @@ public sealed partial class Runtime
     {
         if (parent is not null && parent.Owner != _scene)
             throw new InvalidOperationException($"Cannot clone '{template.Name}' under '{parent.Name}': that node is not in the loaded scene.");
-        if (_keptClones.TryTake(template, out var kept)) return Revive(template, kept, parent);
+        return _keptClones.TryTake(template, out var kept) ? Revive(template, kept, parent) : Clone(template, parent, null);
+    }
 
+    // A fresh clone, or one made on the nodes of a kept clone (given components afresh).
+    private Node Clone(Template template, Node? parent, Node? kept)
+    {
         // The clone's tables are kept for the next clone: a scene load clones hundreds of templates.
         // A clone made from a hook inside this one (a created hook that clones) gets tables of its own.
         var map = _cloneMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
@@ -27,7 +31,7 @@ public sealed partial class Runtime
         var previous = _current;
         try
         {
-            var root = CloneNode(template.Root, parent, map);
+            var root = CloneNode(template.Root, parent, map, kept);
             root.ClonedFrom = template;
             CollectClones(template.Root, map, clones);
             foreach (var c in clones) Remap(c, map);
@@ -84,25 +88,30 @@ public sealed partial class Runtime
     /// <summary>How many clones are kept from earlier scenes for the next clones of their templates.</summary>
     public int KeptCloneCount => _keptClones.Count;
 
+    /// <summary>How many clones were made from kept ones since this runtime was made.</summary>
+    public long RevivedCloneCount => _keptClones.Revived;
+
     /// <summary>Lets go of every clone kept from earlier scenes: later clones are all made anew.</summary>
     public void ForgetKeptClones() => _keptClones.Clear();
 
-    // A kept clone joins the scene as the fresh clone made here would: in the same order its nodes
-    // take their serials, its components are copied-hook'd, registered and created, so serials,
-    // effect seeds, physics bodies and hook order are the ones a fresh clone gets.
-    private Node Revive(Template template, Node root, Node? parent)
+    // A kept clone joins the scene as the fresh clone made here would: its nodes take their serials
+    // in the same order, its components are copied from the template (or, kept with it, reset), then
+    // copied-hooked, registered and created in tree order, so serials, effect seeds, physics bodies
+    // and hook order are the ones a fresh clone gets.
+    private Node Revive(Template template, CloneStore.KeptClone kept, Node? parent)
     {
+        if (!kept.WithComponents) return Clone(template, parent, kept.Root);
         var clones = _cloneList ?? new List<Component>();
         _cloneList = null;
         var previous = _current;
         try
         {
-            ReviveNode(template.Root, root, parent, isRoot: true, clones);
+            ReviveNode(template.Root, kept.Root, parent, clones);
             foreach (var c in clones) c.InvokeCloned();
 
             _current = this;
             foreach (var c in clones) RegisterComponent(c);
-            return root;
+            return kept.Root;
         }
         finally
         {
@@ -112,13 +121,9 @@ public sealed partial class Runtime
         }
     }
 
-    private void ReviveNode(Node source, Node node, Node? parent, bool isRoot, List<Component> into)
+    private void ReviveNode(Node source, Node node, Node? parent, List<Component> into)
     {
-        node.Owner = _scene;
-        _scene.Register(node);
-        node.CopyStateFrom(source);
-        if (isRoot) node.AttachTo(parent, -1);
-        node.InitActiveInHierarchy();
+        Rejoin(source, node, parent);
         var components = node.Components;
         var sourceComponents = source.Components;
         for (var i = 0; i < components.Count; i++)
@@ -128,18 +133,42 @@ public sealed partial class Runtime
         }
         var children = node.Children;
         var sourceChildren = source.Children;
-        for (var i = 0; i < children.Count; i++) ReviveNode(sourceChildren[i], children[i], node, isRoot: false, into);
+        for (var i = 0; i < children.Count; i++) ReviveNode(sourceChildren[i], children[i], node, into);
     }
 
-    private Node CloneNode(Node source, Node? parent, Dictionary<object, object> map)
+    // A kept node back in the loaded scene with its template node's state; a root is attached as a
+    // fresh clone's root is, the others are already in their parent's list.
+    private void Rejoin(Node source, Node node, Node? parent)
     {
-        var node = new Node(source.Name, _scene, source.Children.Count, source.Components.Count);
+        node.Owner = _scene;
+        node.IsDestroyed = false;
         _scene.Register(node);
         node.CopyStateFrom(source);
-        node.AttachTo(parent, -1);
-        // Parents are cloned before their children, so each node can take its state from above;
-        // an inactive node deep in the template must stay inactive in the clone.
+        // Only the root was taken out of its tree; the others are still in their parent's list.
+        if (node.Parent is null) node.AttachTo(parent, -1);
+        else node.ClonedFrom = null;
         node.InitActiveInHierarchy();
+    }
+
+    // With kept nodes, the clone is made on them: the same tree, reset to the template's state.
+    private Node CloneNode(Node source, Node? parent, Dictionary<object, object> map, Node? kept)
+    {
+        Node node;
+        if (kept is null)
+        {
+            node = new Node(source.Name, _scene, source.Children.Count, source.Components.Count);
+            _scene.Register(node);
+            node.CopyStateFrom(source);
+            node.AttachTo(parent, -1);
+            // Parents are cloned before their children, so each node can take its state from above;
+            // an inactive node deep in the template must stay inactive in the clone.
+            node.InitActiveInHierarchy();
+        }
+        else
+        {
+            node = kept;
+            Rejoin(source, node, parent);
+        }
         map[source] = node;
         // Indexed loops: a foreach over the read-only lists would box an enumerator per node cloned.
         var components = source.Components;
@@ -151,7 +180,7 @@ public sealed partial class Runtime
             map[c] = copy;
         }
         var children = source.Children;
-        for (var i = 0; i < children.Count; i++) CloneNode(children[i], node, map);
+        for (var i = 0; i < children.Count; i++) CloneNode(children[i], node, map, kept?.Children[i]);
         return node;
     }
 

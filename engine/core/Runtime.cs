@@ -285,7 +285,7 @@ public sealed partial class Runtime
     private void UnloadAll()
     {
         ForgetFailures();
-        _keptClones.TakeOffHolders();
+        _keptClones.TakeOut(_scene.Roots);
         foreach (var root in _scene.Roots.ToArray()) root.MarkDestroyedTree();
         foreach (var c in _all) SafeDetach(c);
         _all.Clear();

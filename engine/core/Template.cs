@@ -22,6 +22,9 @@ public sealed class Template
     /// <summary>The template's name (its root node's name).</summary>
     public string Name => Root.Name;
 
+    // The unload count at which a clone of this template was last asked for (the clone store's).
+    internal int KeptStamp { get; set; } = -1;
+
     /// <inheritdoc />
     public override string ToString() => Name;
 }
