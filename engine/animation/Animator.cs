@@ -135,6 +135,23 @@ public sealed class Animator : Component
     }
 
     /// <inheritdoc />
+    protected override void OnRejoined()
+    {
+        // Never started: nothing has been bound, posed or offered since the copied hook made the
+        // tables for this controller, so they are kept (a crowd member kept over a reload makes none).
+        if (Controller is null || !ReferenceEquals(_prepared, Controller) || _bound is not null)
+        {
+            OnCloned();
+            return;
+        }
+        _state = -1;
+        _time = _fadeElapsed = _fadeLength = _pendingDt = 0f;
+        _camera = null;
+        _clock = null;
+        _screen = null;
+    }
+
+    /// <inheritdoc />
     protected override void OnFirstFrame()
     {
         if (Controller is not null) Bind(Controller);

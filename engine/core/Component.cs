@@ -78,6 +78,14 @@ public abstract class Component
     /// </summary>
     protected virtual void OnCloned() { }
 
+    /// <summary>
+    /// Fires instead of <see cref="OnCloned"/> when a clone kept from an earlier scene with its
+    /// components (one parked and never switched on: <see cref="Runtime.KeepClonesAtUnload"/>) joins
+    /// a scene again, before it is registered and created anew. By default the same reset; a
+    /// component whose copied hook made tables that nothing writes before its first frame may keep them.
+    /// </summary>
+    protected virtual void OnRejoined() => OnCloned();
+
     // ------------------------------------------------------------------ services
 
     /// <summary>The runtime whose scene holds this component.</summary>
@@ -136,6 +144,7 @@ public abstract class Component
     internal void InvokeUpdate() => OnUpdate();
     internal void InvokeLateUpdate() => OnLateUpdate();
     internal void InvokeCloned() => OnCloned();
+    internal void InvokeRejoined() => OnRejoined();
 
     internal void MarkDestroyed()
     {

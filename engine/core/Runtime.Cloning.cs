@@ -107,7 +107,7 @@ public sealed partial class Runtime
         try
         {
             ReviveNode(template.Root, kept.Root, parent, clones);
-            foreach (var c in clones) c.InvokeCloned();
+            foreach (var c in clones) c.InvokeRejoined();
 
             _current = this;
             foreach (var c in clones) RegisterComponent(c);
