@@ -12,7 +12,8 @@ namespace TrayRunner.Bench;
 /// bytes allocated; the managed heap is read after the fifth reload and after the last, so a reload
 /// that leaks shows as a growing heap. After the last reload it counts the clones parked while the
 /// level loaded (the holders named "... (ready)" at the scene root) and how many of them play has
-/// taken: the parked clones are most of a reload's bytes, and the ones never taken are the waste.
+/// taken, and how many clones each reload made from the ones the runtime kept over the load
+/// (instead of cloning them anew).
 /// </summary>
 internal static class ReloadRun
 {
@@ -39,12 +40,14 @@ internal static class ReloadRun
 
         var ms = new List<double>(reloads);
         var bytes = new List<long>(reloads);
+        var revived = new List<long>(reloads);
         long heapAfterWarmUp = 0;
         var sw = new Stopwatch();
         for (var i = 1; i <= reloads; i++)
         {
             var ui = UIManager.instance ?? throw new InvalidOperationException("the level has no HUD to go on from");
             ui.NextStage();
+            var revivedBefore = rt.RevivedCloneCount;
             var before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             rt.Step(FrameTime); // phase 1 replaces the scene; the first frame lays out the new street
@@ -54,6 +57,7 @@ internal static class ReloadRun
             {
                 ms.Add(sw.Elapsed.TotalMilliseconds);
                 bytes.Add(allocated);
+                revived.Add(rt.RevivedCloneCount - revivedBefore);
             }
             Play(rt);
             if (i == WarmUp) heapAfterWarmUp = SettledHeap();
@@ -68,6 +72,9 @@ internal static class ReloadRun
         Console.WriteLine(
             $"managed heap after reload {WarmUp}: {heapAfterWarmUp / 1024:N0} KB, after reload {reloads}: {heapAtEnd / 1024:N0} KB; " +
             $"level {UIManager.LevelIndex + 1} on screen; {errors} error(s) logged");
+        Console.WriteLine(
+            $"clones made from ones kept over the load: median {FrameStatistics.Median(revived)} a reload (fewest {revived.Min()}); " +
+            $"{rt.KeptCloneCount} kept now");
         PrintParked(rt);
     }
 
