@@ -11,9 +11,8 @@ namespace TrayRunner.Engine;
 /// nodes and is given components copied afresh from the template. Kept clones belong to no scene
 /// (outside every root list, so nothing steps, draws or hashes them), read as destroyed and hold no
 /// physics body; taking one gives it the serials, seeds, bodies and hooks a fresh clone made at that
-/// moment gets. A template keeps no more clones than the last scene made of it: none when it made
-/// none (templates made for one level only, a level's own street, do not pile up), and the
-/// difference when a level needed fewer than an earlier one. Lives as long as its runtime.
+/// moment gets. A template no clone was made of during a whole scene has its kept clones let go, so
+/// templates made for one level only (a level's own street) do not pile up. Lives as long as its runtime.
 /// </summary>
 internal sealed class CloneStore
 {
@@ -105,27 +104,13 @@ internal sealed class CloneStore
             Count++;
         }
         _leaving.Clear();
-        // No more than the scene asked for: a level that needed fewer than an earlier one would
-        // otherwise leave the difference kept for good. Those kept with their components, pushed
-        // first, are the last to go.
-        foreach (var (template, stack) in _kept)
-            while (stack.Count > template.KeptAsked)
-            {
-                stack.Pop();
-                Count--;
-            }
         Scene++;
     }
 
     /// <summary>A kept clone of <paramref name="template"/>, out of the store, or false when none is kept.</summary>
     public bool TryTake(Template template, out KeptClone clone)
     {
-        if (template.KeptStamp != Scene)
-        {
-            template.KeptStamp = Scene;
-            template.KeptAsked = 0;
-        }
-        template.KeptAsked++;
+        template.KeptStamp = Scene;
         if (Count > 0 && _kept.TryGetValue(template, out var stack) && stack.TryPop(out clone))
         {
             Count--;

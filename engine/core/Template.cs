@@ -22,10 +22,8 @@ public sealed class Template
     /// <summary>The template's name (its root node's name).</summary>
     public string Name => Root.Name;
 
-    // The unload count at which a clone of this template was last asked for (the clone store's),
-    // and how many were asked for since that unload.
+    // The unload count at which a clone of this template was last asked for (the clone store's).
     internal int KeptStamp { get; set; } = -1;
-    internal int KeptAsked { get; set; }
 
     /// <inheritdoc />
     public override string ToString() => Name;

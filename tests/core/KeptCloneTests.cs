@@ -171,23 +171,6 @@ public class KeptCloneTests
     }
 
     [Fact]
-    public void Unload_SceneThatClonedFewer_KeepsNoMoreThanItCloned()
-    {
-        var walker = WalkerTemplate();
-        var scenes = new[] { Scene("walkers", walker, 0, Use.Parked), new SceneDefinition("one", r => r.Instantiate(walker)) };
-        var rt = Runtime.Create(new RuntimeOptions { Scenes = scenes });
-        rt.LoadSceneNow(0);
-
-        rt.LoadSceneNow(1);
-        Assert.Equal(2, rt.KeptCloneCount);
-        rt.LoadSceneNow(1);
-
-        // Its one clone came back for the one it made again; the two it never asked for are gone.
-        Assert.Equal(2, rt.RevivedCloneCount);
-        Assert.Equal(0, rt.KeptCloneCount);
-    }
-
-    [Fact]
     public void Unload_TemplateNotClonedForAWholeScene_LetsGoOfItsKeptClones()
     {
         var walker = WalkerTemplate();
