@@ -9,7 +9,7 @@ internal static class Program
     /// and 4× the street's content; `soak [--levels N] [--seed N]` plays level after level checking
     /// the game holds; `physics-steady` checks the physics bench keeps its bodies on the ground; `movers` times the
     /// physics bench's frame at 300 and 600 movers and prints the cost of one mover;
-    /// `anim-alloc` prints the animated street's bytes per frame; `reload [N]` times N scene reloads
+    /// `anim-alloc` prints the animated street's bytes per frame; `reload [N] [F]` times N scene reloads, F frames played between two (30; 2400 plays each level through)
     /// (milliseconds and bytes per reload, the heap after the fifth and the last); `balance [--seeds N]
     /// [--levels N] [--jobs N]` lets bots of four skills play levels 1..30 and sums them per band of
     /// levels; `profile-loop [seconds]` plays levels back to back for a sampling profiler; `work [levels]`
@@ -29,7 +29,12 @@ internal static class Program
         if (args.Length > 0 && args[0] == "kinds") { KindCosts.Run(args.Length > 1 && int.TryParse(args[1], out var kindLevels) ? kindLevels : 3); return 0; }
         if (args.Length > 0 && args[0] == "work") { WorkCounts.Run(args.Length > 1 && int.TryParse(args[1], out var workLevels) ? workLevels : 3); return 0; }
         if (args.Length > 0 && args[0] == "profile-loop") { ProfileLoop.Run(args.Length > 1 && double.TryParse(args[1], out var secs) ? secs : 20); return 0; }
-        if (args.Length > 0 && args[0] == "reload") { ReloadRun.Run(args.Length > 1 && int.TryParse(args[1], out var reloads) ? reloads : 50); return 0; }
+        if (args.Length > 0 && args[0] == "reload")
+        {
+            ReloadRun.Run(args.Length > 1 && int.TryParse(args[1], out var reloads) ? reloads : 50,
+                args.Length > 2 && int.TryParse(args[2], out var between) ? between : ReloadRun.FramesBetween);
+            return 0;
+        }
         if (args.Length > 0 && args[0] == "scaling")
         {
             ScalingRun.Run(args.Length > 1 && int.TryParse(args[1], out var levels) ? levels : 3);

@@ -18,17 +18,18 @@ namespace TrayRunner.Bench;
 internal static class ReloadRun
 {
     // A few frames of play between two reloads: the runner walks, the street is built ahead of it.
-    private const int FramesBetween = 30;
+    public const int FramesBetween = 30;
 
     // The first reloads are still compiling code paths they meet for the first time.
     private const int WarmUp = 5;
 
     private const float FrameTime = 1f / 60f;
 
-    public static void Run(int reloads)
+    public static void Run(int reloads, int framesBetween = FramesBetween)
     {
         reloads = Math.Max(reloads, WarmUp + 1);
-        Console.WriteLine($"scene reload run: load the street, play {FramesBetween} frames, then {reloads} reloads (each the next level, {FramesBetween} frames played after it)");
+        framesBetween = Math.Max(framesBetween, 1);
+        Console.WriteLine($"scene reload run: load the street, play {framesBetween} frames, then {reloads} reloads (each the next level, {framesBetween} frames played after it)");
         Console.WriteLine($"tiered compilation: {(AppContext.TryGetSwitch("System.Runtime.TieredCompilation", out var on) ? on : Environment.GetEnvironmentVariable("DOTNET_TieredCompilation") != "0")}");
 
         var rt = BotStreet.Create(1);
@@ -36,7 +37,7 @@ internal static class ReloadRun
         rt.LoadSceneNow(0);
         rt.Step(FrameTime);
         first.Stop();
-        Play(rt);
+        Play(rt, framesBetween);
 
         var ms = new List<double>(reloads);
         var bytes = new List<long>(reloads);
@@ -59,7 +60,7 @@ internal static class ReloadRun
                 bytes.Add(allocated);
                 revived.Add(rt.RevivedCloneCount - revivedBefore);
             }
-            Play(rt);
+            Play(rt, framesBetween);
             if (i == WarmUp) heapAfterWarmUp = SettledHeap();
         }
         var heapAtEnd = SettledHeap();
@@ -109,9 +110,9 @@ internal static class ReloadRun
         return n;
     }
 
-    private static void Play(Runtime rt)
+    private static void Play(Runtime rt, int frames)
     {
-        for (var f = 0; f < FramesBetween; f++) rt.Step(FrameTime);
+        for (var f = 0; f < frames; f++) rt.Step(FrameTime);
     }
 
     private static long SettledHeap()
