@@ -7,7 +7,7 @@ namespace TrayRunner.Engine;
 /// template's shape (the same nodes, and on each the same kinds of component, none removed) is kept
 /// instead of destroyed. A clone left untouched under a holder the scene named
 /// (<see cref="Runtime.KeepClonesAtUnload"/>: never switched on, nothing started) keeps its
-/// components too, and their created hooks simply run again; any other kept clone keeps only its
+/// components too, and their rejoin and created hooks run again; any other kept clone keeps only its
 /// nodes and is given components copied afresh from the template. Kept clones belong to no scene
 /// (outside every root list, so nothing steps, draws or hashes them), read as destroyed and hold no
 /// physics body; taking one gives it the serials, seeds, bodies and hooks a fresh clone made at that
@@ -119,13 +119,6 @@ internal sealed class CloneStore
         }
         clone = default;
         return false;
-    }
-
-    /// <summary>Lets go of every kept clone (a test or a tool that wants fresh clones only).</summary>
-    public void Clear()
-    {
-        _kept.Clear();
-        Count = 0;
     }
 
     // Never active, nothing started, destroyed or removed, no node or component added: the clone is

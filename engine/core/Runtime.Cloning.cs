@@ -75,7 +75,10 @@ public sealed partial class Runtime
     /// Keeps, when the loaded scene unloads, the clones still directly under <paramref name="holder"/>
     /// (an inactive node of the scene holding clones made ahead of play) that were never switched on
     /// or changed in shape: the next scenes' clones of the same templates are made from them, which
-    /// costs no new nodes or components. Call it once the holder exists; it holds for this scene only.
+    /// costs no new nodes or components. Their components' rejoin hook (by default the copied hook)
+    /// and created hook run again on them, so those hooks must set what they make, not add to it.
+    /// Any other clone that keeps its template's shape is kept too, without its components.
+    /// Call it once the holder exists; it holds for this scene only.
     /// </summary>
     public void KeepClonesAtUnload(Node holder)
     {
@@ -90,9 +93,6 @@ public sealed partial class Runtime
 
     /// <summary>How many clones were made from kept ones since this runtime was made.</summary>
     public long RevivedCloneCount => _keptClones.Revived;
-
-    /// <summary>Lets go of every clone kept from earlier scenes: later clones are all made anew.</summary>
-    public void ForgetKeptClones() => _keptClones.Clear();
 
     // A kept clone joins the scene as the fresh clone made here would: its nodes take their serials
     // in the same order, its components are copied from the template (or, kept with it, reset), then
