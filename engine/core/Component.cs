@@ -165,7 +165,7 @@ public abstract class Component
     }
 
     // A kept clone's component about to join a scene again: back to the flags a fresh copy of
-    // <paramref name="source"/> has, so it is registered, created and started like one.
+    // the template's component (source) has, so it is registered, created and started like one.
     internal void ResetForReuse(Component source)
     {
         _enabled = source._enabled;
