@@ -14,20 +14,18 @@ internal static class PoseTurn
     /// <summary>The rotation for <paramref name="degrees"/> (yaw · pitch · roll, as <see cref="Euler.ToQuaternion"/>).</summary>
     public static Quaternion FromEuler(Vector3 degrees)
     {
-        var (sy, cy) = Half(degrees.Y);
-        var (sp, cp) = Half(degrees.X);
-        var (sr, cr) = Half(degrees.Z);
+        var y = degrees.Y * HalfDeg2Rad;
+        var p = degrees.X * HalfDeg2Rad;
+        var r = degrees.Z * HalfDeg2Rad;
+        // A zero angle (of either sign) keeps its sign in the sine, as MathF.SinCos gives it.
+        float sy = y, cy = 1f, sp = p, cp = 1f, sr = r, cr = 1f;
+        if (y != 0f) (sy, cy) = MathF.SinCos(y);
+        if (p != 0f) (sp, cp) = MathF.SinCos(p);
+        if (r != 0f) (sr, cr) = MathF.SinCos(r);
         return new Quaternion(
             cy * sp * cr + sy * cp * sr,
             sy * cp * cr - cy * sp * sr,
             cy * cp * sr - sy * sp * cr,
             cy * cp * cr + sy * sp * sr);
-    }
-
-    // Sine and cosine of half the angle; a zero angle (of either sign) keeps its sign in the sine.
-    private static (float Sin, float Cos) Half(float degrees)
-    {
-        var a = degrees * HalfDeg2Rad;
-        return a == 0f ? (a, 1f) : MathF.SinCos(a);
     }
 }
