@@ -115,7 +115,7 @@ public sealed class SightClearance : Component
         for (var i = 0; i < placed.Count; i++)
         {
             var root = placed[i].Node;
-            if (!root.ActiveInHierarchy || _rootSet.Contains(root)) continue;
+            if (!root.ActiveInHierarchy || (_rootSet.Count != 0 && _rootSet.Contains(root))) continue;
             // Quick reject: nothing well behind the camera or beyond the runner can stand in the way.
             var z = root.Position.Z;
             if (z < eye.Z - Reach || z > at.Z + Reach) continue;
