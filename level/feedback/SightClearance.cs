@@ -36,21 +36,29 @@ public sealed class SightClearance : Component
     // The same renderers as the lists, and the roots found in the way, for the "already there?" questions: a gate or a
     // crowd of parts fading at once makes the lists long, and asking the lists themselves made
     // each frame's work grow with the square of their length. The lists keep the order.
-    private readonly HashSet<Renderer> _blockingSet = new(256, ReferenceEqualityComparer.Instance);
-    private readonly HashSet<Renderer> _fadedSet = new(256, ReferenceEqualityComparer.Instance);
-    private readonly HashSet<Node> _rootSet = new(32, ReferenceEqualityComparer.Instance);
+    // A clone makes its own (see OnCloned).
+    private HashSet<Renderer> _blockingSet = new(256, ReferenceEqualityComparer.Instance);
+    private HashSet<Renderer> _fadedSet = new(256, ReferenceEqualityComparer.Instance);
+    private HashSet<Node> _rootSet = new(32, ReferenceEqualityComparer.Instance);
 
     // The registry's own lists (they stay current), found on the first frame.
     private IReadOnlyList<MultController>? _gates;
     private IReadOnlyList<Component>? _obstacles;
     private IReadOnlyList<Component>? _placed;
 
-    // This frame's lines of sight (working values, kept in a struct of their own so they are no
-    // part of the scene's state).
-    private SightLines _lines;
 
     /// <summary>Renderers that are not fully opaque now (fading out or back in).</summary>
     public int FadedCount => _faded.Count;
+
+    /// <inheritdoc />
+    protected override void OnCloned()
+    {
+        // Cloning copies lists but would share these sets with the original: each keeps its own.
+        _blockingSet = new HashSet<Renderer>(256, ReferenceEqualityComparer.Instance);
+        _fadedSet = new HashSet<Renderer>(256, ReferenceEqualityComparer.Instance);
+        _rootSet = new HashSet<Node>(32, ReferenceEqualityComparer.Instance);
+        for (var i = 0; i < _faded.Count; i++) _fadedSet.Add(_faded[i]);
+    }
 
     /// <inheritdoc />
     protected override void OnLateUpdate()
@@ -111,7 +119,7 @@ public sealed class SightClearance : Component
     private void Consider(IReadOnlyList<Component> placed, Vector3 eye, Node runner)
     {
         var at = runner.Position;
-        _lines = new SightLines(eye, at);
+        var lines = new SightLines(eye, at);
         for (var i = 0; i < placed.Count; i++)
         {
             var root = placed[i].Node;
@@ -119,13 +127,12 @@ public sealed class SightClearance : Component
             // Quick reject: nothing well behind the camera or beyond the runner can stand in the way.
             var z = root.Position.Z;
             if (z < eye.Z - Reach || z > at.Z + Reach) continue;
-            if (Hides(root) && !IsUnder(root, runner)) Block(root);
+            if (Hides(root, lines) && !IsUnder(root, runner)) Block(root);
         }
     }
 
-    // True when some part of the object under node stands on a line of sight to the runner (the
-    // frame's lines, as Consider set them).
-    private bool Hides(Node node)
+    // True when some part of the object under node stands on one of the frame's lines of sight.
+    private static bool Hides(Node node, in SightLines lines)
     {
         if (FirstRenderer(node) is { IsVisible: true } r && r is not ParticleRenderer)
         {
@@ -134,12 +141,12 @@ public sealed class SightClearance : Component
             var max = bounds.Max + new Vector3(Clearance);
             // Most parts near the runner are well off both lines: a box clear of the box around
             // them cannot be crossed, and the exact test (six divisions a line) is left out.
-            if (_lines.Box.Overlaps(min, max) && (SegmentHits(_lines.Eye, _lines.Body, min, max) || SegmentHits(_lines.Eye, _lines.Stacks, min, max)))
+            if (lines.Box.Overlaps(min, max) && (SegmentHits(lines.Eye, lines.Body, min, max) || SegmentHits(lines.Eye, lines.Stacks, min, max)))
                 return true;
         }
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
-            if (children[i].ActiveSelf && Hides(children[i])) return true;
+            if (children[i].ActiveSelf && Hides(children[i], lines)) return true;
         return false;
     }
 
