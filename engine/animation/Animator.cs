@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace TrayRunner.Engine;
 
@@ -168,9 +169,11 @@ public sealed class Animator : Component
         // Far and unseen animators take turns (by node), so their poses spread over the frames in between.
         if (_state >= 0)
         {
-            var interval = Interval();
+            var node = Node;
+            var phase = clock.FrameCount + node.Serial;
+            var interval = Interval(node, phase);
             if (interval <= 0) return;
-            if (interval > 1 && (clock.FrameCount + Node.Serial) % interval != 0) return;
+            if (interval > 1 && OffTurn(phase, interval)) return;
         }
         Advance(controller, _pendingDt);
         _pendingDt = 0f;
@@ -178,17 +181,31 @@ public sealed class Animator : Component
     }
 
     // 1: pose this frame; n > 1: every n-th frame; 0 or less: not at all while it stays so.
-    private int Interval()
+    // phase: the frame count plus the node's serial, whose remainder picks an animator's turn.
+    private int Interval(Node node, long phase)
     {
         if (FarFrameInterval <= 1 && UnseenFrameInterval == 1) return 1;
         // The main camera is looked up again only when the one found last is gone or switched off.
-        if (_camera is not { IsDestroyed: false, Enabled: true } || !_camera.Node.ActiveInHierarchy) _camera = Camera.FindMain(Runtime);
-        if (_camera is not { } camera) return 1;
+        var camera = _camera;
+        if (camera is not { IsDestroyed: false, Enabled: true } || !camera.Node.ActiveInHierarchy) camera = _camera = Camera.FindMain(Runtime);
+        if (camera is null) return 1;
         var eye = camera.Node;
-        var offset = Node.Position - eye.Position;
+        var offset = node.Position - eye.Position;
+        var far = FullRateDistance > 0f && offset.LengthSquared() > FullRateDistance * FullRateDistance;
+        // A far figure that is not posed this frame whether the camera sees it or not (off its turn
+        // either way) needs no sight test: most of a crowd down the street, most frames.
+        if (far && Skips(FarFrameInterval, phase) && Skips(UnseenFrameInterval, phase)) return 0;
         if (UnseenFrameInterval != 1 && !Seen(camera, Vector3.Transform(offset, Quaternion.Conjugate(eye.Rotation)))) return UnseenFrameInterval;
-        return FullRateDistance > 0f && offset.LengthSquared() > FullRateDistance * FullRateDistance ? FarFrameInterval : 1;
+        return far ? FarFrameInterval : 1;
     }
+
+    // Whether an animator on a turn of every interval frames (0 or less: never) is left unposed at phase.
+    private static bool Skips(int interval, long phase) => interval <= 0 || (interval > 1 && OffTurn(phase, interval));
+
+    // phase % interval != 0 for a phase of 0 or more and an interval above 1; the usual intervals
+    // are powers of two, whose remainder is a mask rather than a 64-bit division a figure a frame.
+    private static bool OffTurn(long phase, int interval) =>
+        (interval & (interval - 1)) == 0 ? (phase & (interval - 1)) != 0 : phase % interval != 0;
 
     // Whether a sphere of the figure's radius at view-space point v (+z ahead) may be in the view.
     private bool Seen(Camera camera, Vector3 v)
@@ -346,22 +363,42 @@ public sealed class Animator : Component
 
     private void Apply()
     {
-        for (var j = 0; j < _joints.Length; j++)
+        var joints = _joints;
+        var shown = _shown.AsSpan(0, joints.Length);
+        var appliedPoses = _applied.AsSpan(0, joints.Length);
+        var writtenRotations = _writtenRotation.AsSpan(0, joints.Length);
+        var writtenPositions = _writtenPosition.AsSpan(0, joints.Length);
+        for (var j = 0; j < joints.Length; j++)
         {
-            var joint = _joints[j];
+            var joint = joints[j];
             if (joint is null || joint.IsDestroyed) continue;
-            var pose = _shown[j];
+            ref readonly var pose = ref shown[j];
+            ref var applied = ref appliedPoses[j];
+            ref var writtenRotation = ref writtenRotations[j];
+            var rotation = joint.LocalRotation;
             // A joint the clip holds still (or does not move at all) and nobody else turned since
             // keeps what it was given last frame: most joints of a standing figure, most frames.
-            if (pose == _applied[j] && joint.LocalRotation == _writtenRotation[j] && joint.LocalPosition == _writtenPosition[j]) continue;
-            joint.LocalRotation = pose.Euler == Vector3.Zero ? _restRotation[j] : _restRotation[j] * Euler.ToQuaternion(pose.Euler);
+            if (pose == applied && rotation == writtenRotation && joint.LocalPosition == writtenPositions[j]) continue;
+            // A joint that only bobs (its turn the same to the bit, and still the one written last)
+            // keeps its rotation: the turn is not worked out again, and the node holds those very bits.
+            if (!SameBits(pose.Euler, applied.Euler) || !SameBits(rotation, writtenRotation))
+            {
+                joint.LocalRotation = pose.Euler == Vector3.Zero ? _restRotation[j] : _restRotation[j] * PoseTurn.FromEuler(pose.Euler);
+                // Read back: the node keeps its rotation normalised, and that is what the next frame compares.
+                writtenRotation = joint.LocalRotation;
+            }
             joint.LocalPosition = _restPosition[j] + pose.Offset;
-            _applied[j] = pose;
-            // Read back: the node keeps its rotation normalised, and that is what the next frame compares.
-            _writtenRotation[j] = joint.LocalRotation;
-            _writtenPosition[j] = joint.LocalPosition;
+            applied = pose;
+            writtenPositions[j] = joint.LocalPosition;
         }
     }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b) => a.AsVector128().AsInt32() == b.AsVector128().AsInt32();
 
     private int BoolSlot(string name) => Slot(_boolSlots, ref _bools, name);
 

@@ -39,6 +39,10 @@ public sealed class FeedbackDirector : Component
 
     // Gates already claimed, so each pops once: room for every gate of a level, as the registry's list.
     private readonly List<MultController> _claimed = new(32);
+    // The same gates, for the every-frame "already popped?" of each claimed gate (a claimed gate
+    // stays claimed): asking the list made the check grow with the square of the gates passed.
+    // A clone makes its own (see OnCloned).
+    private HashSet<MultController> _claimedSet = new(32, ReferenceEqualityComparer.Instance);
     private int _count = -1;
     private int _strikes;
 
@@ -60,6 +64,14 @@ public sealed class FeedbackDirector : Component
     }
 
     /// <inheritdoc />
+    protected override void OnCloned()
+    {
+        // Cloning copies the list but would share the set with the original.
+        _claimedSet = new HashSet<MultController>(32, ReferenceEqualityComparer.Instance);
+        for (var i = 0; i < _claimed.Count; i++) _claimedSet.Add(_claimed[i]);
+    }
+
+    /// <inheritdoc />
     protected override void OnLateUpdate()
     {
         var gm = GameManager.instance;
@@ -72,7 +84,7 @@ public sealed class FeedbackDirector : Component
             _strikes = player?.strikes ?? 0;
             var all = Runtime.Registry.Of<MultController>();
             for (var i = 0; i < all.Count; i++)
-                if (all[i].Claimed) _claimed.Add(all[i]);
+                if (all[i].Claimed && _claimedSet.Add(all[i])) _claimed.Add(all[i]);
             return;
         }
 
@@ -115,13 +127,17 @@ public sealed class FeedbackDirector : Component
     private MultController? NewlyClaimed()
     {
         for (var i = _claimed.Count - 1; i >= 0; i--)
-            if (_claimed[i].IsDestroyed || !_claimed[i].Claimed) _claimed.RemoveAt(i);
+            if (_claimed[i].IsDestroyed || !_claimed[i].Claimed)
+            {
+                _claimedSet.Remove(_claimed[i]);
+                _claimed.RemoveAt(i);
+            }
         MultController? found = null;
         var all = Runtime.Registry.Of<MultController>();
         for (var i = 0; i < all.Count; i++)
         {
             var g = all[i];
-            if (!g.Claimed || _claimed.Contains(g)) continue;
+            if (!g.Claimed || !_claimedSet.Add(g)) continue;
             _claimed.Add(g);
             found ??= g;
         }

@@ -33,10 +33,32 @@ public sealed class SightClearance : Component
 
     private readonly List<Renderer> _blocking = new(256);
     private readonly List<Renderer> _faded = new(256);
-    private readonly List<Node> _roots = new(32);
+    // The same renderers as the lists, and the roots found in the way, for the "already there?" questions: a gate or a
+    // crowd of parts fading at once makes the lists long, and asking the lists themselves made
+    // each frame's work grow with the square of their length. The lists keep the order.
+    // A clone makes its own (see OnCloned).
+    private HashSet<Renderer> _blockingSet = new(256, ReferenceEqualityComparer.Instance);
+    private HashSet<Renderer> _fadedSet = new(256, ReferenceEqualityComparer.Instance);
+    private HashSet<Node> _rootSet = new(32, ReferenceEqualityComparer.Instance);
+
+    // The registry's own lists (they stay current), found on the first frame.
+    private IReadOnlyList<MultController>? _gates;
+    private IReadOnlyList<Component>? _obstacles;
+    private IReadOnlyList<Component>? _placed;
+
 
     /// <summary>Renderers that are not fully opaque now (fading out or back in).</summary>
     public int FadedCount => _faded.Count;
+
+    /// <inheritdoc />
+    protected override void OnCloned()
+    {
+        // Cloning copies lists but would share these sets with the original: each keeps its own.
+        _blockingSet = new HashSet<Renderer>(256, ReferenceEqualityComparer.Instance);
+        _fadedSet = new HashSet<Renderer>(256, ReferenceEqualityComparer.Instance);
+        _rootSet = new HashSet<Node>(32, ReferenceEqualityComparer.Instance);
+        for (var i = 0; i < _faded.Count; i++) _fadedSet.Add(_faded[i]);
+    }
 
     /// <inheritdoc />
     protected override void OnLateUpdate()
@@ -44,7 +66,8 @@ public sealed class SightClearance : Component
         var gm = GameManager.instance;
         var camera = Camera.FindMain(Runtime);
         _blocking.Clear();
-        _roots.Clear();
+        _blockingSet.Clear();
+        _rootSet.Clear();
         if (gm?.player is { } runner && camera is not null && !runner.IsDestroyed)
             FindBlocking(camera.Node.Position, runner);
 
@@ -53,7 +76,7 @@ public sealed class SightClearance : Component
         {
             var r = _blocking[i];
             r.Fade = MathX.MoveTowards(r.Fade, FadedTo, FadeOutRate * dt);
-            if (!_faded.Contains(r)) _faded.Add(r);
+            if (_fadedSet.Add(r)) _faded.Add(r);
         }
         for (var i = _faded.Count - 1; i >= 0; i--)
         {
@@ -61,11 +84,16 @@ public sealed class SightClearance : Component
             if (r.IsDestroyed)
             {
                 _faded.RemoveAt(i);
+                _fadedSet.Remove(r);
                 continue;
             }
-            if (_blocking.Contains(r)) continue;
+            if (_blockingSet.Contains(r)) continue;
             r.Fade = MathX.MoveTowards(r.Fade, 1f, FadeInRate * dt);
-            if (r.Fade >= 1f) _faded.RemoveAt(i);
+            if (r.Fade >= 1f)
+            {
+                _faded.RemoveAt(i);
+                _fadedSet.Remove(r);
+            }
         }
     }
 
@@ -73,7 +101,7 @@ public sealed class SightClearance : Component
     {
         var at = runner.Position;
         // Gates the runner has gone through and the camera has not passed yet.
-        var gates = Runtime.Registry.Of<MultController>();
+        var gates = _gates ??= Runtime.Registry.Of<MultController>();
         for (var i = 0; i < gates.Count; i++)
         {
             var gate = gates[i].Node;
@@ -84,44 +112,61 @@ public sealed class SightClearance : Component
 
         // What is placed on the street: only that stands where the camera looks at the runner from
         // (the street's own lamps, trees and houses line its sides).
-        Consider(Runtime.Registry.Of<ObsController>(), eye, runner);
-        Consider(Runtime.Registry.Of<AutoDestruct>(), eye, runner);
+        Consider(_obstacles ??= Runtime.Registry.Of<ObsController>(), eye, runner);
+        Consider(_placed ??= Runtime.Registry.Of<AutoDestruct>(), eye, runner);
     }
 
-    private void Consider<T>(IReadOnlyList<T> placed, Vector3 eye, Node runner) where T : Component
+    private void Consider(IReadOnlyList<Component> placed, Vector3 eye, Node runner)
     {
         var at = runner.Position;
-        var box = new SightBox(eye, at);
+        var lines = new SightLines(eye, at);
         for (var i = 0; i < placed.Count; i++)
         {
             var root = placed[i].Node;
-            if (!root.ActiveInHierarchy || _roots.Contains(root)) continue;
+            if (!root.ActiveInHierarchy || (_rootSet.Count != 0 && _rootSet.Contains(root))) continue;
             // Quick reject: nothing well behind the camera or beyond the runner can stand in the way.
             var z = root.Position.Z;
             if (z < eye.Z - Reach || z > at.Z + Reach) continue;
-            if (Hides(root, eye, at, box) && !IsUnder(root, runner)) Block(root);
+            if (Hides(root, lines) && !IsUnder(root, runner)) Block(root);
         }
     }
 
-    // True when some part of the object under node stands on a line of sight to the runner.
-    private static bool Hides(Node node, Vector3 eye, Vector3 at, in SightBox box)
+    // True when some part of the object under node stands on one of the frame's lines of sight.
+    private static bool Hides(Node node, in SightLines lines)
     {
-        if (node.GetComponent<Renderer>() is { IsVisible: true } r && r is not ParticleRenderer)
+        if (FirstRenderer(node) is { IsVisible: true } r && r is not ParticleRenderer)
         {
             var bounds = r.Bounds;
             var min = bounds.Min - new Vector3(Clearance);
             var max = bounds.Max + new Vector3(Clearance);
             // Most parts near the runner are well off both lines: a box clear of the box around
             // them cannot be crossed, and the exact test (six divisions a line) is left out.
-            if (box.Overlaps(min, max))
-                for (var k = 0; k < SightPoints.Length; k++)
-                    if (SegmentHits(eye, at + SightPoints[k], min, max))
-                        return true;
+            if (lines.Box.Overlaps(min, max) && (SegmentHits(lines.Eye, lines.Body, min, max) || SegmentHits(lines.Eye, lines.Stacks, min, max)))
+                return true;
         }
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
-            if (children[i].ActiveSelf && Hides(children[i], eye, at, box)) return true;
+            if (children[i].ActiveSelf && Hides(children[i], lines)) return true;
         return false;
+    }
+
+    // The node's renderer as GetComponent<Renderer> finds it (the first one not destroyed), asked
+    // of the components directly: this runs for every part of everything near the runner.
+    private static Renderer? FirstRenderer(Node node)
+    {
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Renderer r && !r.IsDestroyed) return r;
+        return null;
+    }
+
+    // From the eye to the runner's body and to the top of its stacks, and the box around both.
+    private readonly struct SightLines(Vector3 eye, Vector3 at)
+    {
+        public readonly Vector3 Eye = eye;
+        public readonly Vector3 Body = at + SightPoints[0];
+        public readonly Vector3 Stacks = at + SightPoints[1];
+        public readonly SightBox Box = new(eye, at);
     }
 
     // The box around every line of sight of the frame, grown by a margin far above the rounding of
@@ -151,14 +196,13 @@ public sealed class SightClearance : Component
 
     private void Block(Node root)
     {
-        if (_roots.Contains(root)) return;
-        _roots.Add(root);
+        if (!_rootSet.Add(root)) return;
         Collect(root);
     }
 
     private void Collect(Node node)
     {
-        if (node.GetComponent<Renderer>() is { } r && r is not ParticleRenderer && !_blocking.Contains(r)) _blocking.Add(r);
+        if (node.GetComponent<Renderer>() is { } r && r is not ParticleRenderer && _blockingSet.Add(r)) _blocking.Add(r);
         var children = node.Children;
         for (var i = 0; i < children.Count; i++) Collect(children[i]);
     }

@@ -15,6 +15,9 @@ public sealed class FlagWatch<T> : CueWatch where T : Component
     private readonly Func<T, int> _cue;
     // Room for every gate and obstacle of a level at once: the watch runs every frame and must not grow.
     private readonly List<T> _up = new(32);
+    // The same components, for the every-frame "already up?" of each raised flag (a claimed gate
+    // stays claimed): asking the list made the check grow with the square of the gates passed.
+    private readonly HashSet<T> _upSet = new(32, ReferenceEqualityComparer.Instance);
 
     /// <param name="raised">The flag (pass a static lambda: it is called every frame).</param>
     /// <param name="cue">The cue for the component whose flag went up.</param>
@@ -31,9 +34,10 @@ public sealed class FlagWatch<T> : CueWatch where T : Component
     public override void Start(GameManager gm, Runtime rt)
     {
         _up.Clear();
+        _upSet.Clear();
         var all = rt.Registry.Of<T>();
         for (var i = 0; i < all.Count; i++)
-            if (_raised(all[i])) _up.Add(all[i]);
+            if (_raised(all[i]) && _upSet.Add(all[i])) _up.Add(all[i]);
     }
 
     /// <inheritdoc />
@@ -41,12 +45,16 @@ public sealed class FlagWatch<T> : CueWatch where T : Component
     {
         FiredThisFrame = false;
         for (var i = _up.Count - 1; i >= 0; i--)
-            if (_up[i].IsDestroyed || !_raised(_up[i])) _up.RemoveAt(i);
+            if (_up[i].IsDestroyed || !_raised(_up[i]))
+            {
+                _upSet.Remove(_up[i]);
+                _up.RemoveAt(i);
+            }
         var all = rt.Registry.Of<T>();
         for (var i = 0; i < all.Count; i++)
         {
             var c = all[i];
-            if (!_raised(c) || _up.Contains(c)) continue;
+            if (!_raised(c) || !_upSet.Add(c)) continue;
             _up.Add(c);
             FiredThisFrame = true;
             rt.Cues.Fire(_cue(c));

@@ -292,6 +292,10 @@ public class AnimatorDistanceTests
     [InlineData(0f, 0f, 1f, 0, 32)]     // just behind the eye, but within the figure's radius: may show
     [InlineData(0f, 0f, 10f, 16, 2)]    // behind it, with an interval of 16: every sixteenth frame
     [InlineData(-40f, 0f, -5f, 16, 2)]
+    [InlineData(0f, 0f, -100f, 0, 8)]   // far ahead: every fourth frame
+    [InlineData(0f, 0f, 100f, 0, 0)]    // far behind it: never, on or off its far turn
+    [InlineData(0f, 0f, 100f, 16, 2)]   // far behind it, with an interval of 16: every sixteenth frame
+    [InlineData(0f, 0f, 100f, 1, 8)]    // far behind it, with an interval of 1: as if seen, so every fourth frame
     public void Animator_UnseenByTheCamera_PosedOnlyAsItsIntervalSays(float x, float y, float z, int unseenInterval, int poses)
     {
         var (rt, animator, arm) = Character(new AnimatorController("Walk", new AnimatorState("Walk", Ramp("Walk", 50f, loop: true))));
