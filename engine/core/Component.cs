@@ -43,6 +43,8 @@ public abstract class Component
     internal bool Registered { get; set; }
     // Waiting in the runtime's list of components to look at for their first-frame step.
     internal bool StartQueued { get; set; }
+    // Set at registration from the type's hooks: false when starting it would change nothing.
+    internal bool TakesSteps { get; set; } = true;
     // Creation order in the runtime: first-frame steps run in it.
     internal long Serial { get; set; }
 

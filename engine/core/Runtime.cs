@@ -71,11 +71,10 @@ public sealed partial class Runtime
     private List<Component> _unstarted = new();
     private List<Component> _unstartedNext = new();
     private long _nextSerial;
-    private static readonly Comparison<Component> BySerial = static (a, b) => a.Serial.CompareTo(b.Serial);
 
     internal void QueueStart(Component c)
     {
-        if (c.StartQueued || c.Started || c.IsDestroyed || !c.Registered) return;
+        if (c.StartQueued || c.Started || c.IsDestroyed || !c.Registered || !c.TakesSteps) return;
         c.StartQueued = true;
         _unstarted.Add(c);
     }
@@ -107,7 +106,7 @@ public sealed partial class Runtime
         Resources = options.Resources ?? new ResourceRegistry();
         Screen = options.Screen ?? new ScreenInfo();
         App = options.App ?? new AppSettings();
-        Registry = new ComponentRegistry(this);
+        Registry = new ComponentRegistry();
         _scene = new SceneOwner(this);
     }
 
@@ -151,7 +150,7 @@ public sealed partial class Runtime
     public FrameTimings Timings { get; } = new();
 
     /// <summary>
-    /// When set, each per-frame and late per-frame hook call is timed and added here by component
+    /// When set, each first-frame, per-frame and late per-frame hook call is timed and added here by component
     /// kind (a benchmark's breakdown); null, the default, times nothing.
     /// </summary>
     public HookCosts? HookCosts { get; set; }
@@ -309,12 +308,15 @@ public sealed partial class Runtime
     {
         if (c.Registered) return;
         c.Registered = true;
+        // The serial first: the registry orders what it lists by it.
+        c.Serial = _nextSerial++;
         _all.Add(c);
         Registry.Added(c);
         var hooks = HookTable.For(c.GetType());
         if (hooks.Update) _updaters.Add(c);
         if (hooks.LateUpdate) _lateUpdaters.Add(c);
-        c.Serial = _nextSerial++;
+        // Renderers, colliders and the like have nothing to start: the first-frame pass never sees them.
+        c.TakesSteps = hooks.TakesSteps;
         QueueStart(c);
         try
         {
@@ -592,11 +594,12 @@ public sealed partial class Runtime
         var list = _unstarted;
         _unstarted = _unstartedNext;
         var count = list.Count;
+        var costs = HookCosts;
         // Creation order, though a component switched on late joined the list late.
         for (var i = 1; i < count; i++)
         {
             if (list[i - 1].Serial < list[i].Serial) continue;
-            list.Sort(BySerial);
+            SortBySerial(list);
             break;
         }
         for (var i = 0; i < count; i++)
@@ -607,6 +610,7 @@ public sealed partial class Runtime
             // Not ready: dropped until it is switched on, or its node is.
             if (!c.Enabled || !c.Node.ActiveInHierarchy || !c.Created) continue;
             c.Started = true;
+            var start = costs is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
                 c.InvokeFirstFrame();
@@ -615,9 +619,36 @@ public sealed partial class Runtime
             {
                 ReportFailure(c, "first-frame step", e);
             }
+            costs?.AddFirstFrame(c.GetType(), System.Diagnostics.Stopwatch.GetTimestamp() - start);
         }
         list.Clear();
         _unstartedNext = list;
+    }
+
+    // Sorted on a copy of the serials: comparing through the components themselves reads two
+    // objects scattered over the heap per comparison, which made a street's first frame slow.
+    private long[] _startKeys = new long[256];
+    private Component[] _startItems = new Component[256];
+
+    private void SortBySerial(List<Component> list)
+    {
+        var n = list.Count;
+        if (_startKeys.Length < n)
+        {
+            var size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)n);
+            _startKeys = new long[size];
+            _startItems = new Component[size];
+        }
+        for (var i = 0; i < n; i++)
+        {
+            var c = list[i];
+            _startItems[i] = c;
+            _startKeys[i] = c.Serial;
+        }
+        // Serials are unique, so the order is the one any sort gives.
+        Array.Sort(_startKeys, _startItems, 0, n);
+        for (var i = 0; i < n; i++) list[i] = _startItems[i];
+        Array.Clear(_startItems, 0, n);
     }
 
     private void RunUpdates(List<Component> list, bool late)
