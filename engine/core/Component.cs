@@ -30,7 +30,11 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (value) _node?.Runtime?.QueueStart(this);
+            if (_node?.Runtime is { } runtime)
+            {
+                if (value) runtime.MayStep(this);
+                else runtime.NoteMaybeStopped();
+            }
             EnabledChanged();
         }
     }
@@ -45,6 +49,13 @@ public abstract class Component
     internal bool StartQueued { get; set; }
     // Set at registration from the type's hooks: false when starting it would change nothing.
     internal bool TakesSteps { get; set; } = true;
+    // Whether its type has per-frame and late steps, and whether it is in the runtime's lists of them now.
+    internal bool TakesUpdate { get; set; }
+    internal bool TakesLateUpdate { get; set; }
+    internal bool InUpdaters { get; set; }
+    internal bool InLateUpdaters { get; set; }
+    // Asked to be left out of the per-frame steps until woken.
+    internal bool UpdatesAsleep { get; private set; }
     // Creation order in the runtime: first-frame steps run in it.
     internal long Serial { get; set; }
 
@@ -61,6 +72,29 @@ public abstract class Component
 
     /// <summary>Fires every frame while enabled and active, after the frame tasks' next-frame and seconds waits.</summary>
     protected virtual void OnLateUpdate() { }
+
+    /// <summary>
+    /// Leaves this component out of the per-frame steps (<see cref="OnUpdate"/>) from the next one
+    /// on, until <see cref="WakeUpdates"/>: for a component whose step has nothing to do until
+    /// something wakes it (a particle burst with nothing alive). Its late steps go on.
+    /// </summary>
+    protected void SleepUpdates()
+    {
+        if (UpdatesAsleep) return;
+        UpdatesAsleep = true;
+        _node?.Runtime?.NoteAsleep();
+    }
+
+    /// <summary>
+    /// Takes a sleeping component's per-frame steps up again: during a frame's per-frame steps it
+    /// takes its step of that frame if its turn, by creation order, has not gone by yet.
+    /// </summary>
+    protected void WakeUpdates()
+    {
+        if (!UpdatesAsleep) return;
+        UpdatesAsleep = false;
+        _node?.Runtime?.MayStep(this);
+    }
 
     /// <summary>Engine hook: the component has joined a running scene (before its created hook).</summary>
     internal virtual void Attached() { }
@@ -154,6 +188,9 @@ public abstract class Component
         copy.Started = false;
         copy.Registered = false;
         copy.StartQueued = false;
+        copy.InUpdaters = false;
+        copy.InLateUpdaters = false;
+        copy.UpdatesAsleep = false;
         return copy;
     }
 

@@ -205,9 +205,13 @@ public sealed class Node
         var now = _activeSelf && (_parent?._activeInHierarchy ?? true);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
-        if (!now) DeactivationCount++;
+        if (!now)
+        {
+            DeactivationCount++;
+            Runtime?.NoteMaybeStopped();
+        }
         else if (Runtime is { } runtime)
-            foreach (var c in _components) runtime.QueueStart(c);
+            foreach (var c in _components) runtime.MayStep(c);
         foreach (var c in _components) c.ActiveInHierarchyChanged(now);
         foreach (var child in _children) child.RefreshActiveInHierarchy();
     }

@@ -62,8 +62,6 @@ public sealed partial class Runtime
 
     private SceneOwner _scene;
     private readonly List<Component> _all = new();
-    private readonly List<Component> _updaters = new();
-    private readonly List<Component> _lateUpdaters = new();
     // Components that may have become ready for their first-frame step since the last look: they
     // joined, their created hook ran, or they or their node were switched on. One that is still not
     // ready is dropped, and comes back with the event that readies it, so the many parked inactive
@@ -240,6 +238,8 @@ public sealed partial class Runtime
             }
             SweepDestroyed();
             FlushCreated();
+            // Parked clones joined the step lists with everything else; the first walk drops them.
+            NoteMaybeStopped();
             SceneGeneration++;
         }
         finally
@@ -288,8 +288,7 @@ public sealed partial class Runtime
         foreach (var c in _all) SafeDetach(c);
         _all.Clear();
         Registry.Clear();
-        _updaters.Clear();
-        _lateUpdaters.Clear();
+        ClearStepLists();
         _unstarted.Clear();
         _unstartedNext.Clear();
         _pendingCreated.Clear();
@@ -313,8 +312,7 @@ public sealed partial class Runtime
         _all.Add(c);
         Registry.Added(c);
         var hooks = HookTable.For(c.GetType());
-        if (hooks.Update) _updaters.Add(c);
-        if (hooks.LateUpdate) _lateUpdaters.Add(c);
+        JoinStepLists(c, hooks);
         // Renderers, colliders and the like have nothing to start: the first-frame pass never sees them.
         c.TakesSteps = hooks.TakesSteps;
         QueueStart(c);
@@ -462,8 +460,7 @@ public sealed partial class Runtime
         _anyDestroyed = false;
         _all.RemoveAll(static c => c.IsDestroyed);
         Registry.SweepDestroyed();
-        _updaters.RemoveAll(static c => c.IsDestroyed);
-        _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
+        SweepStepLists();
         _unstarted.RemoveAll(static c => c.IsDestroyed);
     }
 
@@ -610,6 +607,7 @@ public sealed partial class Runtime
             // Not ready: dropped until it is switched on, or its node is.
             if (!c.Enabled || !c.Node.ActiveInHierarchy || !c.Created) continue;
             c.Started = true;
+            MayStep(c);
             var start = costs is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
@@ -649,27 +647,5 @@ public sealed partial class Runtime
         Array.Sort(_startKeys, _startItems, 0, n);
         for (var i = 0; i < n; i++) list[i] = _startItems[i];
         Array.Clear(_startItems, 0, n);
-    }
-
-    private void RunUpdates(List<Component> list, bool late)
-    {
-        // The hook timer is read once a list; without one nothing is timed.
-        var costs = HookCosts;
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = list[i];
-            if (!c.IsLive) continue;
-            var start = costs is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
-            try
-            {
-                if (late) c.InvokeLateUpdate(); else c.InvokeUpdate();
-            }
-            catch (Exception e)
-            {
-                ReportFailure(c, late ? "late per-frame step" : "per-frame step", e);
-            }
-            costs?.Add(c.GetType(), late, System.Diagnostics.Stopwatch.GetTimestamp() - start);
-        }
     }
 }
