@@ -18,7 +18,8 @@ internal static class KindCosts
     {
         var warmUp = Stopwatch.StartNew();
         var n = 0;
-        do Play(1 + n++ % 5, null, null);
+        // Warmed up with the timer on, so the timer's own code is compiled before the first measured frame.
+        do Play(1 + n++ % 5, new HookCosts(), null, new HookCosts(), new double[FrameTimings.Count]);
         while (warmUp.Elapsed.TotalSeconds < 3);
         var costs = new HookCosts();
         var firstCosts = new HookCosts();
