@@ -195,7 +195,10 @@ public abstract class Component
     }
 
     /// <summary>True when the component should take per-frame steps now.</summary>
-    internal bool IsLive => _enabled && !IsDestroyed && Started && _node is { ActiveInHierarchy: true, IsDestroyed: false };
+    internal bool IsLive => Started && IsSwitchedOn;
+
+    // Switched on, on a live active node: all it needs to step, once started, with nothing else happening.
+    internal bool IsSwitchedOn => _enabled && !IsDestroyed && _node is { ActiveInHierarchy: true, IsDestroyed: false };
 
     /// <inheritdoc />
     public override string ToString() => $"{GetType().Name} on '{_node?.Name}'";

@@ -6,6 +6,7 @@ namespace TrayRunner.Engine;
 // now, and nothing much more:
 // - a component leaves a list when a walk finds it cannot step (switched off, its node inactive,
 //   destroyed, or asleep): only after something stopped somewhere does a walk look for those;
+//   one that is switched on but has not had its first-frame step yet stays;
 // - it comes back, at its place by creation order, as soon as something may let it step again
 //   (switched on, its node switched on, its first-frame step taken, woken up).
 // A component that comes back during a walk at a place the walk has not reached yet is visited in
@@ -105,14 +106,15 @@ public sealed partial class Runtime
         _walkEnd++;
     }
 
-    // Drops what cannot step now; it comes back through MayStep.
+    // Drops what cannot step until MayStep brings it back. One switched on that has not started
+    // yet stays: it starts in the next first-frame pass, and putting it back then would cost more.
     private static void Compact(List<Component> list, bool late)
     {
         var kept = 0;
         for (var i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (c.IsLive && (late || !c.UpdatesAsleep)) list[kept++] = c;
+            if (c.IsSwitchedOn && (late || !c.UpdatesAsleep)) list[kept++] = c;
             else if (late) c.InLateUpdaters = false;
             else c.InUpdaters = false;
         }
@@ -127,31 +129,54 @@ public sealed partial class Runtime
             if (late) _lateUpdatersStale = false;
             else _updatersStale = false;
         }
-        // The hook timer is read once a walk; without one nothing is timed.
-        var costs = HookCosts;
         _walking = list;
         _walkEnd = list.Count;
         try
         {
-            for (_walkAt = 0; _walkAt < _walkEnd; _walkAt++)
-            {
-                var c = list[_walkAt];
-                if (!c.IsLive) continue;
-                var start = costs is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
-                try
-                {
-                    if (late) c.InvokeLateUpdate(); else c.InvokeUpdate();
-                }
-                catch (Exception e)
-                {
-                    ReportFailure(c, late ? "late per-frame step" : "per-frame step", e);
-                }
-                costs?.Add(c.GetType(), late, System.Diagnostics.Stopwatch.GetTimestamp() - start);
-            }
+            // The hook timer is read once a walk; without one (play) the walk has no timing in it.
+            var costs = HookCosts;
+            if (costs is null) Walk(list, late);
+            else WalkTimed(list, late, costs);
         }
         finally
         {
             _walking = null;
+        }
+    }
+
+    private void Walk(List<Component> list, bool late)
+    {
+        for (_walkAt = 0; _walkAt < _walkEnd; _walkAt++)
+        {
+            var c = list[_walkAt];
+            if (!c.IsLive) continue;
+            try
+            {
+                if (late) c.InvokeLateUpdate(); else c.InvokeUpdate();
+            }
+            catch (Exception e)
+            {
+                ReportFailure(c, late ? "late per-frame step" : "per-frame step", e);
+            }
+        }
+    }
+
+    private void WalkTimed(List<Component> list, bool late, HookCosts costs)
+    {
+        for (_walkAt = 0; _walkAt < _walkEnd; _walkAt++)
+        {
+            var c = list[_walkAt];
+            if (!c.IsLive) continue;
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            try
+            {
+                if (late) c.InvokeLateUpdate(); else c.InvokeUpdate();
+            }
+            catch (Exception e)
+            {
+                ReportFailure(c, late ? "late per-frame step" : "per-frame step", e);
+            }
+            costs.Add(c.GetType(), late, System.Diagnostics.Stopwatch.GetTimestamp() - start);
         }
     }
 }
