@@ -17,7 +17,7 @@ public abstract class Component
     private bool _enabled = true;
 
     /// <summary>The node this component hangs on.</summary>
-    public Node Node => _node ?? throw new InvalidOperationException($"{GetType().Name} is not on a node.");
+    public Node Node => _node ?? NotOnANode();
 
     /// <summary>
     /// Switch for the per-frame and late per-frame steps (and the first-frame step until it has run).
@@ -117,7 +117,15 @@ public abstract class Component
     // ------------------------------------------------------------------ services
 
     /// <summary>The runtime whose scene holds this component.</summary>
-    public Runtime Runtime => Node.Runtime ?? throw new InvalidOperationException($"{GetType().Name} on '{Node.Name}' is not in a running scene.");
+    public Runtime Runtime => Node.Runtime ?? NotInAScene();
+
+    // The throws live apart, so the two getters above stay small enough to be inlined into every
+    // component's reach for its node, clock, input or physics.
+    [DoesNotReturn]
+    private Node NotOnANode() => throw new InvalidOperationException($"{GetType().Name} is not on a node.");
+
+    [DoesNotReturn]
+    private Runtime NotInAScene() => throw new InvalidOperationException($"{GetType().Name} on '{Node.Name}' is not in a running scene.");
 
     /// <summary>Frame time and the game clock.</summary>
     public FrameClock Time => Runtime.Time;
