@@ -50,14 +50,20 @@ internal static class KindCosts
         var rt = BotStreet.Create(seed);
         rt.LoadSceneNow(0);
         rt.Step(1f / 60f);
+        long frames = 0;
         if (firstCosts is not null)
         {
+            // Frame 2 alone into its own timer; its phases count in the level's totals as well.
             rt.HookCosts = firstCosts;
             rt.Step(1f / 60f);
-            for (var i = 0; i < FrameTimings.Count; i++) firstPhases![i] += rt.Timings[(FramePhase)i];
+            frames++;
+            for (var i = 0; i < FrameTimings.Count; i++)
+            {
+                firstPhases![i] += rt.Timings[(FramePhase)i];
+                if (phases is not null) phases[i] += rt.Timings[(FramePhase)i];
+            }
         }
         rt.HookCosts = costs;
-        long frames = 0;
         var afterResult = -1;
         while (afterResult < ReactionFrames && frames < 100_000)
         {
