@@ -30,20 +30,17 @@ public sealed partial class Runtime
         c.TakesUpdate = hooks.Update;
         c.TakesLateUpdate = hooks.LateUpdate;
         // The newest serial: the end of the list is its place.
-        if (hooks.Update)
-        {
-            _updaters.Add(c);
-            c.InUpdaters = true;
-        }
-        if (hooks.LateUpdate)
-        {
-            _lateUpdaters.Add(c);
-            c.InLateUpdaters = true;
-        }
+        c.InUpdaters = hooks.Update;
+        c.InLateUpdaters = hooks.LateUpdate;
+        if (hooks.Update) _updaters.Add(c);
+        if (hooks.LateUpdate) _lateUpdaters.Add(c);
     }
 
     private void ClearStepLists()
     {
+        // What leaves with the scene is in no list any more, whatever may still hold it.
+        foreach (var c in _updaters) c.InUpdaters = false;
+        foreach (var c in _lateUpdaters) c.InLateUpdaters = false;
         _updaters.Clear();
         _lateUpdaters.Clear();
         _updatersStale = false;
