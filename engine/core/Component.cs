@@ -48,14 +48,32 @@ public abstract class Component
     // Waiting in the runtime's list of components to look at for their first-frame step.
     internal bool StartQueued { get; set; }
     // Set at registration from the type's hooks: false when starting it would change nothing.
-    internal bool TakesSteps { get; set; } = true;
+    internal bool TakesSteps { get => Has(StepFlags.NoSteps) == false; set => Set(StepFlags.NoSteps, !value); }
     // Whether its type has per-frame and late steps, and whether it is in the runtime's lists of them now.
-    internal bool TakesUpdate { get; set; }
-    internal bool TakesLateUpdate { get; set; }
-    internal bool InUpdaters { get; set; }
-    internal bool InLateUpdaters { get; set; }
+    internal bool TakesUpdate { get => Has(StepFlags.TakesUpdate); set => Set(StepFlags.TakesUpdate, value); }
+    internal bool TakesLateUpdate { get => Has(StepFlags.TakesLateUpdate); set => Set(StepFlags.TakesLateUpdate, value); }
+    internal bool InUpdaters { get => Has(StepFlags.InUpdaters); set => Set(StepFlags.InUpdaters, value); }
+    internal bool InLateUpdaters { get => Has(StepFlags.InLateUpdaters); set => Set(StepFlags.InLateUpdaters, value); }
     // Asked to be left out of the per-frame steps until woken.
-    internal bool UpdatesAsleep { get; private set; }
+    internal bool UpdatesAsleep { get => Has(StepFlags.Asleep); private set => Set(StepFlags.Asleep, value); }
+
+    // The runtime's bookkeeping of the steps in one byte: a street holds thousands of components.
+    [Flags]
+    private enum StepFlags : byte
+    {
+        NoSteps = 1,
+        TakesUpdate = 2,
+        TakesLateUpdate = 4,
+        InUpdaters = 8,
+        InLateUpdaters = 16,
+        Asleep = 32,
+    }
+
+    private StepFlags _stepFlags;
+
+    private bool Has(StepFlags f) => (_stepFlags & f) != 0;
+
+    private void Set(StepFlags f, bool on) => _stepFlags = on ? _stepFlags | f : _stepFlags & ~f;
     // Creation order in the runtime: first-frame steps run in it.
     internal long Serial { get; set; }
 

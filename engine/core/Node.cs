@@ -38,7 +38,6 @@ public sealed class Node
     {
         Name = name;
         Owner = owner;
-        _runtime = owner.Runtime;
         _children = new();
         _components = new();
     }
@@ -49,7 +48,6 @@ public sealed class Node
     {
         Name = name;
         Owner = owner;
-        _runtime = owner.Runtime;
         _children = new(children);
         _components = new(components);
     }
@@ -69,7 +67,7 @@ public sealed class Node
             if (_layer == value) return;
             _layer = value;
             // Which triggers its colliders may enter depends on the layer.
-            if (ColliderCount > 0) _runtime?.NodeWatcher?.LayerChanged(this);
+            if (ColliderCount > 0) Owner.Runtime?.NodeWatcher?.LayerChanged(this);
         }
     }
 
@@ -77,15 +75,13 @@ public sealed class Node
 
     internal NodeOwner Owner { get; }
 
-    // The owner's runtime, which never changes: read on every component's reach for the clock,
-    // the input or the physics, so kept here rather than asked of the owner each time.
-    private readonly Runtime? _runtime;
-
     /// <summary>The runtime whose scene holds this node, or null for template nodes.</summary>
-    public Runtime? Runtime => _runtime;
+    // Every component's reach for the clock, the input or the physics reads this: the owner keeps
+    // it in a plain field, so it costs no virtual call.
+    public Runtime? Runtime => Owner.Runtime;
 
     /// <summary>True for nodes of a template (never stepped, never drawn).</summary>
-    public bool IsTemplateNode => _runtime is null;
+    public bool IsTemplateNode => Owner.Runtime is null;
 
     /// <summary>True once destruction has been asked for; the node leaves the tree at the end of the frame.</summary>
     public bool IsDestroyed { get; internal set; }
@@ -157,7 +153,7 @@ public sealed class Node
         if (index < 0 || index > list.Count) list.Add(this); else list.Insert(index, this);
         Moved();
         // Colliders never enter triggers of their own line, so a new ancestry can change their pairs.
-        _runtime?.NodeWatcher?.AncestryChanged(this);
+        Owner.Runtime?.NodeWatcher?.AncestryChanged(this);
     }
 
     internal void Detach()
@@ -463,7 +459,7 @@ public sealed class Node
     {
         if (_worldDirty) return;
         _worldDirty = true;
-        if (ColliderCount > 0) _runtime?.NodeWatcher?.NodeMoved(this);
+        if (ColliderCount > 0) Owner.Runtime?.NodeWatcher?.NodeMoved(this);
         for (var i = 0; i < _children.Count; i++) _children[i].MarkWorldDirty();
     }
 
