@@ -179,10 +179,8 @@ internal sealed class CloneStore
     }
 
     // The owner of kept clones: no runtime, so nothing reaches a scene through them.
-    private sealed class KeptOwner : NodeOwner
+    private sealed class KeptOwner() : NodeOwner(null)
     {
-        public override Runtime? Runtime => null;
-
         public override void ComponentAdded(Component component) =>
             throw new InvalidOperationException($"Cannot add {component.GetType().Name}: its node is a clone kept between scenes.");
     }

@@ -17,7 +17,7 @@ public abstract class Component
     private bool _enabled = true;
 
     /// <summary>The node this component hangs on.</summary>
-    public Node Node => _node ?? throw new InvalidOperationException($"{GetType().Name} is not on a node.");
+    public Node Node => _node ?? NotOnANode();
 
     /// <summary>
     /// Switch for the per-frame and late per-frame steps (and the first-frame step until it has run).
@@ -30,7 +30,11 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (value) _node?.Runtime?.QueueStart(this);
+            if (_node?.Runtime is { } runtime)
+            {
+                if (value) runtime.MayStep(this);
+                else runtime.NoteMaybeStopped();
+            }
             EnabledChanged();
         }
     }
@@ -43,6 +47,33 @@ public abstract class Component
     internal bool Registered { get; set; }
     // Waiting in the runtime's list of components to look at for their first-frame step.
     internal bool StartQueued { get; set; }
+    // Set at registration from the type's hooks: false when starting it would change nothing.
+    internal bool TakesSteps { get => Has(StepFlags.NoSteps) == false; set => Set(StepFlags.NoSteps, !value); }
+    // Whether its type has per-frame and late steps, and whether it is in the runtime's lists of them now.
+    internal bool TakesUpdate { get => Has(StepFlags.TakesUpdate); set => Set(StepFlags.TakesUpdate, value); }
+    internal bool TakesLateUpdate { get => Has(StepFlags.TakesLateUpdate); set => Set(StepFlags.TakesLateUpdate, value); }
+    internal bool InUpdaters { get => Has(StepFlags.InUpdaters); set => Set(StepFlags.InUpdaters, value); }
+    internal bool InLateUpdaters { get => Has(StepFlags.InLateUpdaters); set => Set(StepFlags.InLateUpdaters, value); }
+    // Asked to be left out of the per-frame steps until woken.
+    internal bool UpdatesAsleep { get => Has(StepFlags.Asleep); private set => Set(StepFlags.Asleep, value); }
+
+    // The runtime's bookkeeping of the steps in one byte: a street holds thousands of components.
+    [Flags]
+    private enum StepFlags : byte
+    {
+        NoSteps = 1,
+        TakesUpdate = 2,
+        TakesLateUpdate = 4,
+        InUpdaters = 8,
+        InLateUpdaters = 16,
+        Asleep = 32,
+    }
+
+    private StepFlags _stepFlags;
+
+    private bool Has(StepFlags f) => (_stepFlags & f) != 0;
+
+    private void Set(StepFlags f, bool on) => _stepFlags = on ? _stepFlags | f : _stepFlags & ~f;
     // Creation order in the runtime: first-frame steps run in it.
     internal long Serial { get; set; }
 
@@ -59,6 +90,29 @@ public abstract class Component
 
     /// <summary>Fires every frame while enabled and active, after the frame tasks' next-frame and seconds waits.</summary>
     protected virtual void OnLateUpdate() { }
+
+    /// <summary>
+    /// Leaves this component out of the per-frame steps (<see cref="OnUpdate"/>) from the next one
+    /// on, until <see cref="WakeUpdates"/>: for a component whose step has nothing to do until
+    /// something wakes it (a particle burst with nothing alive). Its late steps go on.
+    /// </summary>
+    protected void SleepUpdates()
+    {
+        if (UpdatesAsleep) return;
+        UpdatesAsleep = true;
+        _node?.Runtime?.NoteAsleep();
+    }
+
+    /// <summary>
+    /// Takes a sleeping component's per-frame steps up again: during a frame's per-frame steps it
+    /// takes its step of that frame if its turn, by creation order, has not gone by yet.
+    /// </summary>
+    protected void WakeUpdates()
+    {
+        if (!UpdatesAsleep) return;
+        UpdatesAsleep = false;
+        _node?.Runtime?.MayStep(this);
+    }
 
     /// <summary>Engine hook: the component has joined a running scene (before its created hook).</summary>
     internal virtual void Attached() { }
@@ -89,7 +143,15 @@ public abstract class Component
     // ------------------------------------------------------------------ services
 
     /// <summary>The runtime whose scene holds this component.</summary>
-    public Runtime Runtime => Node.Runtime ?? throw new InvalidOperationException($"{GetType().Name} on '{Node.Name}' is not in a running scene.");
+    public Runtime Runtime => Node.Runtime ?? NotInAScene();
+
+    // The throws live apart, so the two getters above stay small enough to be inlined into every
+    // component's reach for its node, clock, input or physics.
+    [DoesNotReturn]
+    private Node NotOnANode() => throw new InvalidOperationException($"{GetType().Name} is not on a node.");
+
+    [DoesNotReturn]
+    private Runtime NotInAScene() => throw new InvalidOperationException($"{GetType().Name} on '{Node.Name}' is not in a running scene.");
 
     /// <summary>Frame time and the game clock.</summary>
     public FrameClock Time => Runtime.Time;
@@ -161,6 +223,9 @@ public abstract class Component
         copy.Started = false;
         copy.Registered = false;
         copy.StartQueued = false;
+        copy.InUpdaters = false;
+        copy.InLateUpdaters = false;
+        copy.UpdatesAsleep = false;
         return copy;
     }
 
@@ -174,10 +239,17 @@ public abstract class Component
         Started = false;
         Registered = false;
         StartQueued = false;
+        // Registration puts it back into the step lists; a sleep from the last scene does not carry over.
+        InUpdaters = false;
+        InLateUpdaters = false;
+        UpdatesAsleep = false;
     }
 
     /// <summary>True when the component should take per-frame steps now.</summary>
-    internal bool IsLive => _enabled && !IsDestroyed && Started && _node is { ActiveInHierarchy: true, IsDestroyed: false };
+    internal bool IsLive => Started && IsSwitchedOn;
+
+    // Switched on, on a live active node: all it needs to step, once started, with nothing else happening.
+    internal bool IsSwitchedOn => _enabled && !IsDestroyed && _node is { ActiveInHierarchy: true, IsDestroyed: false };
 
     /// <inheritdoc />
     public override string ToString() => $"{GetType().Name} on '{_node?.Name}'";

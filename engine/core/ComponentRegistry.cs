@@ -11,9 +11,8 @@ public sealed class ComponentRegistry
 {
     private readonly List<KindList> _kinds = new();
     private readonly Dictionary<Type, KindList> _byType = new();
-    private readonly Runtime _runtime;
-
-    internal ComponentRegistry(Runtime runtime) => _runtime = runtime;
+    // Every live component by its exact type, in creation order: what a kind's list is made from.
+    private readonly Dictionary<Type, List<Component>> _exact = new();
 
     /// <summary>
     /// Every live component that is a <typeparamref name="T"/>, in creation order. The list is the
@@ -23,9 +22,18 @@ public sealed class ComponentRegistry
     public IReadOnlyList<T> Of<T>() where T : Component
     {
         if (_byType.TryGetValue(typeof(T), out var found)) return ((KindList<T>)found).Items;
+        // Made from the live components of the types that are a T, in creation order: a few short
+        // lists, where a walk over every component would cost a kind first asked for in play a hitch.
         var list = new KindList<T>();
-        var all = _runtime.Components;
-        for (var i = 0; i < all.Count; i++) list.TryAdd(all[i]);
+        var items = list.Items;
+        var sorted = true;
+        foreach (var (type, ofType) in _exact)
+        {
+            if (ofType.Count == 0 || !typeof(T).IsAssignableFrom(type)) continue;
+            if (items.Count > 0) sorted = false;
+            for (var i = 0; i < ofType.Count; i++) items.Add((T)ofType[i]);
+        }
+        if (!sorted) items.Sort(static (a, b) => a.Serial.CompareTo(b.Serial));
         _kinds.Add(list);
         _byType.Add(typeof(T), list);
         return list.Items;
@@ -33,16 +41,21 @@ public sealed class ComponentRegistry
 
     internal void Added(Component c)
     {
+        var type = c.GetType();
+        if (!_exact.TryGetValue(type, out var ofType)) _exact.Add(type, ofType = new List<Component>());
+        ofType.Add(c);
         for (var i = 0; i < _kinds.Count; i++) _kinds[i].TryAdd(c);
     }
 
     internal void SweepDestroyed()
     {
+        foreach (var ofType in _exact.Values) ofType.RemoveAll(static c => c.IsDestroyed);
         for (var i = 0; i < _kinds.Count; i++) _kinds[i].Sweep();
     }
 
     internal void Clear()
     {
+        foreach (var ofType in _exact.Values) ofType.Clear();
         for (var i = 0; i < _kinds.Count; i++) _kinds[i].Clear();
     }
 

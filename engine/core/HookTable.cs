@@ -4,8 +4,13 @@ using System.Reflection;
 
 namespace TrayRunner.Engine;
 
-/// <summary>Which per-frame hooks a component type overrides, so the loop only visits those that do.</summary>
-internal readonly record struct HookTable(bool Update, bool LateUpdate)
+/// <summary>
+/// Which per-frame hooks a component type overrides, so the loop only visits those that do.
+/// <see cref="TakesSteps"/> is false for a type with no first-frame, per-frame or late hook and no
+/// interface (a trigger listener, say, is one): being started changes nothing for it, so the runtime
+/// never queues it for a first-frame step.
+/// </summary>
+internal readonly record struct HookTable(bool Update, bool LateUpdate, bool TakesSteps)
 {
     // Type metadata only: the same answer for every runtime, so sharing it is safe.
     private static readonly ConcurrentDictionary<Type, HookTable> Cache = new();
@@ -17,7 +22,10 @@ internal readonly record struct HookTable(bool Update, bool LateUpdate)
     public static HookTable For([DynamicallyAccessedMembers(ComponentMembers.Kept)] Type type)
     {
         if (Cache.TryGetValue(type, out var known)) return known;
-        var table = new HookTable(Overrides(type, "OnUpdate"), Overrides(type, "OnLateUpdate"));
+        var update = Overrides(type, "OnUpdate");
+        var late = Overrides(type, "OnLateUpdate");
+        var steps = update || late || Overrides(type, "OnFirstFrame") || type.GetInterfaces().Length > 0;
+        var table = new HookTable(update, late, steps);
         Cache.TryAdd(type, table);
         return table;
     }

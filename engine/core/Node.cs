@@ -79,6 +79,8 @@ public sealed class Node
     internal Template? ClonedFrom { get; set; }
 
     /// <summary>The runtime whose scene holds this node, or null for template nodes.</summary>
+    // Every component's reach for the clock, the input or the physics reads this: the owner keeps
+    // it in a plain field, so it costs no virtual call.
     public Runtime? Runtime => Owner.Runtime;
 
     /// <summary>True for nodes of a template (never stepped, never drawn).</summary>
@@ -208,9 +210,13 @@ public sealed class Node
         var now = _activeSelf && (_parent?._activeInHierarchy ?? true);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
-        if (!now) DeactivationCount++;
+        if (!now)
+        {
+            DeactivationCount++;
+            Runtime?.NoteMaybeStopped();
+        }
         else if (Runtime is { } runtime)
-            foreach (var c in _components) runtime.QueueStart(c);
+            foreach (var c in _components) runtime.MayStep(c);
         foreach (var c in _components) c.ActiveInHierarchyChanged(now);
         foreach (var child in _children) child.RefreshActiveInHierarchy();
     }

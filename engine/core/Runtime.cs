@@ -62,8 +62,6 @@ public sealed partial class Runtime
 
     private SceneOwner _scene;
     private readonly List<Component> _all = new();
-    private readonly List<Component> _updaters = new();
-    private readonly List<Component> _lateUpdaters = new();
     // Components that may have become ready for their first-frame step since the last look: they
     // joined, their created hook ran, or they or their node were switched on. One that is still not
     // ready is dropped, and comes back with the event that readies it, so the many parked inactive
@@ -71,11 +69,10 @@ public sealed partial class Runtime
     private List<Component> _unstarted = new();
     private List<Component> _unstartedNext = new();
     private long _nextSerial;
-    private static readonly Comparison<Component> BySerial = static (a, b) => a.Serial.CompareTo(b.Serial);
 
     internal void QueueStart(Component c)
     {
-        if (c.StartQueued || c.Started || c.IsDestroyed || !c.Registered) return;
+        if (c.StartQueued || c.Started || c.IsDestroyed || !c.Registered || !c.TakesSteps) return;
         c.StartQueued = true;
         _unstarted.Add(c);
     }
@@ -107,7 +104,7 @@ public sealed partial class Runtime
         Resources = options.Resources ?? new ResourceRegistry();
         Screen = options.Screen ?? new ScreenInfo();
         App = options.App ?? new AppSettings();
-        Registry = new ComponentRegistry(this);
+        Registry = new ComponentRegistry();
         _scene = new SceneOwner(this);
     }
 
@@ -151,7 +148,7 @@ public sealed partial class Runtime
     public FrameTimings Timings { get; } = new();
 
     /// <summary>
-    /// When set, each per-frame and late per-frame hook call is timed and added here by component
+    /// When set, each first-frame, per-frame and late per-frame hook call is timed and added here by component
     /// kind (a benchmark's breakdown); null, the default, times nothing.
     /// </summary>
     public HookCosts? HookCosts { get; set; }
@@ -241,6 +238,8 @@ public sealed partial class Runtime
             }
             SweepDestroyed();
             FlushCreated();
+            // Parked clones joined the step lists with everything else; the first walk drops them.
+            NoteMaybeStopped();
             SceneGeneration++;
         }
         finally
@@ -290,8 +289,7 @@ public sealed partial class Runtime
         foreach (var c in _all) SafeDetach(c);
         _all.Clear();
         Registry.Clear();
-        _updaters.Clear();
-        _lateUpdaters.Clear();
+        ClearStepLists();
         _unstarted.Clear();
         _unstartedNext.Clear();
         _pendingCreated.Clear();
@@ -311,12 +309,14 @@ public sealed partial class Runtime
     {
         if (c.Registered) return;
         c.Registered = true;
+        // The serial first: the registry orders what it lists by it.
+        c.Serial = _nextSerial++;
         _all.Add(c);
         Registry.Added(c);
         var hooks = HookTable.For(c.GetType());
-        if (hooks.Update) _updaters.Add(c);
-        if (hooks.LateUpdate) _lateUpdaters.Add(c);
-        c.Serial = _nextSerial++;
+        JoinStepLists(c, hooks);
+        // Renderers, colliders and the like have nothing to start: the first-frame pass never sees them.
+        c.TakesSteps = hooks.TakesSteps;
         QueueStart(c);
         try
         {
@@ -462,8 +462,7 @@ public sealed partial class Runtime
         _anyDestroyed = false;
         _all.RemoveAll(static c => c.IsDestroyed);
         Registry.SweepDestroyed();
-        _updaters.RemoveAll(static c => c.IsDestroyed);
-        _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
+        SweepStepLists();
         _unstarted.RemoveAll(static c => c.IsDestroyed);
     }
 
@@ -594,11 +593,12 @@ public sealed partial class Runtime
         var list = _unstarted;
         _unstarted = _unstartedNext;
         var count = list.Count;
+        var costs = HookCosts;
         // Creation order, though a component switched on late joined the list late.
         for (var i = 1; i < count; i++)
         {
             if (list[i - 1].Serial < list[i].Serial) continue;
-            list.Sort(BySerial);
+            SortBySerial(list);
             break;
         }
         for (var i = 0; i < count; i++)
@@ -609,6 +609,8 @@ public sealed partial class Runtime
             // Not ready: dropped until it is switched on, or its node is.
             if (!c.Enabled || !c.Node.ActiveInHierarchy || !c.Created) continue;
             c.Started = true;
+            MayStep(c);
+            var start = costs is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
                 c.InvokeFirstFrame();
@@ -617,30 +619,35 @@ public sealed partial class Runtime
             {
                 ReportFailure(c, "first-frame step", e);
             }
+            costs?.AddFirstFrame(c.GetType(), System.Diagnostics.Stopwatch.GetTimestamp() - start);
         }
         list.Clear();
         _unstartedNext = list;
     }
 
-    private void RunUpdates(List<Component> list, bool late)
+    // Sorted on a copy of the serials: comparing through the components themselves reads two
+    // objects scattered over the heap per comparison, which made a street's first frame slow.
+    private long[] _startKeys = new long[256];
+    private Component[] _startItems = new Component[256];
+
+    private void SortBySerial(List<Component> list)
     {
-        // The hook timer is read once a list; without one nothing is timed.
-        var costs = HookCosts;
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
+        var n = list.Count;
+        if (_startKeys.Length < n)
+        {
+            var size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)n);
+            _startKeys = new long[size];
+            _startItems = new Component[size];
+        }
+        for (var i = 0; i < n; i++)
         {
             var c = list[i];
-            if (!c.IsLive) continue;
-            var start = costs is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
-            try
-            {
-                if (late) c.InvokeLateUpdate(); else c.InvokeUpdate();
-            }
-            catch (Exception e)
-            {
-                ReportFailure(c, late ? "late per-frame step" : "per-frame step", e);
-            }
-            costs?.Add(c.GetType(), late, System.Diagnostics.Stopwatch.GetTimestamp() - start);
+            _startItems[i] = c;
+            _startKeys[i] = c.Serial;
         }
+        // Serials are unique, so the order is the one any sort gives.
+        Array.Sort(_startKeys, _startItems, 0, n);
+        for (var i = 0; i < n; i++) list[i] = _startItems[i];
+        Array.Clear(_startItems, 0, n);
     }
 }

@@ -93,6 +93,7 @@ public sealed class ParticleSystem : Component
                 StartSize = StartSize,
             };
         }
+        if (_count > 0) WakeUpdates();
     }
 
     private float Wobble(float min, float max)
@@ -126,8 +127,10 @@ public sealed class ParticleSystem : Component
     /// <inheritdoc />
     protected override void OnUpdate()
     {
-        // Most systems are idle most frames (a burst waiting for its cue): nothing to look up then.
+        // Most systems are idle most frames (a burst waiting for its cue): with nothing alive the
+        // step has nothing to do until the next burst, so it sleeps until Play wakes it.
         if (_count > 0) Simulate(Time.DeltaTime);
+        if (_count == 0) SleepUpdates();
     }
 
     /// <inheritdoc />

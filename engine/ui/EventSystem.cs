@@ -18,10 +18,20 @@ public sealed class EventSystem : IPhaseStep
     private Button? _pressed;
     private Slider? _dragging;
     private bool _wasDown;
-    private IReadOnlyList<Button>? _buttons;
-    private IReadOnlyList<Slider>? _sliders;
+    private readonly IReadOnlyList<Button> _buttons;
+    private readonly IReadOnlyList<Slider> _sliders;
+    private readonly IReadOnlyList<Graphic> _graphics;
 
-    private EventSystem(Runtime runtime) => _runtime = runtime;
+    private EventSystem(Runtime runtime)
+    {
+        _runtime = runtime;
+        // Asked for now, while nothing is registered: a kind's list asked for later is made by a
+        // walk over every component, which in play would be the first drag's hitch.
+        _buttons = runtime.Registry.Of<Button>();
+        _sliders = runtime.Registry.Of<Slider>();
+        _graphics = runtime.Registry.Of<Graphic>();
+        runtime.Registry.Of<Canvas>();
+    }
 
     /// <summary>Makes the event system of <paramref name="runtime"/> and installs it: a service, and a step of the input phase.</summary>
     internal static EventSystem Install(Runtime runtime)
@@ -76,11 +86,48 @@ public sealed class EventSystem : IPhaseStep
         }
     }
 
-    /// <summary>True when some interface element is under <paramref name="screenPos"/>.</summary>
+    /// <summary>
+    /// True when some interface element is under <paramref name="screenPos"/> (pixels, y down): the
+    /// same answer as <see cref="RaycastAll"/> finding anything. Called whenever a drag starts, so it
+    /// looks only at the elements that could be hit (shown buttons and raycast targets) instead of
+    /// laying out every rect of every canvas, and stops at the first one under the pointer.
+    /// </summary>
     public bool IsPointerOverUI(Vector2 screenPos)
     {
-        RaycastAll(screenPos, _hits);
-        return _hits.Count > 0;
+        var graphics = _graphics;
+        for (var i = 0; i < graphics.Count; i++)
+            if (graphics[i].RaycastTarget && IsHitAt(graphics[i], screenPos)) return true;
+        var buttons = _buttons;
+        for (var i = 0; i < buttons.Count; i++)
+            if (buttons[i].Interactable && IsHitAt(buttons[i], screenPos)) return true;
+        return false;
+    }
+
+    // Whether RaycastAll would list c: on a shown node under an enabled top-level canvas, the node's
+    // rect transform enabled, its rect under the pointer, c itself enabled.
+    private bool IsHitAt(Component c, Vector2 screenPos)
+    {
+        if (c.IsDestroyed || !c.Enabled) return false;
+        var node = c.Node;
+        if (!node.ActiveInHierarchy || node.IsDestroyed) return false;
+        var rt = node.GetComponent<RectTransform>();
+        if (rt is null || !rt.Enabled || !UnderDrawnCanvas(node)) return false;
+        var rect = rt.GetScreenRect(_runtime.Screen.Width, _runtime.Screen.Height);
+        return rect.Width > 0 && rect.Height > 0 && rect.Contains(screenPos);
+    }
+
+    // The draw order walks down from the top-level canvases (those with no canvas above them) that
+    // are enabled: the node is in it when the highest canvas node above it (or on it) holds one.
+    private static bool UnderDrawnCanvas(Node node)
+    {
+        Node? top = null;
+        for (var n = node; n is not null; n = n.Parent)
+            if (n.GetComponent<Canvas>() is not null) top = n;
+        if (top is null) return false;
+        var comps = top.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Canvas { Enabled: true, IsDestroyed: false }) return true;
+        return false;
     }
 
     /// <summary>
@@ -131,10 +178,10 @@ public sealed class EventSystem : IPhaseStep
     // The registry's lists stay current, so they are looked up once.
     private bool AnyControlShown()
     {
-        var buttons = _buttons ??= _runtime.Registry.Of<Button>();
+        var buttons = _buttons;
         for (var i = 0; i < buttons.Count; i++)
             if (buttons[i] is { IsDestroyed: false, Interactable: true } b && b.Node.ActiveInHierarchy) return true;
-        var sliders = _sliders ??= _runtime.Registry.Of<Slider>();
+        var sliders = _sliders;
         for (var i = 0; i < sliders.Count; i++)
             if (sliders[i] is { IsDestroyed: false, Interactable: true } s && s.Node.ActiveInHierarchy) return true;
         return false;

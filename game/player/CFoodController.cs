@@ -22,6 +22,22 @@ public sealed class CFoodController : Component
         var gm = GameManager.instance;
         if (gm is null || gm.gameStage != GameStage.Playing) return;
         if (gm.player is { } player && Node.Position.Z - player.Position.Z > SpinAheadDistance) return;
-        (look ?? Node).Rotate(new Vector3(0f, gm.foodRotSpeed * Time.DeltaTime, 0f));
+        var spun = look ?? Node;
+        spun.LocalRotation = spun.LocalRotation * YawTurn(gm.foodRotSpeed * Time.DeltaTime);
+    }
+
+    private const float HalfDeg2Rad = MathX.Deg2Rad * 0.5f;
+
+    /// <summary>
+    /// The turn <see cref="Node.Rotate"/> makes of (0, <paramref name="degrees"/>, 0), bit for bit,
+    /// without working out the two turns that are nothing: a street of pickups spins every frame.
+    /// With pitch and roll 0 their sines and cosines are exactly 0 and 1, so the terms they bring
+    /// are zeros that drop out; from a half turn on a zero could carry a sign, so the whole sum is made.
+    /// </summary>
+    public static Quaternion YawTurn(float degrees)
+    {
+        if (!(MathF.Abs(degrees) < 180f)) return Euler.ToQuaternion(new Vector3(0f, degrees, 0f));
+        var (s, c) = MathF.SinCos(degrees * HalfDeg2Rad);
+        return new Quaternion(0f, s, 0f, c);
     }
 }

@@ -63,7 +63,12 @@ public sealed class MultController : Component, ITriggerListener
     /// <inheritdoc />
     protected override void OnUpdate()
     {
-        if (_panel is null || closed) return;
+        if (_panel is null || closed)
+        {
+            // Neither comes undone: a closed gate, or one with no panel, never glows again.
+            SleepUpdates();
+            return;
+        }
         // The game clock, not a clock of the gate's own: every gate on the street pulses together.
         var glow = GlowBase + GlowSwing * MathF.Abs(MathF.Sin(MathF.PI * Time.Time / 2f));
         _panel.Material.SetFloat(MaterialProperty.Intensity, glow);

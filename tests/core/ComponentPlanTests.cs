@@ -28,14 +28,28 @@ public class ComponentPlanTests
         protected override void OnCreated() { }
     }
 
-    [Theory]
-    [InlineData(typeof(UpdatesOnly), true, false)]
-    [InlineData(typeof(InheritsUpdate), true, false)]
-    [InlineData(typeof(BothHooks), true, true)]
-    [InlineData(typeof(NoHooks), false, false)]
-    public void HookTable_FindsOverriddenHooks_AlsoFromABaseClass(Type type, bool update, bool lateUpdate)
+    private sealed class FirstFrameOnly : Component
     {
-        Assert.Equal(new HookTable(update, lateUpdate), HookTable.For(type));
+        protected override void OnFirstFrame() { }
+    }
+
+    // No hook of its own, but a listener of some kind: whoever calls it may ask whether it has started.
+    private sealed class Listens : Component, IDisposable
+    {
+        public void Dispose() { }
+    }
+
+    [Theory]
+    [InlineData(typeof(UpdatesOnly), true, false, true)]
+    [InlineData(typeof(InheritsUpdate), true, false, true)]
+    [InlineData(typeof(BothHooks), true, true, true)]
+    [InlineData(typeof(NoHooks), false, false, false)]
+    [InlineData(typeof(FirstFrameOnly), false, false, true)]
+    [InlineData(typeof(Listens), false, false, true)]
+    [InlineData(typeof(MeshRenderer), false, false, false)]
+    public void HookTable_FindsOverriddenHooks_AlsoFromABaseClass(Type type, bool update, bool lateUpdate, bool takesSteps)
+    {
+        Assert.Equal(new HookTable(update, lateUpdate, takesSteps), HookTable.For(type));
     }
 
     public enum Mood : byte { Calm, Cross }

@@ -75,18 +75,31 @@ public class ComponentRegistryTests
         Assert.Same(lights, t.Runtime.Registry.Of<Light>());
     }
 
-    [Fact]
-    public void Registry_BaseKind_ListsEveryDerivedKind()
+    // A kind asked for late is put together from the lists of its types: it must read as one that
+    // followed every registration, creation order across the types included.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Registry_BaseKind_ListsEveryDerivedKindInCreationOrder(bool askedFirst)
     {
         var rt = new TestRuntime().Runtime;
+        if (askedFirst) _ = rt.Registry.Of<Renderer>();
+        Node gone = null!;
         rt.Build(r =>
         {
             r.CreateNode("M").AddComponent<MeshRenderer>();
             r.CreateNode("S").AddComponent<SkinnedMeshRenderer>();
+            r.CreateNode("L").AddComponent<Light>();
+            gone = r.CreateNode("Gone");
+            gone.AddComponent<MeshRenderer>();
             r.CreateNode("P").AddComponent<ParticleRenderer>();
+            r.CreateNode("M2").AddComponent<MeshRenderer>();
+            r.CreateNode("S2").AddComponent<SkinnedMeshRenderer>();
         });
-        Assert.Equal("M,S,P", Names<Renderer>(rt));
-        Assert.Equal("S", Names<SkinnedMeshRenderer>(rt));
+        rt.Destroy(gone);
+        Assert.Equal("M,S,P,M2,S2", Names<Renderer>(rt));
+        Assert.Equal("S,S2", Names<SkinnedMeshRenderer>(rt));
+        Assert.Equal("M,M2", Names<MeshRenderer>(rt));
     }
 
     [Fact]

@@ -52,4 +52,31 @@ public class CFoodControllerTests
         Assert.Equal(lookYaw, look.EulerAngles.Y, 1e-3f);
         Assert.Equal(0f, pickup.EulerAngles.Y, 1e-3f);
     }
+
+    // The pickups' own yaw turn must be the very quaternion Node.Rotate makes, or spun pickups
+    // would drift from the recorded levels.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1e-8f)]
+    [InlineData(-1e-8f)]
+    [InlineData(1.5f)]
+    [InlineData(-1.5f)]
+    [InlineData(3.7123f)]
+    [InlineData(90f)]
+    [InlineData(-90f)]
+    [InlineData(179.99f)]
+    [InlineData(-179.99f)]
+    [InlineData(180f)]
+    [InlineData(-200f)]
+    [InlineData(725f)]
+    public void YawTurn_AnyAngle_IsBitForBitTheTurnRotateMakes(float degrees)
+    {
+        var expected = Euler.ToQuaternion(new Vector3(0f, degrees, 0f));
+        var turn = CFoodController.YawTurn(degrees);
+
+        Assert.Equal(Bits(expected), Bits(turn));
+    }
+
+    private static (int, int, int, int) Bits(Quaternion q) =>
+        (BitConverter.SingleToInt32Bits(q.X), BitConverter.SingleToInt32Bits(q.Y), BitConverter.SingleToInt32Bits(q.Z), BitConverter.SingleToInt32Bits(q.W));
 }

@@ -291,6 +291,28 @@ public class RenderParticleTests
         Assert.Equal(0, ps.ParticleCount);
     }
 
+    // An idle system is left out of the frame's steps; a burst wakes it, whenever it comes.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(90)]
+    public void Burst_AfterIdleFrames_StillRisesEveryFrame(int idleFrames)
+    {
+        var (rt, ps) = Emitter();
+        ps.Play();
+        rt.Step(80, 1f / 60f);
+        rt.Step(idleFrames, 1f / 60f);
+
+        ps.Play();
+        var y0 = ps.Particles[0].Position.Y;
+        rt.Step();
+        var y1 = ps.Particles[0].Position.Y;
+        rt.Step();
+
+        Assert.True(y1 > y0);
+        Assert.True(ps.Particles[0].Position.Y > y1);
+    }
+
     [Fact]
     public void Clone_OfPlayingTemplate_HasNoParticlesOfItsOwn()
     {

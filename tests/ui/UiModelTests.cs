@@ -175,6 +175,55 @@ public class UiEventSystemTests
         Assert.False(hud.Events.IsPointerOverUI(new Vector2(-10, 50)));
     }
 
+    // The drag-start check answers as the full hit test would, without laying out every rect.
+    [Theory]
+    [InlineData("as built")]
+    [InlineData("panel not a target")]
+    [InlineData("canvas off")]
+    [InlineData("inner canvas off")]
+    [InlineData("outer canvas off, inner on")]
+    [InlineData("button rect off")]
+    [InlineData("only the button")]
+    [InlineData("button popped to zero")]
+    [InlineData("panel image off")]
+    public void IsPointerOverUI_AnyLayout_AgreesWithRaycastAll(string layout)
+    {
+        var hud = new HudFixture();
+        switch (layout)
+        {
+            case "panel not a target": hud.PanelImage.RaycastTarget = false; break;
+            case "canvas off": hud.Canvas.GetComponent<Canvas>()!.Enabled = false; break;
+            case "inner canvas off": hud.Rt.Build(_ => hud.Panel.AddComponent<Canvas>(c => c.Enabled = false)); break;
+            case "outer canvas off, inner on":
+                hud.Rt.Build(_ => hud.Panel.AddComponent<Canvas>());
+                hud.Canvas.GetComponent<Canvas>()!.Enabled = false;
+                break;
+            case "button rect off": hud.ButtonNode.GetComponent<RectTransform>()!.Enabled = false; break;
+            case "only the button":
+                hud.PanelImage.RaycastTarget = false;
+                hud.ButtonImage.RaycastTarget = false;
+                hud.Caption.SetActive(false);
+                break;
+            case "button popped to zero": hud.ButtonNode.LocalScale = Vector3.Zero; break;
+            case "panel image off": hud.PanelImage.Enabled = false; break;
+        }
+        var agreed = 0;
+        var over = 0;
+        for (var x = -20f; x <= 560f; x += 20f)
+            for (var y = -20f; y <= 980f; y += 20f)
+            {
+                var p = new Vector2(x, y);
+                hud.Events.RaycastAll(p, Hits);
+                var expected = Hits.Count > 0;
+                Assert.True(expected == hud.Events.IsPointerOverUI(p), $"{layout} at {p}: hit test says {expected}");
+                agreed++;
+                if (expected) over++;
+            }
+        Assert.True(agreed > 100);
+        // Each layout leaves something under the pointer somewhere, except those that hide it all.
+        Assert.Equal(layout is "canvas off" or "outer canvas off, inner on" ? 0 : 1, Math.Sign(over));
+    }
+
     [Theory]
     // press at, release at, clicks expected
     [InlineData(270f, 860f, 270f, 860f, 1)]
