@@ -151,6 +151,9 @@ internal sealed class SceneDrawer : IDisposable
         }
     }
 
+    /// <summary>Draws the letters of <paramref name="text"/> now, if no label has shown them yet, and keeps them for the run.</summary>
+    public void KeepLabel(string text) => _textTextures.Keep(text);
+
     public void Dispose()
     {
         _textTextures.Dispose();

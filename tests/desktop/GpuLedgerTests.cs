@@ -45,6 +45,25 @@ public class GpuLedgerTests
         Assert.Equal(2, ledger.Count);
     }
 
+    // A label that arrives late in a level is drawn ahead and pinned; one never drawn has nothing to pin.
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(true, 300)]
+    [InlineData(false, 0)]
+    public void Pin_CopyMadeAhead_OutlivesEverySweepAndSwap(bool uploaded, int keep)
+    {
+        var ledger = new GpuLedger<string, string>(StringComparer.Ordinal, capacity: 4);
+        if (uploaded) ledger.Add("FINISH", "texture");
+        ledger.Pin("FINISH");
+        for (var i = 0; i < 1000; i++) ledger.NextFrame();
+        var unload = new List<string>();
+
+        ledger.Release(keep, unload);
+
+        Assert.Empty(unload);
+        Assert.Equal(uploaded, ledger.TryUse("FINISH", out _));
+    }
+
     [Fact]
     public void Release_PinnedCopy_IsKeptUntilEverythingGoes()
     {
