@@ -19,6 +19,15 @@ internal static class GpuLedgerPolicy
 
     /// <summary>The frames a sweep lets a copy go unwanted: none right after a scene swap.</summary>
     public static long KeepFor(bool sceneChanged) => sceneChanged ? 0 : KeepFrames;
+
+    /// <summary>
+    /// The part [Start, End) of a list of <paramref name="count"/> items that frame
+    /// <paramref name="frame"/> (0 to <see cref="SweepEvery"/> - 1) of a sweep period looks over: each
+    /// item once a period, about count / <see cref="SweepEvery"/> of them a frame, so the look over a
+    /// whole street's renderers is spread thin rather than landing on one frame in every 120.
+    /// </summary>
+    public static (int Start, int End) Slice(int count, int frame) =>
+        ((int)((long)count * frame / SweepEvery), (int)((long)count * (frame + 1) / SweepEvery));
 }
 
 /// <summary>

@@ -64,6 +64,28 @@ public class GpuLedgerTests
         Assert.Equal(uploaded, ledger.TryUse("FINISH", out _));
     }
 
+    // Spread over a sweep period, the slices look at every item exactly once, whatever the count.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(119)]
+    [InlineData(120)]
+    [InlineData(4412)]
+    public void Slice_OverOnePeriod_CoversEveryItemOnce(int count)
+    {
+        var seen = new int[count];
+        var widest = 0;
+        for (var frame = 0; frame < GpuLedgerPolicy.SweepEvery; frame++)
+        {
+            var (start, end) = GpuLedgerPolicy.Slice(count, frame);
+            for (var i = start; i < end; i++) seen[i]++;
+            widest = Math.Max(widest, end - start);
+        }
+
+        Assert.All(seen, n => Assert.Equal(1, n));
+        Assert.True(widest <= count / GpuLedgerPolicy.SweepEvery + 1, $"a frame looked at {widest} of {count}");
+    }
+
     [Fact]
     public void Release_PinnedCopy_IsKeptUntilEverythingGoes()
     {
