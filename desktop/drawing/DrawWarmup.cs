@@ -65,7 +65,7 @@ internal sealed class DrawWarmup
         var target = Raylib.LoadRenderTexture(8, 8);
         var material = Raylib.LoadMaterialDefault();
         var mesh = Raylib.GenMeshCube(1f, 1f, 1f);
-        var white = new Color(255, 255, 255, 255);
+        var white = Color.White;
         var camera = new Camera3D { Position = new Vector3(0f, 0f, 4f), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45f, Projection = CameraProjection.Perspective };
         var letters = "Ag0\0"u8;
         Raylib.BeginTextureMode(target);
@@ -123,7 +123,7 @@ internal sealed class DrawWarmup
             if (text.Width > 0 && text.Height > 0)
             {
                 Raylib.ImageFormat(ref text, PixelFormat.UncompressedR8G8B8A8);
-                Raylib.ImageResizeCanvas(ref text, text.Width + 2, text.Height + 2, 1, 1, new Color(255, 255, 255, 0));
+                Raylib.ImageResizeCanvas(ref text, text.Width + 2, text.Height + 2, 1, 1, Color.Blank);
             }
             Raylib.UnloadImage(text);
         }
