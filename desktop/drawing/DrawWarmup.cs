@@ -21,9 +21,10 @@ internal sealed class DrawWarmup
 
     /// <summary>
     /// Once, after the window opened and before the first level: calls every drawing-library entry
-    /// point the frame loop first needs only mid-level (unloading, refreshing and mip-mapping a
-    /// texture, freeing a mesh), so their one-off binding is paid here; and puts the level's
-    /// swapped-in textures on the GPU for the run.
+    /// point the frame loop may first need only mid-level (billboards, see-through meshes, clipped
+    /// and rounded shapes, a label's letters drawn into a texture, a texture refreshed or freed, a
+    /// mesh freed), so their one-off binding is paid here; and puts the level's swapped-in textures
+    /// on the GPU for the run.
     /// </summary>
     public void AtStart(GpuCache gpu, UiFont font, LevelAssets assets)
     {
