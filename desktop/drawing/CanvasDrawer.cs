@@ -214,7 +214,4 @@ internal sealed unsafe class CanvasDrawer
     }
 
     private TextBytes Take() => _free.Count > 0 ? _free.Pop() : new TextBytes();
-
-    /// <summary>Labels drawn or kept since the last sweep, each with its encoded letters (for tests and the overlay).</summary>
-    public int LabelCount => _texts.Count;
 }
