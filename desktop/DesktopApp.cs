@@ -58,6 +58,7 @@ internal sealed class DesktopApp
     private ReplayInput? _replay;
     private ReloadSoak? _soak;
     private GpuCache _gpu = null!;
+    private DrawWarmup _warmup = null!;
     private string _dataDir = "";
     private ScreenshotFolder _shots = null!;
     private SaveNote _saveNote = null!;
@@ -160,6 +161,8 @@ internal sealed class DesktopApp
         var font = _font = new UiFont(_log);
         _scene = new SceneDrawer(gpu, font, _log);
         _canvas = new CanvasDrawer(gpu, font);
+        _warmup = new DrawWarmup(_scene);
+        _warmup.AtStart(gpu, font, LevelAssets.Of(_runtime));
         _menu = new PauseMenu(_gameOptions, _sensitivity);
         _menuView = new PauseMenuView(font);
         // The bot's steering is not the player learning to steer: a bot run neither shows nor uses up the hint.
@@ -395,6 +398,7 @@ internal sealed class DesktopApp
         {
             _log.Info(_stats.Summary(_frames));
             if (_stats.Frames.Report() is { } frames) _log.Info(frames);
+            if (_stats.Frames.Details() is { } details) _log.Info(details);
         }
         return !last;
     }
@@ -403,6 +407,7 @@ internal sealed class DesktopApp
     {
         _stats.StartDraw();
         _scene.Draw(rt);
+        if (_scene.SceneChanged) _warmup.AfterLoad();
         if (_scene.Swept) _canvas.Sweep(rt, _scene.SceneChanged);
         _canvas.Draw(rt, rt.Screen.Width, rt.Screen.Height);
         _fade.Draw(_scene.SceneChanged, rt.Screen.Width, rt.Screen.Height, rt.Time.DeltaTime);

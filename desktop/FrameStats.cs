@@ -28,6 +28,8 @@ internal sealed class FrameStats
     private long _frameStartBytes;
     private long _stepStartBytes;
     private long _stepBytes;
+    private TimeSpan _stepTime;
+    private int _frameStartCollections;
 
     /// <summary>Each frame's time and bytes, step and host apart.</summary>
     public FrameTally Frames { get; }
@@ -43,6 +45,9 @@ internal sealed class FrameStats
     public void BeginFrame()
     {
         _stepBytes = 0;
+        _stepTime = TimeSpan.Zero;
+        LastDrawMs = 0;
+        _frameStartCollections = GC.CollectionCount(0);
         _frameStart = _clock.Elapsed;
         _frameStartBytes = GC.GetAllocatedBytesForCurrentThread();
     }
@@ -55,7 +60,8 @@ internal sealed class FrameStats
         _firstFrameShown ??= DateTime.Now - Process.GetCurrentProcess().StartTime;
         if (last) return;
         var total = GC.GetAllocatedBytesForCurrentThread() - _frameStartBytes;
-        Frames.Add(_stepBytes, total - _stepBytes, (_clock.Elapsed - _frameStart).TotalMilliseconds);
+        Frames.Add(_stepBytes, total - _stepBytes, (_clock.Elapsed - _frameStart).TotalMilliseconds,
+            _stepTime.TotalMilliseconds, LastDrawMs, GC.CollectionCount(0) - _frameStartCollections);
     }
 
     public void StartDraw()
@@ -73,6 +79,7 @@ internal sealed class FrameStats
     /// <summary>Call before each part of the runtime's frame (its update, its end).</summary>
     public void StartStep()
     {
+        _stepMark = _stepping.Elapsed;
         _stepping.Start();
         _stepStartBytes = GC.GetAllocatedBytesForCurrentThread();
     }
@@ -82,7 +89,10 @@ internal sealed class FrameStats
     {
         _stepBytes += GC.GetAllocatedBytesForCurrentThread() - _stepStartBytes;
         _stepping.Stop();
+        _stepTime += _stepping.Elapsed - _stepMark;
     }
+
+    private TimeSpan _stepMark;
 
     /// <summary>Call after each frame with the frames done so far; the counting starts at the halfway frame.</summary>
     public void FrameDone(int frames)

@@ -16,6 +16,9 @@ internal sealed class FrameTally
     private readonly long[] _step;
     private readonly long[] _host;
     private readonly double[] _ms;
+    private readonly double[] _stepMs;
+    private readonly double[] _drawMs;
+    private readonly int[] _collections;
     private int _count;
 
     /// <param name="frames">Frames the run will take; 0 keeps no per-frame record.</param>
@@ -24,18 +27,30 @@ internal sealed class FrameTally
         _step = new long[Math.Max(0, frames)];
         _host = new long[_step.Length];
         _ms = new double[_step.Length];
+        _stepMs = new double[_step.Length];
+        _drawMs = new double[_step.Length];
+        _collections = new int[_step.Length];
     }
 
     /// <summary>Frames recorded so far.</summary>
     public int Count => _count;
 
     /// <summary>Records one frame: its bytes and its milliseconds; frames beyond the planned count are not kept.</summary>
-    public void Add(long stepBytes, long hostBytes, double milliseconds)
+    /// <param name="stepBytes">Bytes the game's step allocated.</param>
+    /// <param name="hostBytes">Bytes the rest of the frame allocated.</param>
+    /// <param name="milliseconds">The whole frame, in milliseconds.</param>
+    /// <param name="stepMs">Of that, the game's step, in milliseconds.</param>
+    /// <param name="drawMs">Of that, issuing the drawing, in milliseconds.</param>
+    /// <param name="collections">Garbage collections that ran during the frame.</param>
+    public void Add(long stepBytes, long hostBytes, double milliseconds, double stepMs = 0, double drawMs = 0, int collections = 0)
     {
         if (_count >= _step.Length) return;
         _step[_count] = stepBytes;
         _host[_count] = hostBytes;
         _ms[_count] = milliseconds;
+        _stepMs[_count] = stepMs;
+        _drawMs[_count] = drawMs;
+        _collections[_count] = collections;
         _count++;
     }
 
@@ -90,6 +105,40 @@ internal sealed class FrameTally
         return $"after frame {SettledFrame} ({_count - SettledFrame} frames): median frame {MedianMs:0.0} ms, p99 {P99Ms:0.0} ms, "
                + $"slowest {slowest.Ms:0.0} ms (frame {slowest.Frame}); bytes allocated per frame: "
                + $"step {Describe(Step)}; host {Describe(Host)}";
+    }
+
+    /// <summary>
+    /// Which settled frames allocated (at most <paramref name="listed"/>, the first ones, as
+    /// <c>frame: step+host B</c>) and the <paramref name="slowest"/> slowest settled frames with their
+    /// step, drawing and collections: the line to read when the figures above are not flat. Null
+    /// when too few frames were recorded to have settled ones.
+    /// </summary>
+    public string? Details(int listed = 12, int slowest = 5)
+    {
+        if (_count <= SettledFrame) return null;
+        var text = new System.Text.StringBuilder("allocating frames (frame: step+host B):");
+        var shown = 0;
+        var allocating = 0;
+        for (var i = SettledFrame; i < _count; i++)
+        {
+            if (_step[i] <= 0 && _host[i] <= 0) continue;
+            allocating++;
+            if (shown++ < listed) text.Append(shown == 1 ? " " : ", ").Append($"{i + 1}: {_step[i]}+{_host[i]}");
+        }
+        if (allocating == 0) text.Append(" none");
+        else if (allocating > listed) text.Append($" and {allocating - listed} more");
+        text.Append("; slowest frames:");
+        var order = new int[_count - SettledFrame];
+        for (var i = 0; i < order.Length; i++) order[i] = SettledFrame + i;
+        Array.Sort(order, (a, b) => _ms[b].CompareTo(_ms[a]));
+        for (var k = 0; k < Math.Min(slowest, order.Length); k++)
+        {
+            var i = order[k];
+            text.Append(k == 0 ? " " : ", ")
+                .Append($"{i + 1}: {_ms[i]:0.0} ms (step {_stepMs[i]:0.0}, draw {_drawMs[i]:0.0}")
+                .Append(_collections[i] > 0 ? $", {_collections[i]} collection{(_collections[i] > 1 ? "s" : "")})" : ")");
+        }
+        return text.ToString();
     }
 
     private static string Describe(Figures f) => f.Allocating == 0

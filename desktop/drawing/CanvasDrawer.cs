@@ -16,21 +16,31 @@ internal sealed unsafe class CanvasDrawer
     private sealed class TextBytes
     {
         public string? Value;
-        public byte[] Utf8 = [0];
+        public byte[] Utf8 = new byte[MinBytes];
     }
+
+    // Room for a label's letters before its buffer must grow: the HUD's longest lines fit.
+    private const int MinBytes = 64;
+    // Labels the drawer is ready for before it allocates: more than the HUD, its panels and a
+    // screenful of pop-ups hold at once.
+    private const int Labels = 128;
 
     private readonly GpuCache _gpu;
     private readonly UiFont _font;
     private readonly List<RectTransform> _order = new(128);
     // Each label's bytes, kept under the drawer's shared cache policy like the GPU's copies.
-    private readonly GpuLedger<Text, TextBytes> _texts = new();
-    private readonly List<TextBytes> _released = new(32);
+    private readonly GpuLedger<Text, TextBytes> _texts = new(Labels);
+    private readonly List<TextBytes> _released = new(Labels);
+    // Buffers of labels let go, handed to the next new label: a pop-up appearing mid-level, or a
+    // panel's label drawn for the first time, costs no allocation.
+    private readonly Stack<TextBytes> _free = new(Labels);
     private readonly Vector2[] _star = new Vector2[12];
 
     public CanvasDrawer(GpuCache gpu, UiFont font)
     {
         _gpu = gpu;
         _font = font;
+        for (var i = 0; i < Labels; i++) _free.Push(new TextBytes());
     }
 
     public void Draw(Runtime runtime, int width, int height)
@@ -152,7 +162,7 @@ internal sealed unsafe class CanvasDrawer
         if (string.IsNullOrEmpty(text.Value) || text.Color.A <= 0.001f) return;
         if (!_texts.TryUse(text, out var bytes))
         {
-            bytes = new TextBytes();
+            bytes = Take();
             _texts.Add(text, bytes);
         }
         if (!ReferenceEquals(bytes.Value, text.Value))
@@ -165,7 +175,7 @@ internal sealed unsafe class CanvasDrawer
             if (changed)
             {
                 var length = Encoding.UTF8.GetByteCount(text.Value);
-                if (bytes.Utf8.Length < length + 1) bytes.Utf8 = new byte[Math.Max(length + 1, 32)];
+                if (bytes.Utf8.Length < length + 1) bytes.Utf8 = new byte[Math.Max(length + 1, 2 * bytes.Utf8.Length)];
                 Encoding.UTF8.GetBytes(text.Value, bytes.Utf8);
                 bytes.Utf8[length] = 0;
             }
@@ -194,6 +204,14 @@ internal sealed unsafe class CanvasDrawer
         var labels = runtime.Registry.Of<Text>();
         for (var i = 0; i < labels.Count; i++) _texts.TryUse(labels[i], out _);
         _texts.Sweep(sceneChanged, _released);
+        for (var i = 0; i < _released.Count; i++)
+        {
+            // Forgotten text, kept buffer: the label that takes it next re-encodes anyway.
+            _released[i].Value = null;
+            _free.Push(_released[i]);
+        }
         _released.Clear();
     }
+
+    private TextBytes Take() => _free.Count > 0 ? _free.Pop() : new TextBytes();
 }

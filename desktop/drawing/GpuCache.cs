@@ -56,10 +56,31 @@ internal sealed unsafe class GpuCache : IDisposable
     /// </summary>
     public void Sweep(Runtime runtime, bool sceneChanged)
     {
-        // Uploading here rather than on first sight: the street's far houses would otherwise each
-        // cost an upload (and its bookkeeping) in the middle of the run, as they come into view.
         var renderers = runtime.Registry.Of<Renderer>();
-        for (var i = 0; i < renderers.Count; i++)
+        MarkRenderers(renderers, 0, renderers.Count);
+        MarkRestAndRelease(runtime, sceneChanged);
+    }
+
+    /// <summary>
+    /// Frame <paramref name="frame"/> (0 to <see cref="GpuLedgerPolicy.SweepEvery"/> - 1) of a sweep
+    /// spread over a period: marks its slice of the scene's renderers as wanted (uploading what is not
+    /// on the GPU yet), and on the period's last frame marks the interface images and lets go of what
+    /// nobody wanted, as <see cref="Sweep"/> does at once. A renderer the period's slices miss (the
+    /// list shifted under them) is marked the period after, well inside the keep window.
+    /// </summary>
+    public void SweepSlice(Runtime runtime, int frame)
+    {
+        var renderers = runtime.Registry.Of<Renderer>();
+        var (start, end) = GpuLedgerPolicy.Slice(renderers.Count, frame);
+        MarkRenderers(renderers, start, end);
+        if (frame == GpuLedgerPolicy.SweepEvery - 1) MarkRestAndRelease(runtime, sceneChanged: false);
+    }
+
+    // Uploading here rather than on first sight: the street's far houses would otherwise each
+    // cost an upload (and its bookkeeping) in the middle of the run, as they come into view.
+    private void MarkRenderers(IReadOnlyList<Renderer> renderers, int start, int end)
+    {
+        for (var i = start; i < end; i++)
         {
             var r = renderers[i];
             var mesh = r switch
@@ -71,6 +92,10 @@ internal sealed unsafe class GpuCache : IDisposable
             if (mesh is not null) Mesh(mesh);
             if (r.SharedMaterial?.Texture is { } texture) Texture(texture);
         }
+    }
+
+    private void MarkRestAndRelease(Runtime runtime, bool sceneChanged)
+    {
         // The round primitives' coarse twins stand in for distant copies: kept up like the scene's own.
         foreach (var kind in CoarseKinds)
             if (EngineMesh.CoarsePrimitive(kind) is { } coarse) Mesh(coarse);

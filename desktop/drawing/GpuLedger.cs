@@ -19,6 +19,15 @@ internal static class GpuLedgerPolicy
 
     /// <summary>The frames a sweep lets a copy go unwanted: none right after a scene swap.</summary>
     public static long KeepFor(bool sceneChanged) => sceneChanged ? 0 : KeepFrames;
+
+    /// <summary>
+    /// The part [Start, End) of a list of <paramref name="count"/> items that frame
+    /// <paramref name="frame"/> (0 to <see cref="SweepEvery"/> - 1) of a sweep period looks over: each
+    /// item once a period, about count / <see cref="SweepEvery"/> of them a frame, so the look over a
+    /// whole street's renderers is spread thin rather than landing on one frame in every 120.
+    /// </summary>
+    public static (int Start, int End) Slice(int count, int frame) =>
+        ((int)((long)count * frame / SweepEvery), (int)((long)count * (frame + 1) / SweepEvery));
 }
 
 /// <summary>
@@ -44,10 +53,13 @@ internal sealed class GpuLedger<TKey, TValue> where TKey : class
     private readonly List<TKey> _expired = new(64);
 
     /// <summary>A ledger keyed by identity: two equal but distinct originals have a copy each.</summary>
-    public GpuLedger() => _slots = new Dictionary<TKey, Slot>(ReferenceEqualityComparer.Instance);
+    /// <param name="capacity">Copies it holds before its table first grows: sized for a level, so none grows mid-level.</param>
+    public GpuLedger(int capacity = 0) => _slots = new Dictionary<TKey, Slot>(capacity, ReferenceEqualityComparer.Instance);
 
     /// <summary>A ledger keyed by <paramref name="comparer"/> (text by its characters, say).</summary>
-    public GpuLedger(IEqualityComparer<TKey> comparer) => _slots = new Dictionary<TKey, Slot>(comparer);
+    /// <param name="comparer">What makes two originals the same.</param>
+    /// <param name="capacity">Copies it holds before its table first grows.</param>
+    public GpuLedger(IEqualityComparer<TKey> comparer, int capacity = 0) => _slots = new Dictionary<TKey, Slot>(capacity, comparer);
 
     /// <summary>The current frame, as counted by <see cref="NextFrame"/>.</summary>
     public long Frame { get; private set; }
@@ -75,6 +87,13 @@ internal sealed class GpuLedger<TKey, TValue> where TKey : class
     /// <summary>Records the copy of <paramref name="key"/>, wanted this frame (or for good when <paramref name="pinned"/>).</summary>
     public void Add(TKey key, TValue value, bool pinned = false) =>
         _slots[key] = new Slot { Value = value, LastWanted = pinned ? Pinned : Frame };
+
+    /// <summary>Keeps the copy of <paramref name="key"/> for good; nothing when there is none.</summary>
+    public void Pin(TKey key)
+    {
+        ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(_slots, key);
+        if (!Unsafe.IsNullRef(ref slot)) slot.LastWanted = Pinned;
+    }
 
     /// <summary>
     /// Forgets every copy not wanted in the last <paramref name="keepFrames"/> frames (0: wanted this

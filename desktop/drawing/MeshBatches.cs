@@ -27,7 +27,9 @@ internal sealed unsafe class MeshBatches : IDisposable
     // This frame's solid copies by look, in the order each look was first met. The arrays are shared
     // by all looks and only grow, so looks coming and going (a flash fading) cost nothing.
     private readonly InstanceGroups<BatchKey, BatchDraw> _batches = new(256, 2048);
-    private readonly List<Transparent> _transparent = new(64);
+    // Room for the fading gates and crowd of the level's end from the start: growing it mid-level
+    // was a 24 KB frame.
+    private readonly List<Transparent> _transparent = new(512);
 
     public MeshBatches(GpuCache gpu)
     {

@@ -12,7 +12,12 @@ internal sealed class ParticlePass
     private readonly GpuCache _gpu;
     private readonly Engine.Texture2D _dotTexture = SoftDisc.Make(32, 0.6f);
 
-    public ParticlePass(GpuCache gpu) => _gpu = gpu;
+    public ParticlePass(GpuCache gpu)
+    {
+        _gpu = gpu;
+        // On the GPU from the start: the first sparks of a level do not wait for an upload.
+        _gpu.Pin(_dotTexture);
+    }
 
     /// <summary>Draws the live particles of <paramref name="systems"/> facing <paramref name="camera"/>.</summary>
     public void Draw(IReadOnlyList<ParticleSystem> systems, Camera3D camera)

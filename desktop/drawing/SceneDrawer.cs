@@ -123,11 +123,22 @@ internal sealed class SceneDrawer : IDisposable
         var changed = runtime.SceneGeneration != _drawnGeneration;
         _drawnGeneration = runtime.SceneGeneration;
         SceneChanged = changed;
-        Swept = changed || ++_framesSinceSweep >= GpuLedgerPolicy.SweepEvery;
+        if (changed)
+        {
+            // A new scene: everything the old one held and the new one does not goes at once.
+            Swept = true;
+            _framesSinceSweep = 0;
+            _gpu.Sweep(runtime, sceneChanged: true);
+            _textTextures.Sweep(runtime, sceneChanged: true);
+            return;
+        }
+        // Otherwise the look over the street's renderers is spread over the sweep period.
+        var frame = _framesSinceSweep++;
+        Swept = frame == GpuLedgerPolicy.SweepEvery - 1;
+        _gpu.SweepSlice(runtime, frame);
         if (!Swept) return;
         _framesSinceSweep = 0;
-        _gpu.Sweep(runtime, changed);
-        _textTextures.Sweep(runtime, changed);
+        _textTextures.Sweep(runtime, sceneChanged: false);
     }
 
     // Hands each visible renderer the camera may see to its kind's drawer, and its box to the shadows.
@@ -150,6 +161,9 @@ internal sealed class SceneDrawer : IDisposable
             if (r.CastShadows && centre.Z - radius < ShadowDistance) _shadows.AddCaster(bounds);
         }
     }
+
+    /// <summary>Draws the letters of <paramref name="text"/> now, if no label has shown them yet, and keeps them for the run.</summary>
+    public void KeepLabel(string text) => _textTextures.Keep(text);
 
     public void Dispose()
     {

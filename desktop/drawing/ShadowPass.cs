@@ -21,7 +21,9 @@ internal sealed unsafe class ShadowPass : IDisposable
     // Null where the driver would not build the instanced shader: discs are then drawn one by one.
     private readonly Shader? _shadowInstanced;
     private readonly RlMaterial _shadowInstancedMaterial;
-    private readonly List<Bounds> _casterBounds = new(256);
+    // Room for every caster of the busiest frame from the start: growing it mid-level was a 12 KB
+    // and then a 24 KB frame.
+    private readonly List<Bounds> _casterBounds = new(2048);
     // Room for the discs of a busy street from the start, so the array does not grow mid-level.
     private Matrix4x4[] _shadowTransforms = new Matrix4x4[1024];
 

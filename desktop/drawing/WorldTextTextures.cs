@@ -62,6 +62,16 @@ internal sealed unsafe class WorldTextTextures : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Draws <paramref name="text"/>'s texture now if there is none, and keeps it for the run: the
+    /// texts of labels that arrive only late in a level are ready before it starts.
+    /// </summary>
+    public void Keep(string text)
+    {
+        if (_byText.TryUse(text, out _)) _byText.Pin(text);
+        else if (Render(text) is { } drawn) _byText.Add(text, drawn, pinned: true);
+    }
+
     private Entry? Render(string text)
     {
         // One grow-only buffer for the letters being drawn: a label's new text costs a texture, not garbage.

@@ -41,6 +41,27 @@ public class DesktopSmokeTests
         }
     }
 
+    // Past the first second the host's part of a frame (drawing, input, overlay) allocates nothing,
+    // even where a level first shows sparks, see-through gates, a crowded street and let-go copies.
+    [WindowFact]
+    public void Autoplay_PastTheFirstSecond_HostAllocatesInNoFrame()
+    {
+        var folder = Directory.CreateTempSubdirectory("trayrunner-alloc-");
+        try
+        {
+            var run = DesktopProcess.RunInWindow("--autoplay", "--frames", "1600", "--overlay", "--mute", "--data-dir", Path.Combine(folder.FullName, "data"));
+
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stderr}");
+            var line = run.Stderr.Split('\n').FirstOrDefault(l => l.Contains("bytes allocated per frame: step", StringComparison.Ordinal));
+            Assert.True(line is not null, $"no per-frame line\n{run.Stderr}");
+            Assert.EndsWith("host none in any frame", line.TrimEnd());
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
     [WindowFact]
     public void RecordedAutoplay_Replayed_EndsOnTheSameStateHash()
     {

@@ -77,6 +77,35 @@ public class FrameTallyTests
         Assert.Equal(10.0, tally.MedianMs, 6);
     }
 
+    // The line read when the figures are not flat: which frames allocated, and what the slowest did.
+    [Fact]
+    public void Details_AllocatingAndSlowFrames_NamesEachWithItsParts()
+    {
+        var tally = new FrameTally(Settled + 4);
+        for (var i = 0; i < Settled; i++) tally.Add(1_000_000, 1_000_000, 500); // start-up: never listed
+        tally.Add(0, 0, 12, stepMs: 0.2, drawMs: 9);
+        tally.Add(35_480, 0, 30.7, stepMs: 18.5, drawMs: 10, collections: 1);
+        tally.Add(0, 440, 14, stepMs: 0.3, drawMs: 11);
+        tally.Add(0, 0, 13, stepMs: 0.2, drawMs: 10);
+
+        var details = tally.Details(listed: 12, slowest: 2);
+
+        Assert.Equal($"allocating frames (frame: step+host B): {Settled + 2}: 35480+0, {Settled + 3}: 0+440; "
+                     + $"slowest frames: {Settled + 2}: 30.7 ms (step 18.5, draw 10.0, 1 collection), {Settled + 3}: 14.0 ms (step 0.3, draw 11.0)",
+            details);
+    }
+
+    [Theory]
+    [InlineData(0, "allocating frames (frame: step+host B): none;")]
+    [InlineData(3, "allocating frames (frame: step+host B): {0}: 0+8, {1}: 0+8 and 1 more;")]
+    public void Details_ManyOrNoAllocatingFrames_ListsTheFirstAndCountsTheRest(int allocating, string starts)
+    {
+        var tally = new FrameTally(Settled + 4);
+        for (var i = 0; i < Settled + 4; i++) tally.Add(0, i > Settled && i <= Settled + allocating ? 8 : 0, 16);
+
+        Assert.StartsWith(string.Format(System.Globalization.CultureInfo.InvariantCulture, starts, Settled + 2, Settled + 3), tally.Details(listed: 2, slowest: 1));
+    }
+
     [Fact]
     public void Report_NoSettledFrames_IsNull()
     {

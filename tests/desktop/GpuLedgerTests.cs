@@ -45,6 +45,47 @@ public class GpuLedgerTests
         Assert.Equal(2, ledger.Count);
     }
 
+    // A label that arrives late in a level is drawn ahead and pinned; one never drawn has nothing to pin.
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(true, 300)]
+    [InlineData(false, 0)]
+    public void Pin_CopyMadeAhead_OutlivesEverySweepAndSwap(bool uploaded, int keep)
+    {
+        var ledger = new GpuLedger<string, string>(StringComparer.Ordinal, capacity: 4);
+        if (uploaded) ledger.Add("FINISH", "texture");
+        ledger.Pin("FINISH");
+        for (var i = 0; i < 1000; i++) ledger.NextFrame();
+        var unload = new List<string>();
+
+        ledger.Release(keep, unload);
+
+        Assert.Empty(unload);
+        Assert.Equal(uploaded, ledger.TryUse("FINISH", out _));
+    }
+
+    // Spread over a sweep period, the slices look at every item exactly once, whatever the count.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(119)]
+    [InlineData(120)]
+    [InlineData(4412)]
+    public void Slice_OverOnePeriod_CoversEveryItemOnce(int count)
+    {
+        var seen = new int[count];
+        var widest = 0;
+        for (var frame = 0; frame < GpuLedgerPolicy.SweepEvery; frame++)
+        {
+            var (start, end) = GpuLedgerPolicy.Slice(count, frame);
+            for (var i = start; i < end; i++) seen[i]++;
+            widest = Math.Max(widest, end - start);
+        }
+
+        Assert.All(seen, n => Assert.Equal(1, n));
+        Assert.True(widest <= count / GpuLedgerPolicy.SweepEvery + 1, $"a frame looked at {widest} of {count}");
+    }
+
     [Fact]
     public void Release_PinnedCopy_IsKeptUntilEverythingGoes()
     {
