@@ -15,7 +15,11 @@ public sealed partial class PhysicsWorld
             if (comps[i] is not Collider { IsDestroyed: false, Rigid: null } c || c.World != this) continue;
             rb.Collider = c;
             c.Rigid = rb;
-            if (c.InWorld) MakeDynamic(c, rb);
+            if (!c.InWorld) return;
+            // The tree kept this collider's pairs with the game-moved ones out of its table; put its
+            // leaf in again so that they are looked for now that it may be pushed.
+            _world.DynamicTree.Update(c.Shape!);
+            MakeDynamic(c, rb);
             return;
         }
     }

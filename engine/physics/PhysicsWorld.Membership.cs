@@ -41,6 +41,28 @@ public sealed partial class PhysicsWorld
         return !a.Node.IsSelfOrDescendant(b.Node) && !b.Node.IsSelfOrDescendant(a.Node);
     }
 
+    /// <summary>
+    /// Jitter's tree filter: which pairs of shapes whose boxes meet go into its pair table at all.
+    /// Only a pair with a collider that a rigid body may drive can ever make a contact: two colliders
+    /// the game moves push nothing, and triggers are ours to find. Jitter walks its whole table at
+    /// every step, so on a street where the runner stands on the road and crowd members stand side by
+    /// side, keeping such pairs out of it keeps a spill's steps to the thrown items and what they
+    /// meet. What the answer reads must not change while the shape is in the tree (Jitter asks again
+    /// when a pair is taken out): a trigger changing kind re-creates its body, and a collider that
+    /// gains a rigid body while in the world has its leaf put in again (<see cref="MakeDynamic"/>).
+    /// </summary>
+    private static bool TreeMayPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape { RigidBody: { } bodyA } || proxyB is not RigidBodyShape { RigidBody: { } bodyB })
+            return Jitter2.World.DefaultDynamicTreeFilter(proxyA, proxyB);
+        if (bodyA == bodyB) return false;
+        if (bodyA.Tag is not Collider a || bodyB.Tag is not Collider b) return true;
+        if (a.IsTrigger || b.IsTrigger) return false;
+        return a.Rigid is not null || b.Rigid is not null;
+    }
+
+    private static readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> TreeFilter = TreeMayPair;
+
     /// <summary>Rejects every pair with a trigger (ours to detect), pairs within one node line, layer pairs that do not collide, and two bodies of which one keeps out of other bodies.</summary>
     private sealed class PairFilter(PhysicsWorld world) : IBroadPhaseFilter
     {
@@ -103,6 +125,12 @@ public sealed partial class PhysicsWorld
         WorldPose(c, out var pos, out var rot, out var scale);
         RigidBodyShape shape;
         JBody body;
+        // Linked before the shape enters the tree: the tree's filter asks whether a rigid body drives it.
+        if (c.Rigid is null && FindFreeRigidBody(c.Node) is { } rb)
+        {
+            rb.Collider = c;
+            c.Rigid = rb;
+        }
         if (c.Parked)
         {
             // Back from the parking: the same body, and the same shape unless the scale changed.
@@ -117,7 +145,7 @@ public sealed partial class PhysicsWorld
             body = _world.CreateRigidBody();
             _storage.PrepareAny(body);
             body.Tag = c;
-            if (c.Rigid is not null || FindFreeRigidBody(c.Node) is not null) JitterStorage.PrepareDynamic(body);
+            if (c.Rigid is not null) JitterStorage.PrepareDynamic(body);
         }
         body.AddShape(shape);
         body.Position = pos.ToJ();
@@ -140,11 +168,6 @@ public sealed partial class PhysicsWorld
         }
         Touch(c);
 
-        if (c.Rigid is null && FindFreeRigidBody(c.Node) is { } rb)
-        {
-            rb.Collider = c;
-            c.Rigid = rb;
-        }
         if (c.Rigid is { } rigid) MakeDynamic(c, rigid);
         // A new body may land on a sleeping one; Jitter's next step decides.
         if (_dynamic.Count > 0) _wakePending = true;

@@ -101,6 +101,8 @@ public sealed partial class PhysicsWorld
     {
         var world = new World { Gravity = _gravity.ToJ() };
         world.BroadPhaseFilter = new PairFilter(this);
+        // Before any shape joins: set later, Jitter would rebuild its pair table with the new filter.
+        world.DynamicTree.Filter = TreeFilter;
         TreeRandom.Seed(world.DynamicTree);
         _storage.Prepare(world);
         return world;
@@ -176,6 +178,9 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Jitter bodies currently in the world, our colliders' and nothing else.</summary>
     internal int BodyCount => _world.RigidBodies.Count - 1; // minus Jitter's own null body
+
+    /// <summary>The Jitter world itself, for the benches' look at where its steps go (its own phase timings and tables).</summary>
+    internal World JitterWorld => _world;
 
     /// <summary>How many colliders the most recent sync (before a step or a query) read afresh from their nodes.</summary>
     internal int RePosedLastSync { get; private set; }
