@@ -32,7 +32,11 @@ internal static class PhysicsStepRun
         var tally = new Tally();
         for (var l = 0; l < levels; l++) Play(1 + l, tally);
         tally.Print();
+        Console.WriteLine($"most awake {MostAwake}: {AwakeList}");
     }
+
+    private static int MostAwake;
+    private static string AwakeList = "";
 
     private static void RunMovers(int movers)
     {
@@ -61,7 +65,22 @@ internal static class PhysicsStepRun
             if (after >= 0 || GameManager.instance!.gameStage is GameStage.Completed or GameStage.Failed) after++;
             var before = rt.Physics.WorldSteps;
             rt.Step(1f / 60f);
-            if (tally is not null && rt.Physics.WorldSteps != before) tally.Add(rt);
+            if (tally is not null && rt.Physics.WorldSteps != before)
+            {
+                tally.Add(rt);
+                var w = rt.Physics.JitterWorld;
+                if (w.RigidBodies.ActiveCount > MostAwake)
+                {
+                    MostAwake = w.RigidBodies.ActiveCount;
+                    var h = new Dictionary<string, int>();
+                    foreach (var body in w.RigidBodies.Active)
+                    {
+                        var key = body.Tag is Collider c ? $"{c.Node.Name}:{(c.IsDynamic ? "dyn" : "kin")}{(c.IsTrigger ? "-trig" : "")}{(body.Velocity.LengthSquared() > 0 ? "-moving" : "")}" : "null";
+                        h[key] = h.GetValueOrDefault(key) + 1;
+                    }
+                    AwakeList = string.Join(", ", h.OrderByDescending(kv => kv.Value).Select(kv => $"{kv.Key} {kv.Value}"));
+                }
+            }
         }
     }
 

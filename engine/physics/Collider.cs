@@ -73,6 +73,9 @@ public abstract class Collider : Component
     /// <summary>Moved, joined, reshaped or changed layer since the last trigger pass: its pairs must be looked at again.</summary>
     internal bool Touched;
 
+    /// <summary>For a trigger: a moved collider reaches it, so its pairs are found afresh in this pass.</summary>
+    internal bool Recheck;
+
     /// <summary>For a trigger: what overlapped it at the last trigger pass, in that pass's order.</summary>
     internal List<Collider>? Overlapping;
 
@@ -101,6 +104,7 @@ public abstract class Collider : Component
         Rigid = null;
         Queued = false;
         Touched = false;
+        Recheck = false;
         // Made with the clone (while a level loads), not when the trigger first joins during play.
         Overlapping = IsTrigger ? new List<Collider>(4) : null;
         World = Node.Runtime!.Physics;

@@ -113,7 +113,7 @@ public sealed partial class PhysicsWorld
             c.Parked = true;
             if (c.Rigid is not null || FindFreeRigidBody(c.Node) is not null) JitterStorage.PrepareDynamic(body);
             // Asleep while parked: Jitter's step walks every awake body, shape or none.
-            body.SetActivationState(false);
+            SleepNow(body);
         }
         for (var i = 0; i < root.ChildCount; i++) PrepareBodies(root.GetChild(i));
     }
@@ -137,7 +137,6 @@ public sealed partial class PhysicsWorld
             body = c.Body!;
             shape = c.Shape is { } kept && kept.RigidBody is null && c.ShapeScale == scale && !c.ShapeDirty ? kept : c.CreateShape(scale);
             c.Parked = false;
-            body.SetActivationState(true);
         }
         else
         {
@@ -169,6 +168,11 @@ public sealed partial class PhysicsWorld
         Touch(c);
 
         if (c.Rigid is { } rigid) MakeDynamic(c, rigid);
+        // A collider the game moves sleeps until it does move (a velocity, a teleport or something
+        // landing on it wakes it). Left awake, it would fall asleep in Jitter's own check after a second
+        // of steps, together with every other collider that joined since: a burst of work in one step
+        // of the next spill, and until then every step would carry it along at rest.
+        else SleepNow(body);
         // A new body may land on a sleeping one; Jitter's next step decides.
         if (_dynamic.Count > 0) _wakePending = true;
     }
@@ -205,8 +209,20 @@ public sealed partial class PhysicsWorld
         body.Velocity = JVector.Zero;
         body.AngularVelocity = JVector.Zero;
         // Asleep while parked: Jitter's step walks every awake body, shape or none.
-        body.SetActivationState(false);
+        SleepNow(body);
         c.Parked = true;
+    }
+
+    /// <summary>
+    /// Puts a body that touches nothing to sleep at once. Jitter's own way (SetActivationState) only
+    /// asks for it at the next step, where every body asked for since would fall asleep together.
+    /// A body in an island with others (something rests on it) is left to Jitter's check.
+    /// </summary>
+    private void SleepNow(JBody body)
+    {
+        if (!body.IsActive) return;
+        if (body.Island.Bodies.Count == 1 && body.Contacts.Count == 0) _world.ForceSleepIsland(body.Island);
+        else body.SetActivationState(false);
     }
 
     private void Leave(Collider c, JBody body)

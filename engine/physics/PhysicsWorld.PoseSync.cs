@@ -10,6 +10,9 @@ public sealed partial class PhysicsWorld
 {
     private void SyncForQuery() => Sync(velocityOver: 0f);
 
+    // A dynamic body's node found this close (world units) to where the body last put it has not been placed.
+    private const float CarriedSlop = 1e-3f;
+
     /// <summary>
     /// The node moved (itself or through an ancestor) and carries colliders: queues those that are
     /// in the world for the next sync, each once. The node calls this when its cached world pose
@@ -76,6 +79,14 @@ public sealed partial class PhysicsWorld
                 c.TargetRotation = rot;
                 continue;
             }
+            if (c.IsDynamic && Vector3.DistanceSquared(pos, c.TargetPosition) < CarriedSlop * CarriedSlop
+                && MathF.Abs(Quaternion.Dot(rot, c.TargetRotation)) > 1f - 1e-6f)
+            {
+                // A hair from where its body put it: a parent moved and the game moved the node back
+                // (a thrown item kept out of its tray's walk), off by float error only. A teleport would
+                // drop the body's contacts and re-insert its leaf, every frame it flies.
+                continue;
+            }
             c.TargetPosition = pos;
             c.TargetRotation = rot;
             var body = c.Body!;
@@ -90,10 +101,12 @@ public sealed partial class PhysicsWorld
             var displacement = pos - body.Position.ToNumerics();
             if (velocityOver > 0f && displacement.LengthSquared() < TeleportDistance * TeleportDistance)
             {
-                if (carry) GiveVelocity(body, displacement, rot, velocityOver);
+                // Triggers are ours to find and Jitter never meets them: they are placed, step by
+                // step, and never given a velocity that would wake them in Jitter's step.
+                if (carry && !c.IsTrigger) GiveVelocity(body, displacement, rot, velocityOver);
                 _moving.Add(c);
             }
-            else if (quiet && !_wakePending)
+            else if ((quiet && !_wakePending) || c.IsTrigger)
             {
                 Place(c, body, pos, rot);
             }
@@ -117,6 +130,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < _moving.Count; i++)
         {
             var c = _moving[i];
+            if (c.IsTrigger) continue;
             var body = c.Body!;
             GiveVelocity(body, c.TargetPosition - body.Position.ToNumerics(), c.TargetRotation, seconds);
         }
@@ -165,13 +179,15 @@ public sealed partial class PhysicsWorld
             var body = c.Body!;
             if (stepped)
             {
+                // Jitter's step carried it: the trigger pass that follows must look at its pairs.
+                Touch(c);
                 body.Velocity = JVector.Zero;
                 body.AngularVelocity = JVector.Zero;
             }
             var drift = Vector3.DistanceSquared(body.Position.ToNumerics(), c.TargetPosition);
             var turn = MathF.Abs(Quaternion.Dot(body.Orientation.ToNumerics(), c.TargetRotation));
             if (drift <= 1e-10f && turn >= 1f - 1e-6f) continue;
-            if (stepped) Teleport(c, body, c.TargetPosition, c.TargetRotation);
+            if (stepped && !c.IsTrigger) Teleport(c, body, c.TargetPosition, c.TargetRotation);
             else Place(c, body, c.TargetPosition, c.TargetRotation);
         }
         _moving.Clear();

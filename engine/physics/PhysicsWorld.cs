@@ -212,6 +212,8 @@ public sealed partial class PhysicsWorld
         _overlapsNext.Clear();
         foreach (var c in _touched) c.Touched = false;
         _touched.Clear();
+        foreach (var c in _recheck) c.Recheck = false;
+        _recheck.Clear();
         _fullTriggerPass = true;
         _proxies.Clear();
         _accumulator = 0;

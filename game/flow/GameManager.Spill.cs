@@ -103,6 +103,7 @@ public sealed partial class GameManager
         private BoxCollider _box;
         private SlotPose _rest;
         private Vector3 _stackAt;
+        private Quaternion _stackTurn;
         private double _end;
 
         public static readonly TweenScript<SpillRun> Script = new TweenScript<SpillRun>()
@@ -150,6 +151,7 @@ public sealed partial class GameManager
             // and is left behind; physics takes the corrected pose as its own in its next step.
             _stack = item.Parent!;
             _stackAt = _stack.Position;
+            _stackTurn = _stack.Rotation;
             _end = gm.Time.TimeAsDouble + SpillFlightSeconds;
             return true;
         }
@@ -157,9 +159,18 @@ public sealed partial class GameManager
         // True while the item is still in the air.
         private bool Fly()
         {
+            // The stack turns with the tray as well as walking on: undo both, or the item in the air
+            // swings round with the tray and physics has to take it as placed there.
             var now = _stack.Position;
-            if (now != _stackAt) Item.Position -= now - _stackAt;
+            var turn = _stack.Rotation;
+            if (now != _stackAt || turn != _stackTurn)
+            {
+                var undo = _stackTurn * Quaternion.Inverse(turn);
+                Item.Rotation = undo * Item.Rotation;
+                Item.Position = _stackAt + Vector3.Transform(Item.Position - now, undo);
+            }
             _stackAt = now;
+            _stackTurn = turn;
             // Ends on the frame a seconds wait would.
             return Gm.Time.TimeAsDouble + Wait.SecondsTolerance < _end;
         }
