@@ -8,7 +8,13 @@ namespace TrayRunner.Engine;
 // dynamic bodies' poses written back to their nodes.
 public sealed partial class PhysicsWorld
 {
-    private void SyncForQuery() => Sync(velocityOver: 0f);
+    /// <summary>
+    /// Re-poses, before a query, the queued colliders it may report (on a layer in
+    /// <paramref name="mask"/>); the rest stay queued for the next step's sync. Which ones it leaves
+    /// changes nothing the query returns, and spares a thrown item whose tray walked on this frame,
+    /// and that its flight puts back before the step, a teleport there and back.
+    /// </summary>
+    private void SyncForQuery(LayerMask mask) => Sync(velocityOver: 0f, only: mask);
 
     // A dynamic body's node found this close (world units) to where the body last put it has not been placed.
     private const float CarriedSlop = 1e-3f;
@@ -43,12 +49,13 @@ public sealed partial class PhysicsWorld
     /// bodies get the velocity that carries them there over those steps, so they push dynamic
     /// bodies with the right momentum; otherwise they are placed at once. With <paramref name="carry"/>
     /// false (Jitter's step will not run) they only join the moving list with their targets, and
-    /// the frame places them itself.
+    /// the frame places them itself. With <paramref name="only"/>, colliders on other layers stay queued.
     /// </summary>
-    private void Sync(float velocityOver, bool carry = true)
+    private void Sync(float velocityOver, bool carry = true, LayerMask? only = null)
     {
         RePosedLastSync = 0;
         if (_dirty.Count == 0) return;
+        var kept = 0;
         // Placed at once with nothing dynamic awake: the body goes straight to its pose, as in a
         // frame whose world step is left out, instead of through Jitter's setters (which rebuild its
         // tree leaf twice and wake it for a step that may not run). A sleeper near its way still
@@ -57,6 +64,11 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < _dirty.Count; i++)
         {
             var c = _dirty[i];
+            if (c.InWorld && only is { } mask && (!mask.Contains(c.Node.Layer) || (c.IsTrigger && !QueriesHitTriggers)))
+            {
+                _dirty[kept++] = c;
+                continue;
+            }
             c.Queued = false;
             // Left the world (destroyed, switched off, node deactivated) after it was queued;
             // if it came back, joining read its pose afresh.
@@ -115,7 +127,7 @@ public sealed partial class PhysicsWorld
                 Teleport(c, body, pos, rot);
             }
         }
-        _dirty.Clear();
+        _dirty.RemoveRange(kept, _dirty.Count - kept);
     }
 
     private static void GiveVelocity(Jitter2.Dynamics.RigidBody body, Vector3 displacement, Quaternion rot, float seconds)
