@@ -16,6 +16,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void SyncForQuery(LayerMask mask) => Sync(velocityOver: 0f, only: mask);
 
+
     // A dynamic body's node found this close (world units) to where the body last put it has not been placed.
     private const float CarriedSlop = 1e-3f;
 
@@ -49,7 +50,7 @@ public sealed partial class PhysicsWorld
     /// bodies get the velocity that carries them there over those steps, so they push dynamic
     /// bodies with the right momentum; otherwise they are placed at once. With <paramref name="carry"/>
     /// false (Jitter's step will not run) they only join the moving list with their targets, and
-    /// the frame places them itself. With <paramref name="only"/>, colliders on other layers stay queued.
+    /// the frame places them itself.
     /// </summary>
     private void Sync(float velocityOver, bool carry = true, LayerMask? only = null)
     {
@@ -151,10 +152,11 @@ public sealed partial class PhysicsWorld
     private void Teleport(Collider c, Jitter2.Dynamics.RigidBody body, Vector3 pos, Quaternion rot)
     {
         Touch(c);
-        body.Position = pos.ToJ();
+        // Jitter's setters each re-insert the body's tree leaf (so queries see the new place at once),
+        // drop its contacts and wake it: the position goes in directly, and the turn's setter does
+        // all of that once, for both.
+        body.Data.Position = pos.ToJ();
         body.Orientation = rot.ToJ();
-        // The tree keeps its own boxes until the next step; queries now must see the new place.
-        _world.DynamicTree.Update(c.Shape!);
     }
 
     /// <summary>
