@@ -67,6 +67,9 @@ public abstract class Collider : Component
     internal bool ShapeDirty;
     internal bool AwakeAtWriteBack;
 
+    /// <summary>Moving this frame on a velocity Jitter's step carries it by (near a dynamic body), rather than placed step by step.</summary>
+    internal bool Carried;
+
     /// <summary>In the world's queue of colliders to re-pose at the next sync.</summary>
     internal bool Queued;
 
@@ -105,6 +108,7 @@ public abstract class Collider : Component
         Queued = false;
         Touched = false;
         Recheck = false;
+        Carried = false;
         // Made with the clone (while a level loads), not when the trigger first joins during play.
         Overlapping = IsTrigger ? new List<Collider>(4) : null;
         World = Node.Runtime!.Physics;

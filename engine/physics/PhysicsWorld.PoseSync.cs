@@ -62,6 +62,8 @@ public sealed partial class PhysicsWorld
         // tree leaf twice and wake it for a step that may not run). A sleeper near its way still
         // gets the full teleport, so the next step wakes it.
         var quiet = velocityOver == 0f && !NeedsWorldStep();
+        var reachKnown = false;
+        var reach = default(JBoundingBox);
         for (var i = 0; i < _dirty.Count; i++)
         {
             var c = _dirty[i];
@@ -116,7 +118,22 @@ public sealed partial class PhysicsWorld
             {
                 // Triggers are ours to find and Jitter never meets them: they are placed, step by
                 // step, and never given a velocity that would wake them in Jitter's step.
-                if (carry && !c.IsTrigger) GiveVelocity(body, displacement, rot, velocityOver);
+                c.Carried = false;
+                if (carry && !c.IsTrigger)
+                {
+                    if (!reachKnown)
+                    {
+                        reach = DynamicReach(velocityOver);
+                        reachKnown = true;
+                    }
+                    // Far from every dynamic body it has nothing to push this frame: placed step by
+                    // step like a trigger, it stays out of Jitter's step (and asleep there).
+                    if (Reaches(c, displacement, in reach))
+                    {
+                        GiveVelocity(body, displacement, rot, velocityOver);
+                        c.Carried = true;
+                    }
+                }
                 _moving.Add(c);
             }
             else if ((quiet && !_wakePending) || c.IsTrigger)
@@ -129,6 +146,43 @@ public sealed partial class PhysicsWorld
             }
         }
         _dirty.RemoveRange(kept, _dirty.Count - kept);
+    }
+
+    /// <summary>
+    /// The box that every dynamic body, awake or asleep, may reach over the next
+    /// <paramref name="seconds"/>, with room for contact; empty (min above max) when there is none.
+    /// </summary>
+    private JBoundingBox DynamicReach(float seconds)
+    {
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        for (var i = 0; i < _dynamic.Count; i++)
+        {
+            var c = _dynamic[i];
+            var box = c.Shape!.WorldBoundingBox;
+            var grow = new Vector3(c.Body!.Velocity.ToNumerics().Length() * seconds + ReachSlack);
+            min = Vector3.Min(min, box.Min.ToNumerics() - grow);
+            max = Vector3.Max(max, box.Max.ToNumerics() + grow);
+        }
+        return JitterConvert.Box(min, max);
+    }
+
+    // Room round a dynamic body's reach (world units): Jitter's contacts begin a little before touching.
+    private const float ReachSlack = 0.25f;
+
+    /// <summary>Whether <paramref name="c"/>, moving by <paramref name="displacement"/> (and turning in place), may meet <paramref name="reach"/>.</summary>
+    private static bool Reaches(Collider c, Vector3 displacement, in JBoundingBox reach)
+    {
+        var box = c.Shape!.WorldBoundingBox;
+        var min = box.Min.ToNumerics();
+        var max = box.Max.ToNumerics();
+        // Any turn on the way stays inside the box grown by half its diagonal.
+        var grow = new Vector3((max - min).Length() * 0.5f);
+        var sweepMin = Vector3.Min(min, min + displacement) - grow;
+        var sweepMax = Vector3.Max(max, max + displacement) + grow;
+        var r = reach;
+        return sweepMin.X <= r.Max.X && sweepMax.X >= r.Min.X && sweepMin.Y <= r.Max.Y && sweepMax.Y >= r.Min.Y
+               && sweepMin.Z <= r.Max.Z && sweepMax.Z >= r.Min.Z;
     }
 
     private static void GiveVelocity(Jitter2.Dynamics.RigidBody body, Vector3 displacement, Quaternion rot, float seconds)
@@ -146,6 +200,7 @@ public sealed partial class PhysicsWorld
             if (c.IsTrigger) continue;
             var body = c.Body!;
             GiveVelocity(body, c.TargetPosition - body.Position.ToNumerics(), c.TargetRotation, seconds);
+            c.Carried = true;
         }
     }
 
@@ -169,6 +224,8 @@ public sealed partial class PhysicsWorld
     {
         Touch(c);
         ref var data = ref body.Data;
+        var move = pos.ToJ() - data.Position;
+        var turning = data.Orientation.ToNumerics() != rot;
         data.Position = pos.ToJ();
         data.Orientation = rot.ToJ();
         var shape = c.Shape!;
@@ -180,7 +237,7 @@ public sealed partial class PhysicsWorld
         ref readonly var leaf = ref _world.DynamicTree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox;
         if (box.Min.X >= leaf.Min.X && box.Min.Y >= leaf.Min.Y && box.Min.Z >= leaf.Min.Z
             && box.Max.X <= leaf.Max.X && box.Max.Y <= leaf.Max.Y && box.Max.Z <= leaf.Max.Z) return;
-        _world.DynamicTree.Update(shape);
+        TreeLeafRoom.Update(_world.DynamicTree, shape, move, turning);
     }
 
     /// <summary>Kinematic bodies stop when their nodes stop; snap any integration drift to the node's pose.</summary>
@@ -191,17 +248,20 @@ public sealed partial class PhysicsWorld
             var c = _moving[i];
             if (!c.InWorld || c.IsDynamic) continue;
             var body = c.Body!;
-            if (stepped)
+            var carried = stepped && c.Carried;
+            c.Carried = false;
+            if (carried)
             {
                 // Jitter's step carried it: the trigger pass that follows must look at its pairs.
                 Touch(c);
                 body.Velocity = JVector.Zero;
                 body.AngularVelocity = JVector.Zero;
             }
+            else if (stepped && !c.IsTrigger) SleepNow(body);
             var drift = Vector3.DistanceSquared(body.Position.ToNumerics(), c.TargetPosition);
             var turn = MathF.Abs(Quaternion.Dot(body.Orientation.ToNumerics(), c.TargetRotation));
             if (drift <= 1e-10f && turn >= 1f - 1e-6f) continue;
-            if (stepped && !c.IsTrigger) Teleport(c, body, c.TargetPosition, c.TargetRotation);
+            if (carried) Teleport(c, body, c.TargetPosition, c.TargetRotation);
             else Place(c, body, c.TargetPosition, c.TargetRotation);
         }
         _moving.Clear();

@@ -58,8 +58,8 @@ public sealed partial class PhysicsWorld
                 {
                     _world.Step(FixedStep, false);
                     WorldSteps++;
-                    // Jitter carried the rest; moving triggers go their share of the way here.
-                    if (i < steps - 1) CarryMoving(stepsLeft: steps - i, onlyTriggers: true);
+                    // Jitter carried those near a dynamic body; the rest go their share of the way here.
+                    if (i < steps - 1) CarryMoving(stepsLeft: steps - i, onlyPlaced: true);
                 }
                 else
                 {
@@ -100,15 +100,15 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Moves the kinematic bodies an equal share of the way left to their targets, as Jitter's
     /// integration at constant velocity would, for the sub-steps before the last of a skipped frame
-    /// (with <paramref name="onlyTriggers"/>, of a stepped one: Jitter carries the others).
+    /// (with <paramref name="onlyPlaced"/>, of a stepped one: Jitter carries the others).
     /// </summary>
-    private void CarryMoving(int stepsLeft, bool onlyTriggers = false)
+    private void CarryMoving(int stepsLeft, bool onlyPlaced = false)
     {
         var share = 1f / stepsLeft;
         for (var i = 0; i < _moving.Count; i++)
         {
             var c = _moving[i];
-            if (!c.InWorld || c.IsDynamic || (onlyTriggers && !c.IsTrigger)) continue;
+            if (!c.InWorld || c.IsDynamic || (onlyPlaced && c.Carried)) continue;
             var body = c.Body!;
             var pos = Vector3.Lerp(body.Position.ToNumerics(), c.TargetPosition, share);
             var rot = Quaternion.Slerp(body.Orientation.ToNumerics(), c.TargetRotation, share);

@@ -20,7 +20,8 @@ namespace TrayRunner.Engine;
 /// <listheader><term>phase</term><description>what happens (file)</description></listheader>
 /// <item><term>1. pose sync</term><description>only the colliders queued since the last sync (their node or an
 /// ancestor moved, see <see cref="NodeMoved"/>, or their centre or size changed) get their bodies re-posed;
-/// kinematic ones get the velocity that carries them there over this frame's fixed steps (PhysicsWorld.PoseSync.cs)</description></item>
+/// kinematic ones that a dynamic body may meet get the velocity that carries them there over this frame's fixed steps,
+/// the rest (and triggers) are placed step by step and sleep in Jitter (PhysicsWorld.PoseSync.cs)</description></item>
 /// <item><term>2. fixed steps</term><description>0 to <see cref="MaxStepsPerFrame"/> steps of
 /// <see cref="FixedStep"/> from the accumulator; Jitter's own step runs only while a dynamic body is awake
 /// or may wake, otherwise the moved kinematic bodies are placed directly (PhysicsWorld.Stepping.cs)</description></item>
