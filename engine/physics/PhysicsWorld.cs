@@ -96,6 +96,24 @@ public sealed partial class PhysicsWorld
         _rayPre = RayPre;
         _rayPost = RayPost;
         WarmTree();
+        WarmNarrowPhase();
+    }
+
+    [ThreadStatic]
+    private static bool _narrowPhaseWarm;
+
+    // Jitter's narrow phase keeps a solver per thread and makes its deep-contact tables (about 35 KB)
+    // the first time two shapes sink into each other on that thread: in a game, the first thrown item
+    // to land, mid-level. Made here instead, on the thread that steps this world, while it loads; the
+    // solver warm-up at start runs on a thread of its own and leaves this one's tables unmade.
+    private static void WarmNarrowPhase()
+    {
+        if (_narrowPhaseWarm) return;
+        _narrowPhaseWarm = true;
+        var a = new BoxShape(1f);
+        var b = new BoxShape(1f);
+        var turn = JQuaternion.Identity;
+        NarrowPhase.MprEpa(a, b, turn, turn, JVector.Zero, new JVector(0.5f, 0.1f, 0f), out _, out _, out _, out _);
     }
 
     private World NewWorld()
