@@ -108,6 +108,10 @@ public sealed partial class GameManager
 
         public static readonly TweenScript<SpillRun> Script = new TweenScript<SpillRun>()
             .Check(static (ref SpillRun s) => s.Throw())
+            // What the tray moved after the throw, this frame, is undone before the next step
+            // sees the item, or that step would take it as placed there.
+            .EndOfFrame()
+            .Do(static (ref SpillRun s) => s.KeepOffTray())
             .NextFrame()
             .Repeat(static (ref SpillRun s) => s.Fly(), Wait.NextFrame)
             .Do(static (ref SpillRun s) => s.Land());
@@ -159,6 +163,14 @@ public sealed partial class GameManager
         // True while the item is still in the air.
         private bool Fly()
         {
+            KeepOffTray();
+            // Ends on the frame a seconds wait would.
+            return Gm.Time.TimeAsDouble + Wait.SecondsTolerance < _end;
+        }
+
+        // Moves the item back by what its stack moved since the last call.
+        private void KeepOffTray()
+        {
             // The stack turns with the tray as well as walking on: undo both, or the item in the air
             // swings round with the tray and physics has to take it as placed there.
             var now = _stack.Position;
@@ -171,8 +183,6 @@ public sealed partial class GameManager
             }
             _stackAt = now;
             _stackTurn = turn;
-            // Ends on the frame a seconds wait would.
-            return Gm.Time.TimeAsDouble + Wait.SecondsTolerance < _end;
         }
 
         private readonly void Land()
