@@ -152,6 +152,7 @@ public sealed partial class PhysicsWorld
         // Never Static, even for things that never move: a static body moved into a sleeping one
         // makes no contact, and one switched to kinematic later stays asleep however it is pushed.
         body.MotionType = MotionType.Kinematic;
+        body.DeactivationTime = StillSleepTime;
         c.Body = body;
         c.Shape = shape;
         c.ShapeScale = scale;
@@ -206,6 +207,7 @@ public sealed partial class PhysicsWorld
         Leave(c, body);
         body.RemoveShape(c.Shape!, MassInertiaUpdateMode.Preserve);
         body.MotionType = MotionType.Kinematic;
+        body.DeactivationTime = StillSleepTime;
         body.Velocity = JVector.Zero;
         body.AngularVelocity = JVector.Zero;
         // Asleep while parked: Jitter's step walks every awake body, shape or none.

@@ -6,6 +6,7 @@ public sealed partial class GameManager
     private const float SpillUpwardsModifier = 2f;
     private const float SpillFlightSeconds = 1f;
     private const float MinSpillThickness = 0.3f;
+    private const float LandedSleepSeconds = 0.2f;
 
     // Each slot's pose as the scene laid it out, taken before any item can hop or fly. A spill puts
     // its item back here, not where it happened to be at the throw: an item caught mid-hop would
@@ -79,6 +80,7 @@ public sealed partial class GameManager
         {
             have.Enabled = false;
             had.CollidesWithBodies = false;
+            had.SleepAfter = LandedSleepSeconds;
             return;
         }
         var fit = FitToLook(item);
@@ -90,7 +92,13 @@ public sealed partial class GameManager
         });
         // Thrown items fly apart and rarely meet; contacts among a crash's worth of them made
         // Jitter's steps several times dearer while they flew, for nothing the player could see.
-        item.AddComponent<RigidBody>(b => b.CollidesWithBodies = false);
+        // Landed and still, an item sleeps soon (it is hidden a second after the throw anyway)
+        // instead of being solved against the street until then.
+        item.AddComponent<RigidBody>(b =>
+        {
+            b.CollidesWithBodies = false;
+            b.SleepAfter = LandedSleepSeconds;
+        });
         Runtime.Physics.PrepareBodies(item);
     }
 
