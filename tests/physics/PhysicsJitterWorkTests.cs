@@ -137,4 +137,40 @@ public class PhysicsJitterWorkTests
         var flown = before.X + Dt;
         Assert.Equal(placed ? flown + offset : flown, after.X, 1e-5f);
     }
+
+    // A crate dropped 0.1 units lands at once and is still after a few frames; it sleeps (and costs
+    // nothing) after its SleepAfter, together with the ground it rests on, and not before.
+    [Theory]
+    [InlineData(0.2f, 30, true)]
+    [InlineData(1f, 30, false)]
+    [InlineData(1f, 90, true)]
+    public void DynamicBody_StillOnTheGround_SleepsAfterItsSleepAfter(float sleepAfter, int frames, bool asleep)
+    {
+        var rt = new TestRuntime();
+        BoxCollider crate = null!;
+        rt.Build(r =>
+        {
+            r.Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+            crate = r.Box("crate", new Vector3(0, 0.35f, 0), new Vector3(0.5f, 0.5f, 0.5f));
+            crate.Node.AddComponent<RigidBody>(b => b.SleepAfter = sleepAfter);
+        });
+
+        rt.Step(frames);
+
+        Assert.Equal(asleep, !crate.Body!.IsActive);
+        Assert.Equal(0.25f, crate.Node.Position.Y, 0.02f);
+    }
+
+    [Theory]
+    [InlineData(-0.1f)]
+    [InlineData(float.NaN)]
+    public void SleepAfter_NegativeOrNotANumber_IsRefused(float seconds)
+    {
+        var rt = new TestRuntime();
+        RigidBody body = null!;
+        rt.Build(r => body = r.Box("crate", Vector3.Zero, Vector3.One).Node.AddComponent<RigidBody>());
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => body.SleepAfter = seconds);
+        Assert.Equal(1f, body.SleepAfter);
+    }
 }
