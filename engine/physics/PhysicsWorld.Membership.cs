@@ -146,9 +146,11 @@ public sealed partial class PhysicsWorld
             body.Tag = c;
             if (c.Rigid is not null) JitterStorage.PrepareDynamic(body);
         }
-        body.AddShape(shape);
+        // Posed before the shape goes in: each of Jitter's pose setters puts a body's shapes into
+        // its tree again, and with none yet the shape goes in once, where it belongs.
         body.Position = pos.ToJ();
         body.Orientation = rot.ToJ();
+        body.AddShape(shape);
         // Never Static, even for things that never move: a static body moved into a sleeping one
         // makes no contact, and one switched to kinematic later stays asleep however it is pushed.
         body.MotionType = MotionType.Kinematic;
