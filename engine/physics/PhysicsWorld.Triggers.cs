@@ -18,6 +18,10 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _touched = new(32);
     private bool _fullTriggerPass = true;
 
+    // Up to this many moved colliders, each trigger's box is tested against each of theirs: cheaper
+    // than a query of the tree per moved collider.
+    private const int MaxTouchedForBoxTests = 16;
+
     // Triggers a touched collider reaches (their Recheck flag), found for this pass.
     private readonly List<Collider> _recheck = new(64);
 
@@ -59,15 +63,17 @@ public sealed partial class PhysicsWorld
             for (var i = 0; i < _moving.Count; i++)
                 if (_moving[i].InWorld) Touch(_moving[i]);
         }
-        // Each moved collider finds the triggers it reaches through the tree; past as many as there
-        // are triggers, looking at every trigger afresh is the cheaper way.
-        var reuse = !_fullTriggerPass && _touched.Count < _triggers.Count;
-        if (reuse) FindReached();
+        // A few moved colliders are checked against each trigger's box directly; more of them find
+        // the triggers they reach through the tree; past a quarter as many as there are triggers,
+        // looking at every trigger afresh is the cheaper way.
+        var reuse = !_fullTriggerPass && (_touched.Count <= MaxTouchedForBoxTests || _touched.Count * 4 < _triggers.Count);
+        var byTree = reuse && _touched.Count > MaxTouchedForBoxTests;
+        if (byTree) FindReached();
         _overlapsNext.Clear();
         for (var t = 0; t < _triggers.Count; t++)
         {
             var trigger = _triggers[t];
-            if (reuse && !trigger.Recheck)
+            if (reuse && !trigger.Touched && !(byTree ? trigger.Recheck : ReachedByTouched(trigger.Shape!.WorldBoundingBox)))
             {
                 KeepPairs(trigger);
                 continue;
@@ -99,6 +105,16 @@ public sealed partial class PhysicsWorld
             for (var k = 0; k < sink.Count; k++)
                 if (sink[k] is RigidBodyShape { RigidBody.Tag: Collider { IsTrigger: true, InWorld: true } trigger }) Recheck(trigger);
         }
+    }
+
+    private bool ReachedByTouched(in JBoundingBox box)
+    {
+        for (var i = 0; i < _touched.Count; i++)
+        {
+            var c = _touched[i];
+            if (c.InWorld && !JBoundingBox.Disjoint(c.Shape!.WorldBoundingBox, box)) return true;
+        }
+        return false;
     }
 
     private void Recheck(Collider trigger)
