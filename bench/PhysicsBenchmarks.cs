@@ -38,6 +38,9 @@ public class PhysicsBenchmarks
     public SceneSize Size { get; set; } = new(300, 0, 20, 30);
 
     private Runtime _runtime = null!;
+
+    /// <summary>The scene's runtime, for runs that look inside its frames.</summary>
+    internal Runtime Runtime => _runtime;
     private PhysicsWorld _physics = null!;
     private readonly List<Collider> _hits = new();
     private Node _probe = null!;

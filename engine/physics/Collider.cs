@@ -67,11 +67,17 @@ public abstract class Collider : Component
     internal bool ShapeDirty;
     internal bool AwakeAtWriteBack;
 
+    /// <summary>Moving this frame on a velocity Jitter's step carries it by (near a dynamic body), rather than placed step by step.</summary>
+    internal bool Carried;
+
     /// <summary>In the world's queue of colliders to re-pose at the next sync.</summary>
     internal bool Queued;
 
     /// <summary>Moved, joined, reshaped or changed layer since the last trigger pass: its pairs must be looked at again.</summary>
     internal bool Touched;
+
+    /// <summary>For a trigger: a moved collider reaches it, so its pairs are found afresh in this pass.</summary>
+    internal bool Recheck;
 
     /// <summary>For a trigger: what overlapped it at the last trigger pass, in that pass's order.</summary>
     internal List<Collider>? Overlapping;
@@ -101,6 +107,8 @@ public abstract class Collider : Component
         Rigid = null;
         Queued = false;
         Touched = false;
+        Recheck = false;
+        Carried = false;
         // Made with the clone (while a level loads), not when the trigger first joins during play.
         Overlapping = IsTrigger ? new List<Collider>(4) : null;
         World = Node.Runtime!.Physics;

@@ -45,6 +45,11 @@ internal sealed class JitterStorage
 
     private const int IslandBodies = 16;
 
+    // Slots in the tree's pair table. Jitter makes it 16,384 slots and walks every one of them at each
+    // step (a good part of a step on its own), though only pairs that may make a contact go in here and a
+    // street holds a few dozen at once. The table doubles (to Jitter's own size) once it is half full.
+    private const int PairSlots = 1024;
+
     // Made once per physics world and given to every Jitter world it makes in turn: an arbiter
     // left in a disposed world is taken again from the new one's pool, which resets it.
     private readonly Arbiter[] _arbiters = MakeArbiters();
@@ -91,6 +96,7 @@ internal sealed class JitterStorage
         SleepingIslands(world).EnsureCapacity(Islands * 2);
         if (DeferredArbitersField?.GetValue(world) is { } deferred) Bag<Arbiter>.EnsureCapacity(deferred, Arbiters);
         if (BrokenArbitersField?.GetValue(world) is { } broken) Bag<JHandle<ContactData>>.EnsureCapacity(broken, Arbiters);
+        if (PotentialPairsField?.GetValue(world.DynamicTree) is { } pairs) PairTable.Resize(pairs, PairSlots);
         if (MovedProxiesField?.GetValue(world.DynamicTree) is { } moved) Bag<IDynamicTreeProxy>.EnsureCapacity(moved, MovedProxies);
         // The contact queue is made per thread on first use: made here, on the thread that steps.
         DeferredContacts(world).Value!.EnsureCapacity(Arbiters);
@@ -224,6 +230,15 @@ internal sealed class JitterStorage
     private static readonly FieldInfo? MovedProxiesField = typeof(DynamicTree).GetField("movedProxies", BindingFlags.NonPublic | BindingFlags.Instance);
 
     private static readonly FieldInfo? BrokenArbitersField = typeof(World).GetField("brokenArbiters", BindingFlags.NonPublic | BindingFlags.Instance);
+
+    private static readonly FieldInfo? PotentialPairsField = typeof(DynamicTree).GetField("potentialPairs", BindingFlags.NonPublic | BindingFlags.Instance);
+
+    private static class PairTable
+    {
+        // Rehashes the (empty) table into this many slots; a power of two.
+        [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Resize")]
+        internal static extern void Resize([UnsafeAccessorType("Jitter2.Collision.PairHashSet, Jitter2")] object table, int size);
+    }
 
     private static class Bag<T>
     {

@@ -15,7 +15,11 @@ public sealed partial class PhysicsWorld
             if (comps[i] is not Collider { IsDestroyed: false, Rigid: null } c || c.World != this) continue;
             rb.Collider = c;
             c.Rigid = rb;
-            if (c.InWorld) MakeDynamic(c, rb);
+            if (!c.InWorld) return;
+            // The tree kept this collider's pairs with the game-moved ones out of its table; put its
+            // leaf in again so that they are looked for now that it may be pushed.
+            _world.DynamicTree.Update(c.Shape!);
+            MakeDynamic(c, rb);
             return;
         }
     }
@@ -30,6 +34,7 @@ public sealed partial class PhysicsWorld
         {
             var body = c.Body!;
             body.MotionType = MotionType.Kinematic;
+            body.DeactivationTime = StillSleepTime;
             body.Velocity = JVector.Zero;
             body.AngularVelocity = JVector.Zero;
             _dynamic.Remove(c);
@@ -46,6 +51,10 @@ public sealed partial class PhysicsWorld
         c.Rigid = null;
     }
 
+    // A collider the game moves that has stood still this long may sleep with what rests on it; any
+    // longer and a landed body, done moving, would stay awake for the still one's sake.
+    private static readonly TimeSpan StillSleepTime = TimeSpan.FromSeconds(0.1);
+
     private RigidBody? FindFreeRigidBody(Node node)
     {
         var comps = node.Components;
@@ -61,6 +70,7 @@ public sealed partial class PhysicsWorld
         // simulated from here on, it starts from the node's.
         if (body.Orientation.ToNumerics() != c.TargetRotation) body.Orientation = c.TargetRotation.ToJ();
         body.MotionType = MotionType.Dynamic;
+        body.DeactivationTime = TimeSpan.FromSeconds(rb.SleepAfter);
         JitterStorage.PrepareDynamic(body);
         body.SetMassInertia(rb.Mass);
         body.AffectedByGravity = rb.UseGravity;

@@ -41,6 +41,28 @@ public sealed partial class PhysicsWorld
         return !a.Node.IsSelfOrDescendant(b.Node) && !b.Node.IsSelfOrDescendant(a.Node);
     }
 
+    /// <summary>
+    /// Jitter's tree filter: which pairs of shapes whose boxes meet go into its pair table at all.
+    /// Only a pair with a collider that a rigid body may drive can ever make a contact: two colliders
+    /// the game moves push nothing, and triggers are ours to find. Jitter walks its whole table at
+    /// every step, so on a street where the runner stands on the road and crowd members stand side by
+    /// side, keeping such pairs out of it keeps a spill's steps to the thrown items and what they
+    /// meet. What the answer reads must not change while the shape is in the tree (Jitter asks again
+    /// when a pair is taken out): a trigger changing kind re-creates its body, and a collider that
+    /// gains a rigid body while in the world has its leaf put in again (<see cref="MakeDynamic"/>).
+    /// </summary>
+    private static bool TreeMayPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape { RigidBody: { } bodyA } || proxyB is not RigidBodyShape { RigidBody: { } bodyB })
+            return Jitter2.World.DefaultDynamicTreeFilter(proxyA, proxyB);
+        if (bodyA == bodyB) return false;
+        if (bodyA.Tag is not Collider a || bodyB.Tag is not Collider b) return true;
+        if (a.IsTrigger || b.IsTrigger) return false;
+        return a.Rigid is not null || b.Rigid is not null;
+    }
+
+    private static readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> TreeFilter = TreeMayPair;
+
     /// <summary>Rejects every pair with a trigger (ours to detect), pairs within one node line, layer pairs that do not collide, and two bodies of which one keeps out of other bodies.</summary>
     private sealed class PairFilter(PhysicsWorld world) : IBroadPhaseFilter
     {
@@ -91,7 +113,7 @@ public sealed partial class PhysicsWorld
             c.Parked = true;
             if (c.Rigid is not null || FindFreeRigidBody(c.Node) is not null) JitterStorage.PrepareDynamic(body);
             // Asleep while parked: Jitter's step walks every awake body, shape or none.
-            body.SetActivationState(false);
+            SleepNow(body);
         }
         for (var i = 0; i < root.ChildCount; i++) PrepareBodies(root.GetChild(i));
     }
@@ -103,13 +125,18 @@ public sealed partial class PhysicsWorld
         WorldPose(c, out var pos, out var rot, out var scale);
         RigidBodyShape shape;
         JBody body;
+        // Linked before the shape enters the tree: the tree's filter asks whether a rigid body drives it.
+        if (c.Rigid is null && FindFreeRigidBody(c.Node) is { } rb)
+        {
+            rb.Collider = c;
+            c.Rigid = rb;
+        }
         if (c.Parked)
         {
             // Back from the parking: the same body, and the same shape unless the scale changed.
             body = c.Body!;
             shape = c.Shape is { } kept && kept.RigidBody is null && c.ShapeScale == scale && !c.ShapeDirty ? kept : c.CreateShape(scale);
             c.Parked = false;
-            body.SetActivationState(true);
         }
         else
         {
@@ -117,14 +144,17 @@ public sealed partial class PhysicsWorld
             body = _world.CreateRigidBody();
             _storage.PrepareAny(body);
             body.Tag = c;
-            if (c.Rigid is not null || FindFreeRigidBody(c.Node) is not null) JitterStorage.PrepareDynamic(body);
+            if (c.Rigid is not null) JitterStorage.PrepareDynamic(body);
         }
-        body.AddShape(shape);
+        // Posed before the shape goes in: each of Jitter's pose setters puts a body's shapes into
+        // its tree again, and with none yet the shape goes in once, where it belongs.
         body.Position = pos.ToJ();
         body.Orientation = rot.ToJ();
+        body.AddShape(shape);
         // Never Static, even for things that never move: a static body moved into a sleeping one
         // makes no contact, and one switched to kinematic later stays asleep however it is pushed.
         body.MotionType = MotionType.Kinematic;
+        body.DeactivationTime = StillSleepTime;
         c.Body = body;
         c.Shape = shape;
         c.ShapeScale = scale;
@@ -140,12 +170,12 @@ public sealed partial class PhysicsWorld
         }
         Touch(c);
 
-        if (c.Rigid is null && FindFreeRigidBody(c.Node) is { } rb)
-        {
-            rb.Collider = c;
-            c.Rigid = rb;
-        }
         if (c.Rigid is { } rigid) MakeDynamic(c, rigid);
+        // A collider the game moves sleeps until it does move (a velocity, a teleport or something
+        // landing on it wakes it). Left awake, it would fall asleep in Jitter's own check after a second
+        // of steps, together with every other collider that joined since: a burst of work in one step
+        // of the next spill, and until then every step would carry it along at rest.
+        else SleepNow(body);
         // A new body may land on a sleeping one; Jitter's next step decides.
         if (_dynamic.Count > 0) _wakePending = true;
     }
@@ -179,11 +209,24 @@ public sealed partial class PhysicsWorld
         Leave(c, body);
         body.RemoveShape(c.Shape!, MassInertiaUpdateMode.Preserve);
         body.MotionType = MotionType.Kinematic;
+        body.DeactivationTime = StillSleepTime;
         body.Velocity = JVector.Zero;
         body.AngularVelocity = JVector.Zero;
         // Asleep while parked: Jitter's step walks every awake body, shape or none.
-        body.SetActivationState(false);
+        SleepNow(body);
         c.Parked = true;
+    }
+
+    /// <summary>
+    /// Puts a body that touches nothing to sleep at once. Jitter's own way (SetActivationState) only
+    /// asks for it at the next step, where every body asked for since would fall asleep together.
+    /// A body in an island with others (something rests on it) is left to Jitter's check.
+    /// </summary>
+    private void SleepNow(JBody body)
+    {
+        if (!body.IsActive) return;
+        if (body.Island.Bodies.Count == 1 && body.Contacts.Count == 0) _world.ForceSleepIsland(body.Island);
+        else body.SetActivationState(false);
     }
 
     private void Leave(Collider c, JBody body)

@@ -8,7 +8,17 @@ namespace TrayRunner.Engine;
 // dynamic bodies' poses written back to their nodes.
 public sealed partial class PhysicsWorld
 {
-    private void SyncForQuery() => Sync(velocityOver: 0f);
+    /// <summary>
+    /// Re-poses, before a query, the queued colliders it may report (on a layer in
+    /// <paramref name="mask"/>); the rest stay queued for the next step's sync. Which ones it leaves
+    /// changes nothing the query returns, and spares a thrown item whose tray walked on this frame,
+    /// and that its flight puts back before the step, a teleport there and back.
+    /// </summary>
+    private void SyncForQuery(LayerMask mask) => Sync(velocityOver: 0f, only: mask);
+
+
+    // A dynamic body's node found this close (world units) to where the body last put it has not been placed.
+    private const float CarriedSlop = 1e-3f;
 
     /// <summary>
     /// The node moved (itself or through an ancestor) and carries colliders: queues those that are
@@ -42,18 +52,26 @@ public sealed partial class PhysicsWorld
     /// false (Jitter's step will not run) they only join the moving list with their targets, and
     /// the frame places them itself.
     /// </summary>
-    private void Sync(float velocityOver, bool carry = true)
+    private void Sync(float velocityOver, bool carry = true, LayerMask? only = null)
     {
         RePosedLastSync = 0;
         if (_dirty.Count == 0) return;
+        var kept = 0;
         // Placed at once with nothing dynamic awake: the body goes straight to its pose, as in a
         // frame whose world step is left out, instead of through Jitter's setters (which rebuild its
         // tree leaf twice and wake it for a step that may not run). A sleeper near its way still
         // gets the full teleport, so the next step wakes it.
         var quiet = velocityOver == 0f && !NeedsWorldStep();
+        var reachKnown = false;
+        var reach = default(JBoundingBox);
         for (var i = 0; i < _dirty.Count; i++)
         {
             var c = _dirty[i];
+            if (c.InWorld && only is { } mask && (!mask.Contains(c.Node.Layer) || (c.IsTrigger && !QueriesHitTriggers)))
+            {
+                _dirty[kept++] = c;
+                continue;
+            }
             c.Queued = false;
             // Left the world (destroyed, switched off, node deactivated) after it was queued;
             // if it came back, joining read its pose afresh.
@@ -76,6 +94,14 @@ public sealed partial class PhysicsWorld
                 c.TargetRotation = rot;
                 continue;
             }
+            if (c.IsDynamic && Vector3.DistanceSquared(pos, c.TargetPosition) < CarriedSlop * CarriedSlop
+                && MathF.Abs(Quaternion.Dot(rot, c.TargetRotation)) > 1f - 1e-6f)
+            {
+                // A hair from where its body put it: a parent moved and the game moved the node back
+                // (a thrown item kept out of its tray's walk), off by float error only. A teleport would
+                // drop the body's contacts and re-insert its leaf, every frame it flies.
+                continue;
+            }
             c.TargetPosition = pos;
             c.TargetRotation = rot;
             var body = c.Body!;
@@ -90,10 +116,27 @@ public sealed partial class PhysicsWorld
             var displacement = pos - body.Position.ToNumerics();
             if (velocityOver > 0f && displacement.LengthSquared() < TeleportDistance * TeleportDistance)
             {
-                if (carry) GiveVelocity(body, displacement, rot, velocityOver);
+                // Triggers are ours to find and Jitter never meets them: they are placed, step by
+                // step, and never given a velocity that would wake them in Jitter's step.
+                c.Carried = false;
+                if (carry && !c.IsTrigger)
+                {
+                    if (!reachKnown)
+                    {
+                        reach = DynamicReach(velocityOver);
+                        reachKnown = true;
+                    }
+                    // Far from every dynamic body it has nothing to push this frame: placed step by
+                    // step like a trigger, it stays out of Jitter's step (and asleep there).
+                    if (Reaches(c, displacement, in reach))
+                    {
+                        GiveVelocity(body, displacement, rot, velocityOver);
+                        c.Carried = true;
+                    }
+                }
                 _moving.Add(c);
             }
-            else if (quiet && !_wakePending)
+            else if ((quiet && !_wakePending) || c.IsTrigger)
             {
                 Place(c, body, pos, rot);
             }
@@ -102,7 +145,44 @@ public sealed partial class PhysicsWorld
                 Teleport(c, body, pos, rot);
             }
         }
-        _dirty.Clear();
+        _dirty.RemoveRange(kept, _dirty.Count - kept);
+    }
+
+    /// <summary>
+    /// The box that every dynamic body, awake or asleep, may reach over the next
+    /// <paramref name="seconds"/>, with room for contact; empty (min above max) when there is none.
+    /// </summary>
+    private JBoundingBox DynamicReach(float seconds)
+    {
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        for (var i = 0; i < _dynamic.Count; i++)
+        {
+            var c = _dynamic[i];
+            var box = c.Shape!.WorldBoundingBox;
+            var grow = new Vector3(c.Body!.Velocity.ToNumerics().Length() * seconds + ReachSlack);
+            min = Vector3.Min(min, box.Min.ToNumerics() - grow);
+            max = Vector3.Max(max, box.Max.ToNumerics() + grow);
+        }
+        return JitterConvert.Box(min, max);
+    }
+
+    // Room round a dynamic body's reach (world units): Jitter's contacts begin a little before touching.
+    private const float ReachSlack = 0.25f;
+
+    /// <summary>Whether <paramref name="c"/>, moving by <paramref name="displacement"/> (and turning in place), may meet <paramref name="reach"/>.</summary>
+    private static bool Reaches(Collider c, Vector3 displacement, in JBoundingBox reach)
+    {
+        var box = c.Shape!.WorldBoundingBox;
+        var min = box.Min.ToNumerics();
+        var max = box.Max.ToNumerics();
+        // Any turn on the way stays inside the box grown by half its diagonal.
+        var grow = new Vector3((max - min).Length() * 0.5f);
+        var sweepMin = Vector3.Min(min, min + displacement) - grow;
+        var sweepMax = Vector3.Max(max, max + displacement) + grow;
+        var r = reach;
+        return sweepMin.X <= r.Max.X && sweepMax.X >= r.Min.X && sweepMin.Y <= r.Max.Y && sweepMax.Y >= r.Min.Y
+               && sweepMin.Z <= r.Max.Z && sweepMax.Z >= r.Min.Z;
     }
 
     private static void GiveVelocity(Jitter2.Dynamics.RigidBody body, Vector3 displacement, Quaternion rot, float seconds)
@@ -117,18 +197,21 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < _moving.Count; i++)
         {
             var c = _moving[i];
+            if (c.IsTrigger) continue;
             var body = c.Body!;
             GiveVelocity(body, c.TargetPosition - body.Position.ToNumerics(), c.TargetRotation, seconds);
+            c.Carried = true;
         }
     }
 
     private void Teleport(Collider c, Jitter2.Dynamics.RigidBody body, Vector3 pos, Quaternion rot)
     {
         Touch(c);
-        body.Position = pos.ToJ();
+        // Jitter's setters each re-insert the body's tree leaf (so queries see the new place at once),
+        // drop its contacts and wake it: the position goes in directly, and the turn's setter does
+        // all of that once, for both.
+        body.Data.Position = pos.ToJ();
         body.Orientation = rot.ToJ();
-        // The tree keeps its own boxes until the next step; queries now must see the new place.
-        _world.DynamicTree.Update(c.Shape!);
     }
 
     /// <summary>
@@ -141,6 +224,8 @@ public sealed partial class PhysicsWorld
     {
         Touch(c);
         ref var data = ref body.Data;
+        var move = pos.ToJ() - data.Position;
+        var turning = data.Orientation.ToNumerics() != rot;
         data.Position = pos.ToJ();
         data.Orientation = rot.ToJ();
         var shape = c.Shape!;
@@ -152,7 +237,7 @@ public sealed partial class PhysicsWorld
         ref readonly var leaf = ref _world.DynamicTree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox;
         if (box.Min.X >= leaf.Min.X && box.Min.Y >= leaf.Min.Y && box.Min.Z >= leaf.Min.Z
             && box.Max.X <= leaf.Max.X && box.Max.Y <= leaf.Max.Y && box.Max.Z <= leaf.Max.Z) return;
-        _world.DynamicTree.Update(shape);
+        TreeLeafRoom.Update(_world.DynamicTree, shape, move, turning);
     }
 
     /// <summary>Kinematic bodies stop when their nodes stop; snap any integration drift to the node's pose.</summary>
@@ -163,15 +248,20 @@ public sealed partial class PhysicsWorld
             var c = _moving[i];
             if (!c.InWorld || c.IsDynamic) continue;
             var body = c.Body!;
-            if (stepped)
+            var carried = stepped && c.Carried;
+            c.Carried = false;
+            if (carried)
             {
+                // Jitter's step carried it: the trigger pass that follows must look at its pairs.
+                Touch(c);
                 body.Velocity = JVector.Zero;
                 body.AngularVelocity = JVector.Zero;
             }
+            else if (stepped && !c.IsTrigger) SleepNow(body);
             var drift = Vector3.DistanceSquared(body.Position.ToNumerics(), c.TargetPosition);
             var turn = MathF.Abs(Quaternion.Dot(body.Orientation.ToNumerics(), c.TargetRotation));
             if (drift <= 1e-10f && turn >= 1f - 1e-6f) continue;
-            if (stepped) Teleport(c, body, c.TargetPosition, c.TargetRotation);
+            if (carried) Teleport(c, body, c.TargetPosition, c.TargetRotation);
             else Place(c, body, c.TargetPosition, c.TargetRotation);
         }
         _moving.Clear();

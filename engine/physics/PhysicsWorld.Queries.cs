@@ -18,7 +18,7 @@ public sealed partial class PhysicsWorld
     {
         results.Clear();
         if (!(radius >= 0f)) return 0;
-        SyncForQuery();
+        SyncForQuery(mask);
         var r = radius + TouchSlop;
         var box = JitterConvert.Box(centre - new Vector3(r), centre + new Vector3(r));
         var sink = _proxies;
@@ -51,7 +51,7 @@ public sealed partial class PhysicsWorld
         hit = default;
         var length = direction.Length();
         if (!(length > 1e-12f) || !(maxDistance >= 0f)) return false;
-        SyncForQuery();
+        SyncForQuery(mask);
         var dir = direction / length;
         // Jitter's bound is exclusive; widen it by a hair so a hit exactly at the maximum counts.
         var max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance + 1e-5f * MathF.Max(1f, maxDistance);

@@ -58,6 +58,8 @@ public sealed partial class PhysicsWorld
                 {
                     _world.Step(FixedStep, false);
                     WorldSteps++;
+                    // Jitter carried those near a dynamic body; the rest go their share of the way here.
+                    if (i < steps - 1) CarryMoving(stepsLeft: steps - i, onlyPlaced: true);
                 }
                 else
                 {
@@ -71,7 +73,7 @@ public sealed partial class PhysicsWorld
                 // Kinematic bodies have arrived: stop them (and correct any drift) before the last
                 // pass looks for overlaps, so it sees every collider exactly where its node is.
                 if (i == steps - 1) StopMoving(stepped: simulate);
-                DetectTriggers(anyMayHaveMoved: simulate);
+                DetectTriggers(stepped: simulate);
             }
             if (simulate) _wakePending = false;
             WriteBack();
@@ -97,15 +99,16 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Moves the kinematic bodies an equal share of the way left to their targets, as Jitter's
-    /// integration at constant velocity would, for the sub-steps before the last of a skipped frame.
+    /// integration at constant velocity would, for the sub-steps before the last of a skipped frame
+    /// (with <paramref name="onlyPlaced"/>, of a stepped one: Jitter carries the others).
     /// </summary>
-    private void CarryMoving(int stepsLeft)
+    private void CarryMoving(int stepsLeft, bool onlyPlaced = false)
     {
         var share = 1f / stepsLeft;
         for (var i = 0; i < _moving.Count; i++)
         {
             var c = _moving[i];
-            if (!c.InWorld || c.IsDynamic) continue;
+            if (!c.InWorld || c.IsDynamic || (onlyPlaced && c.Carried)) continue;
             var body = c.Body!;
             var pos = Vector3.Lerp(body.Position.ToNumerics(), c.TargetPosition, share);
             var rot = Quaternion.Slerp(body.Orientation.ToNumerics(), c.TargetRotation, share);

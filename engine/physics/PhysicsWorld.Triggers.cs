@@ -6,19 +6,24 @@ namespace TrayRunner.Engine;
 
 // Trigger overlaps found after each fixed step, and the entered hooks raised once the steps are done.
 //
-// Most of a street stands still: pickups and gates wait for the runner, and only the runner and a
-// few crossers move. A pair of colliders neither of which moved since the last pass overlaps
-// exactly as it did then, so a trigger that did not move, and that no moved collider reaches,
-// keeps its last pairs without a tree query. A pass after Jitter's own step (which may have moved
-// any dynamic body) and the first pass after the layer matrix changed look at every trigger afresh.
+// Most of a street stands still: pickups and gates wait for the runner, and only the runner, a
+// few crossers and a spill's thrown items move. A pair of colliders neither of which moved since the
+// last pass overlaps exactly as it did then, so a trigger that did not move, and that no moved
+// collider reaches, keeps its last pairs without a query of its own. After Jitter's step the moved
+// ones are the dynamic bodies awake and the kinematic ones it carried. The first pass after the layer
+// matrix changed, and a pass with more moved colliders than triggers, look at every trigger afresh.
 public sealed partial class PhysicsWorld
 {
-    // Beyond this many moved colliders, testing each trigger against all of them costs more than the query.
-    private const int MaxTouchedForReuse = 16;
-
     // Colliders whose pairs must be looked at again (their Touched flag), since the last pass.
     private readonly List<Collider> _touched = new(32);
     private bool _fullTriggerPass = true;
+
+    // Up to this many moved colliders, each trigger's box is tested against each of theirs: cheaper
+    // than a query of the tree per moved collider.
+    private const int MaxTouchedForBoxTests = 16;
+
+    // Triggers a touched collider reaches (their Recheck flag), found for this pass.
+    private readonly List<Collider> _recheck = new(64);
 
     /// <summary>Notes that <paramref name="c"/> moved, joined or changed so its trigger pairs are found again next pass.</summary>
     private void Touch(Collider c)
@@ -46,27 +51,77 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Finds pairs that overlap a trigger now and did not after the previous pass.
-    /// <paramref name="anyMayHaveMoved"/>: Jitter's step ran, so any dynamic body may be elsewhere.
+    /// <paramref name="stepped"/>: Jitter's step ran, so every dynamic body awake, and every
+    /// kinematic body it carried, may be elsewhere.
     /// </summary>
-    private void DetectTriggers(bool anyMayHaveMoved = false)
+    private void DetectTriggers(bool stepped = false)
     {
-        var reuse = !anyMayHaveMoved && !_fullTriggerPass && _touched.Count <= MaxTouchedForReuse;
+        if (stepped)
+        {
+            for (var i = 0; i < _dynamic.Count; i++)
+                if (_dynamic[i].Body!.IsActive) Touch(_dynamic[i]);
+            for (var i = 0; i < _moving.Count; i++)
+                if (_moving[i].InWorld) Touch(_moving[i]);
+        }
+        // A few moved colliders are checked against each trigger's box directly; more of them find
+        // the triggers they reach through the tree; past a quarter as many as there are triggers,
+        // looking at every trigger afresh is the cheaper way.
+        var reuse = !_fullTriggerPass && (_touched.Count <= MaxTouchedForBoxTests || _touched.Count * 4 < _triggers.Count);
+        var byTree = reuse && _touched.Count > MaxTouchedForBoxTests;
+        if (byTree) FindReached();
         _overlapsNext.Clear();
         for (var t = 0; t < _triggers.Count; t++)
         {
             var trigger = _triggers[t];
-            var box = trigger.Shape!.WorldBoundingBox;
-            if (reuse && !trigger.Touched && !ReachedByTouched(in box))
+            if (reuse && !trigger.Touched && !(byTree ? trigger.Recheck : ReachedByTouched(trigger.Shape!.WorldBoundingBox)))
             {
                 KeepPairs(trigger);
                 continue;
             }
-            FindPairs(trigger, in box);
+            FindPairs(trigger, trigger.Shape!.WorldBoundingBox);
         }
         (_overlaps, _overlapsNext) = (_overlapsNext, _overlaps);
         for (var i = 0; i < _touched.Count; i++) _touched[i].Touched = false;
         _touched.Clear();
+        for (var i = 0; i < _recheck.Count; i++) _recheck[i].Recheck = false;
+        _recheck.Clear();
         _fullTriggerPass = false;
+    }
+
+    // Marks the triggers whose pairs a moved collider may have changed: the moved triggers
+    // themselves, and every trigger whose box meets a moved collider's box now. One that it left
+    // keeps its other pairs and drops it (KeepPairs).
+    private void FindReached()
+    {
+        var sink = _proxies;
+        for (var i = 0; i < _touched.Count; i++)
+        {
+            var c = _touched[i];
+            if (!c.InWorld) continue;
+            if (c.IsTrigger) Recheck(c);
+            sink.Clear();
+            var into = new ProxySink(sink);
+            _world.DynamicTree.Query(ref into, c.Shape!.WorldBoundingBox);
+            for (var k = 0; k < sink.Count; k++)
+                if (sink[k] is RigidBodyShape { RigidBody.Tag: Collider { IsTrigger: true, InWorld: true } trigger }) Recheck(trigger);
+        }
+    }
+
+    private bool ReachedByTouched(in JBoundingBox box)
+    {
+        for (var i = 0; i < _touched.Count; i++)
+        {
+            var c = _touched[i];
+            if (c.InWorld && !JBoundingBox.Disjoint(c.Shape!.WorldBoundingBox, box)) return true;
+        }
+        return false;
+    }
+
+    private void Recheck(Collider trigger)
+    {
+        if (trigger.Recheck) return;
+        trigger.Recheck = true;
+        _recheck.Add(trigger);
     }
 
     // A still trigger no moved collider reaches: what overlapped it and stood still still does
@@ -85,17 +140,7 @@ public sealed partial class PhysicsWorld
         kept.RemoveRange(n, kept.Count - n);
     }
 
-    private bool ReachedByTouched(in JBoundingBox box)
-    {
-        for (var i = 0; i < _touched.Count; i++)
-        {
-            var c = _touched[i];
-            if (c.InWorld && !JBoundingBox.Disjoint(c.Shape!.WorldBoundingBox, box)) return true;
-        }
-        return false;
-    }
-
-    private void FindPairs(Collider trigger, in JBoundingBox box)
+    private void FindPairs(Collider trigger, JBoundingBox box)
     {
         var tBody = trigger.Body!;
         var sink = _proxies;

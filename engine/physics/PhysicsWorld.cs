@@ -20,7 +20,8 @@ namespace TrayRunner.Engine;
 /// <listheader><term>phase</term><description>what happens (file)</description></listheader>
 /// <item><term>1. pose sync</term><description>only the colliders queued since the last sync (their node or an
 /// ancestor moved, see <see cref="NodeMoved"/>, or their centre or size changed) get their bodies re-posed;
-/// kinematic ones get the velocity that carries them there over this frame's fixed steps (PhysicsWorld.PoseSync.cs)</description></item>
+/// kinematic ones that a dynamic body may meet get the velocity that carries them there over this frame's fixed steps,
+/// the rest (and triggers) are placed step by step and sleep in Jitter (PhysicsWorld.PoseSync.cs)</description></item>
 /// <item><term>2. fixed steps</term><description>0 to <see cref="MaxStepsPerFrame"/> steps of
 /// <see cref="FixedStep"/> from the accumulator; Jitter's own step runs only while a dynamic body is awake
 /// or may wake, otherwise the moved kinematic bodies are placed directly (PhysicsWorld.Stepping.cs)</description></item>
@@ -95,12 +96,32 @@ public sealed partial class PhysicsWorld
         _rayPre = RayPre;
         _rayPost = RayPost;
         WarmTree();
+        WarmNarrowPhase();
+    }
+
+    [ThreadStatic]
+    private static bool _narrowPhaseWarm;
+
+    // Jitter's narrow phase keeps a solver per thread and makes its deep-contact tables (about 35 KB)
+    // the first time two shapes sink into each other on that thread: in a game, the first thrown item
+    // to land, mid-level. Made here instead, on the thread that steps this world, while it loads; the
+    // solver warm-up at start runs on a thread of its own and leaves this one's tables unmade.
+    private static void WarmNarrowPhase()
+    {
+        if (_narrowPhaseWarm) return;
+        _narrowPhaseWarm = true;
+        var a = new BoxShape(1f);
+        var b = new BoxShape(1f);
+        var turn = JQuaternion.Identity;
+        NarrowPhase.MprEpa(a, b, turn, turn, JVector.Zero, new JVector(0.5f, 0.1f, 0f), out _, out _, out _, out _);
     }
 
     private World NewWorld()
     {
         var world = new World { Gravity = _gravity.ToJ() };
         world.BroadPhaseFilter = new PairFilter(this);
+        // Before any shape joins: set later, Jitter would rebuild its pair table with the new filter.
+        world.DynamicTree.Filter = TreeFilter;
         TreeRandom.Seed(world.DynamicTree);
         _storage.Prepare(world);
         return world;
@@ -177,6 +198,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Jitter bodies currently in the world, our colliders' and nothing else.</summary>
     internal int BodyCount => _world.RigidBodies.Count - 1; // minus Jitter's own null body
 
+    /// <summary>The Jitter world itself, for the benches' look at where its steps go (its own phase timings and tables).</summary>
+    internal World JitterWorld => _world;
+
     /// <summary>How many colliders the most recent sync (before a step or a query) read afresh from their nodes.</summary>
     internal int RePosedLastSync { get; private set; }
 
@@ -207,6 +231,8 @@ public sealed partial class PhysicsWorld
         _overlapsNext.Clear();
         foreach (var c in _touched) c.Touched = false;
         _touched.Clear();
+        foreach (var c in _recheck) c.Recheck = false;
+        _recheck.Clear();
         _fullTriggerPass = true;
         _proxies.Clear();
         _accumulator = 0;

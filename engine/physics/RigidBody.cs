@@ -56,6 +56,24 @@ public sealed class RigidBody : Component
     /// </summary>
     public bool CollidesWithBodies { get; set; } = true;
 
+    /// <summary>
+    /// Seconds the body must stay nearly still (under about 0.3 units a second and 0.3 radians a
+    /// second), together with whatever it rests on, before it falls asleep (default 1). A sleeping
+    /// body costs nothing until something reaches or pushes it. Takes effect when the body next
+    /// becomes dynamic.
+    /// </summary>
+    public float SleepAfter
+    {
+        get => _sleepAfter;
+        set
+        {
+            if (!(value >= 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "The time before sleep cannot be negative.");
+            _sleepAfter = value;
+        }
+    }
+
+    private float _sleepAfter = 1f;
+
     /// <summary>Linear velocity in world units per second.</summary>
     public Vector3 Velocity
     {

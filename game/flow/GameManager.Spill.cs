@@ -6,6 +6,7 @@ public sealed partial class GameManager
     private const float SpillUpwardsModifier = 2f;
     private const float SpillFlightSeconds = 1f;
     private const float MinSpillThickness = 0.3f;
+    private const float LandedSleepSeconds = 0.2f;
 
     // Each slot's pose as the scene laid it out, taken before any item can hop or fly. A spill puts
     // its item back here, not where it happened to be at the throw: an item caught mid-hop would
@@ -79,6 +80,7 @@ public sealed partial class GameManager
         {
             have.Enabled = false;
             had.CollidesWithBodies = false;
+            had.SleepAfter = LandedSleepSeconds;
             return;
         }
         var fit = FitToLook(item);
@@ -90,7 +92,13 @@ public sealed partial class GameManager
         });
         // Thrown items fly apart and rarely meet; contacts among a crash's worth of them made
         // Jitter's steps several times dearer while they flew, for nothing the player could see.
-        item.AddComponent<RigidBody>(b => b.CollidesWithBodies = false);
+        // Landed and still, an item sleeps soon (it is hidden a second after the throw anyway)
+        // instead of being solved against the street until then.
+        item.AddComponent<RigidBody>(b =>
+        {
+            b.CollidesWithBodies = false;
+            b.SleepAfter = LandedSleepSeconds;
+        });
         Runtime.Physics.PrepareBodies(item);
     }
 
@@ -103,10 +111,15 @@ public sealed partial class GameManager
         private BoxCollider _box;
         private SlotPose _rest;
         private Vector3 _stackAt;
+        private Quaternion _stackTurn;
         private double _end;
 
         public static readonly TweenScript<SpillRun> Script = new TweenScript<SpillRun>()
             .Check(static (ref SpillRun s) => s.Throw())
+            // What the tray moved after the throw, this frame, is undone before the next step
+            // sees the item, or that step would take it as placed there.
+            .EndOfFrame()
+            .Do(static (ref SpillRun s) => s.KeepOffTray())
             .NextFrame()
             .Repeat(static (ref SpillRun s) => s.Fly(), Wait.NextFrame)
             .Do(static (ref SpillRun s) => s.Land());
@@ -150,6 +163,7 @@ public sealed partial class GameManager
             // and is left behind; physics takes the corrected pose as its own in its next step.
             _stack = item.Parent!;
             _stackAt = _stack.Position;
+            _stackTurn = _stack.Rotation;
             _end = gm.Time.TimeAsDouble + SpillFlightSeconds;
             return true;
         }
@@ -157,11 +171,26 @@ public sealed partial class GameManager
         // True while the item is still in the air.
         private bool Fly()
         {
-            var now = _stack.Position;
-            if (now != _stackAt) Item.Position -= now - _stackAt;
-            _stackAt = now;
+            KeepOffTray();
             // Ends on the frame a seconds wait would.
             return Gm.Time.TimeAsDouble + Wait.SecondsTolerance < _end;
+        }
+
+        // Moves the item back by what its stack moved since the last call.
+        private void KeepOffTray()
+        {
+            // The stack turns with the tray as well as walking on: undo both, or the item in the air
+            // swings round with the tray and physics has to take it as placed there.
+            var now = _stack.Position;
+            var turn = _stack.Rotation;
+            if (now != _stackAt || turn != _stackTurn)
+            {
+                var undo = _stackTurn * Quaternion.Inverse(turn);
+                Item.Rotation = undo * Item.Rotation;
+                Item.Position = _stackAt + Vector3.Transform(Item.Position - now, undo);
+            }
+            _stackAt = now;
+            _stackTurn = turn;
         }
 
         private readonly void Land()

@@ -1,0 +1,60 @@
+using System.Runtime.CompilerServices;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+
+namespace TrayRunner.Engine;
+
+/// <summary>
+/// Room ahead for a leaf the game places itself in Jitter's tree. Jitter widens a leaf only for a body
+/// its own step moves (by the body's velocity); a leaf put in again for a placed body fits its shape
+/// exactly, so a collider that moves a little every frame was put in again every frame, two walks of
+/// the tree each time. Widened ahead of its move (the tree's other boxes refitted, and the pairs the
+/// wider box meets noted, as Jitter does for its own), the leaf holds it for several frames.
+/// </summary>
+internal static class TreeLeafRoom
+{
+    // Frames of the same move the widened leaf holds.
+    private const float FramesAhead = 8f;
+
+    // A little room on every side, for a turn on the spot or a wobble.
+    private const float Margin = 0.02f;
+
+    /// <summary>
+    /// Re-inserts <paramref name="shape"/>'s leaf, widened along <paramref name="move"/> (world units,
+    /// the move it just made), and to hold any turn when <paramref name="turning"/>.
+    /// </summary>
+    internal static void Update(DynamicTree tree, IDynamicTreeProxy shape, JVector move, bool turning)
+    {
+        tree.Update(shape);
+        var box = shape.WorldBoundingBox;
+        if (turning)
+        {
+            // Turning, its box swells and shrinks; the box round the ball that holds the shape holds every turn.
+            var centre = (box.Min + box.Max) * 0.5f;
+            var reach = new JVector((box.Max - box.Min).Length() * 0.5f);
+            box.Min = JVector.Min(box.Min, centre - reach);
+            box.Max = JVector.Max(box.Max, centre + reach);
+        }
+        var ahead = move * FramesAhead;
+        if (ahead.X < 0f) box.Min.X += ahead.X; else box.Max.X += ahead.X;
+        if (ahead.Y < 0f) box.Min.Y += ahead.Y; else box.Max.Y += ahead.Y;
+        if (ahead.Z < 0f) box.Min.Z += ahead.Z; else box.Max.Z += ahead.Z;
+        box.Min -= new JVector(Margin);
+        box.Max += new JVector(Margin);
+        var leaf = shape.NodePtr;
+        ref var node = ref Nodes(tree)[leaf];
+        node.ExpandedBox = new TreeBox(in box);
+        RefitAncestors(tree, node.Parent);
+        // The pairs the leaf's exact box met were noted by the re-insert; the wider box may meet more.
+        if (tree.Root != leaf) OverlapCheckAdd(tree, tree.Root, leaf);
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "nodes")]
+    private static extern ref DynamicTree.Node[] Nodes(DynamicTree tree);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "RefitAncestors")]
+    private static extern void RefitAncestors(DynamicTree tree, int node);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "OverlapCheckAdd")]
+    private static extern void OverlapCheckAdd(DynamicTree tree, int index, int node);
+}
