@@ -8,5 +8,10 @@ public sealed partial class PhysicsWorld : INodeWatcher
 
     void INodeWatcher.AncestryChanged(Node node) => AncestryChanged(node);
 
-    void INodeWatcher.LayerChanged(Node node) => PairsMayChange(node);
+    void INodeWatcher.LayerChanged(Node node)
+    {
+        // A queued collider now on another layer: queries on that layer must still sync it.
+        _dirtyLayers |= 1 << node.Layer;
+        PairsMayChange(node);
+    }
 }

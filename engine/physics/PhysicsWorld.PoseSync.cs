@@ -41,6 +41,7 @@ public sealed partial class PhysicsWorld
         if (c.Queued) return;
         c.Queued = true;
         _dirty.Add(c);
+        _dirtyLayers |= 1 << c.Node.Layer;
     }
 
     /// <summary>
@@ -56,7 +57,11 @@ public sealed partial class PhysicsWorld
     {
         RePosedLastSync = 0;
         if (_dirty.Count == 0) return;
+        // Nothing queued on the query's layers: every query of a frame after the first one that
+        // synced its layers would otherwise walk the whole queue again to keep all of it.
+        if (only is { } queried && (_dirtyLayers & queried.Value) == 0) return;
         var kept = 0;
+        var keptLayers = 0;
         // Placed at once with nothing dynamic awake: the body goes straight to its pose, as in a
         // frame whose world step is left out, instead of through Jitter's setters (which rebuild its
         // tree leaf twice and wake it for a step that may not run). A sleeper near its way still
@@ -70,6 +75,7 @@ public sealed partial class PhysicsWorld
             if (c.InWorld && only is { } mask && (!mask.Contains(c.Node.Layer) || (c.IsTrigger && !QueriesHitTriggers)))
             {
                 _dirty[kept++] = c;
+                keptLayers |= 1 << c.Node.Layer;
                 continue;
             }
             c.Queued = false;
@@ -146,6 +152,7 @@ public sealed partial class PhysicsWorld
             }
         }
         _dirty.RemoveRange(kept, _dirty.Count - kept);
+        _dirtyLayers = keptLayers;
     }
 
     /// <summary>

@@ -81,6 +81,9 @@ public sealed partial class PhysicsWorld
     // Colliders queued for the next sync, each once (its Queued flag): their nodes moved, or their
     // centre or size changed. Entries may have left the world since; the sync skips those.
     private readonly List<Collider> _dirty = new(256);
+    // The layers of the colliders in _dirty (a superset when one changed layer while queued): a query
+    // on none of them has nothing to sync.
+    private int _dirtyLayers;
 
     // The dynamic collider whose body is being written back to its node: it needs no re-pose.
     private Collider? _writingBack;
@@ -239,6 +242,7 @@ public sealed partial class PhysicsWorld
         _wakePending = false;
         for (var i = 0; i < _dirty.Count; i++) _dirty[i].Queued = false;
         _dirty.Clear();
+        _dirtyLayers = 0;
         _writingBack = null;
         _nextId = 0;
     }

@@ -109,6 +109,34 @@ public class PhysicsJitterWorkTests
         Assert.Equal(new[] { "prop" }, hits.Names());
     }
 
+    // A collider moved and then put on another layer while queued: a query on the new layer must
+    // still bring it to where it moved (the queue remembers which layers it holds).
+    [Fact]
+    public void Query_AfterAQueuedCollidersLayerChanged_SeesItMovedOnItsNewLayer()
+    {
+        var rt = new TestRuntime();
+        BoxCollider prop = null!;
+        BoxCollider other = null!;
+        rt.Build(r =>
+        {
+            prop = r.Box("prop", Vector3.Zero, Vector3.One, layer: 3);
+            other = r.Box("other", new Vector3(-20, 0, 0), Vector3.One, layer: 1);
+        });
+        rt.Step();
+        var physics = rt.Runtime.Physics;
+        var hits = new List<Collider>();
+
+        prop.Node.Position = new Vector3(10, 0, 0);
+        other.Node.Position = new Vector3(-30, 0, 0);
+        physics.OverlapSphere(new Vector3(-30, 0, 0), 1f, LayerMask.Of(1), hits);
+        Assert.Equal(new[] { "other" }, hits.Names());
+        prop.Node.Layer = 5;
+        hits.Clear();
+        physics.OverlapSphere(new Vector3(10, 0, 0), 1f, LayerMask.Of(5), hits);
+
+        Assert.Equal(new[] { "prop" }, hits.Names());
+    }
+
     // A thrown item is put back each frame by what its tray moved; the float error of that must not
     // count as placing it (a teleport drops its contacts), but a real move of the node still does.
     [Theory]
