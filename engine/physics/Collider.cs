@@ -72,6 +72,8 @@ public abstract class Collider : Component
 
     /// <summary>In the world's queue of colliders to re-pose at the next sync.</summary>
     internal bool Queued;
+    // The layer the world counts it on (its node's, as of joining or the last layer change).
+    internal int WorldLayer;
 
     /// <summary>Moved, joined, reshaped or changed layer since the last trigger pass: its pairs must be looked at again.</summary>
     internal bool Touched;

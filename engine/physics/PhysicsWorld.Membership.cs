@@ -162,6 +162,7 @@ public sealed partial class PhysicsWorld
         c.TargetRotation = rot;
         c.ShapeDirty = false;
         c.InWorld = true;
+        CountIn(c);
         InsertById(_colliders, c);
         if (c.IsTrigger)
         {
@@ -237,6 +238,7 @@ public sealed partial class PhysicsWorld
             _dynamic.Remove(c);
         }
         c.InWorld = false;
+        CountOut(c);
         _colliders.Remove(c);
         _triggers.Remove(c); // by identity: the flag may just have changed
 

@@ -12,6 +12,7 @@ public sealed partial class PhysicsWorld : INodeWatcher
     {
         // A queued collider now on another layer: queries on that layer must still sync it.
         _dirtyLayers |= 1 << node.Layer;
+        Recount(node);
         PairsMayChange(node);
     }
 }

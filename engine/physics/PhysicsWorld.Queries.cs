@@ -55,6 +55,15 @@ public sealed partial class PhysicsWorld
         var dir = direction / length;
         // Jitter's bound is exclusive; widen it by a hair so a hit exactly at the maximum counts.
         var max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance + 1e-5f * MathF.Max(1f, maxDistance);
+        // A layer with one collider (the runner's) is asked of that shape alone.
+        if (TryLoneMember(mask, out var lone))
+        {
+            if (lone is null || !RaycastOne(lone, mask, origin.ToJ(), dir.ToJ(), max, out var only, out var onlyNormal, out var onlyLambda))
+                return false;
+            var at = MathF.Min(onlyLambda, maxDistance);
+            hit = new RaycastHit(only, origin + dir * at, at, onlyNormal.ToNumerics());
+            return true;
+        }
         _queryMask = mask;
         if (!_world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, _rayPre, _rayPost, out var proxy, out var normal, out var lambda))
             return false;

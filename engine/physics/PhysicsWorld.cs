@@ -216,6 +216,7 @@ public sealed partial class PhysicsWorld
             c.Body = null;
             c.Shape = null;
         }
+        ClearCensus();
         // A new world, not a cleared one: the tree and the contact store of a used world keep the
         // shape of what it held, so the same level would be solved in another order (and end a few
         // float steps elsewhere) after other levels than in a fresh start.

@@ -45,6 +45,56 @@ public class PhysicsQueryTests
         Assert.Equal(expected, hit ? info.Collider.Node.Name : null);
     }
 
+    public enum LayerEvent { None, SecondJoinsNearer, LoneSwitchedOff, OtherMovedOntoLayerNearer, LoneMovedOffLayer, LoneReplaced }
+
+    // A layer holding one collider is asked of that collider alone; whatever joins, leaves or changes
+    // layer must bring the query back to what the whole world holds on that layer.
+    [Theory]
+    [InlineData(LayerEvent.None, "lone")]
+    [InlineData(LayerEvent.SecondJoinsNearer, "second")]
+    [InlineData(LayerEvent.LoneSwitchedOff, null)]
+    [InlineData(LayerEvent.OtherMovedOntoLayerNearer, "other")]
+    [InlineData(LayerEvent.LoneMovedOffLayer, null)]
+    [InlineData(LayerEvent.LoneReplaced, "second")]
+    public void Raycast_OnALayerOfOneCollider_FollowsWhatJoinsLeavesAndChangesLayer(LayerEvent change, string? expected)
+    {
+        var rt = new TestRuntime();
+        BoxCollider lone = null!;
+        BoxCollider other = null!;
+        rt.Build(r =>
+        {
+            lone = r.Box("lone", new Vector3(0, 0, 6), Vector3.One, layer: 3);
+            other = r.Box("other", new Vector3(0, 0, 3), Vector3.One, layer: 1);
+        });
+        var physics = rt.Runtime.Physics;
+        var mask = LayerMask.Of(3);
+        Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, mask, out _)); // the lone one is remembered
+
+        switch (change)
+        {
+            case LayerEvent.SecondJoinsNearer:
+                rt.Build(r => r.Box("second", new Vector3(0, 0, 4), Vector3.One, layer: 3));
+                break;
+            case LayerEvent.LoneSwitchedOff:
+                lone.Node.SetActive(false);
+                break;
+            case LayerEvent.OtherMovedOntoLayerNearer:
+                other.Node.Layer = 3;
+                break;
+            case LayerEvent.LoneMovedOffLayer:
+                lone.Node.Layer = 2;
+                break;
+            case LayerEvent.LoneReplaced:
+                lone.Node.SetActive(false);
+                rt.Build(r => r.Box("second", new Vector3(0, 0, 8), Vector3.One, layer: 3));
+                break;
+        }
+        rt.Step();
+
+        var hit = physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, mask, out var info);
+        Assert.Equal(expected, hit ? info.Collider.Node.Name : null);
+    }
+
     [Fact]
     public void Raycast_OriginInsideACollider_SkipsItAndHitsTheNext()
     {
