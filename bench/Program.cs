@@ -15,7 +15,8 @@ internal static class Program
     /// levels; `profile-loop [seconds]` plays levels back to back for a sampling profiler; `work [levels]`
     /// counts what a frame does (animators posed, pickups turned, colliders re-posed); `kinds [levels]`
     /// times each component kind's hooks and each phase; `physics-steps [levels]` (or `physics-steps movers N`)
-    /// splits the frames that run Jitter's step by Jitter's own phases; anything else goes
+    /// splits the frames that run Jitter's step by Jitter's own phases; `narrow-pairs [levels]`
+    /// tallies the pairs Jitter's narrow phase tests in those frames, by shapes, with the µs a test; anything else goes
     /// to BenchmarkDotNet.
     /// </summary>
     private static int Main(string[] args)
@@ -28,6 +29,7 @@ internal static class Program
             return 0;
         }
         if (args.Length > 0 && args[0] == "physics-steps") { PhysicsStepRun.Run(args); return 0; }
+        if (args.Length > 0 && args[0] == "narrow-pairs") { NarrowPairRun.Run(args); return 0; }
         if (args.Length > 0 && args[0] == "kinds") { KindCosts.Run(args.Length > 1 && int.TryParse(args[1], out var kindLevels) ? kindLevels : 3); return 0; }
         if (args.Length > 0 && args[0] == "work") { WorkCounts.Run(args.Length > 1 && int.TryParse(args[1], out var workLevels) ? workLevels : 3); return 0; }
         if (args.Length > 0 && args[0] == "profile-loop") { ProfileLoop.Run(args.Length > 1 && double.TryParse(args[1], out var secs) ? secs : 20); return 0; }
