@@ -12,8 +12,6 @@ namespace TrayRunner.Bench;
 /// </summary>
 internal static class KindCosts
 {
-    private const int ReactionFrames = 120;
-
     public static void Run(int levels)
     {
         var warmUp = Stopwatch.StartNew();
@@ -64,10 +62,9 @@ internal static class KindCosts
             }
         }
         rt.HookCosts = costs;
-        var afterResult = -1;
-        while (afterResult < ReactionFrames && frames < 100_000)
+        var level = new LevelThrough();
+        while (level.Next())
         {
-            if (afterResult >= 0 || GameManager.instance!.gameStage is GameStage.Completed or GameStage.Failed) afterResult++;
             rt.Step(1f / 60f);
             frames++;
             if (phases is not null)

@@ -14,7 +14,6 @@ namespace TrayRunner.Bench;
 internal static class LevelRun
 {
     // The crowd's walk, its emoji bursts and the camera's flight all finish within two seconds of the result.
-    private const int ReactionFrames = 120;
 
     // The first second of a level still settles (first frames of what the layout made); it is not held to zero.
     private const int SettleFrames = 60;
@@ -80,10 +79,9 @@ internal static class LevelRun
         var sw = new Stopwatch();
         // The runtime's own phase timings, summed over the level: where a frame goes.
         var phases = new double[FrameTimings.Count];
-        var afterResult = -1;
-        while (afterResult < ReactionFrames && times.Count < 100_000)
+        var level = new LevelThrough();
+        while (level.Next())
         {
-            if (afterResult >= 0 || GameManager.instance!.gameStage is GameStage.Completed or GameStage.Failed) afterResult++;
             var before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             rt.Step(1f / 60f);

@@ -58,11 +58,9 @@ internal static class PhysicsStepRun
         var rt = BotStreet.Create(seed);
         rt.LoadSceneNow(0);
         rt.Step(1f / 60f);
-        var after = -1;
-        var frames = 0;
-        while (after < 120 && frames++ < 100_000)
+        var level = new LevelThrough();
+        while (level.Next())
         {
-            if (after >= 0 || GameManager.instance!.gameStage is GameStage.Completed or GameStage.Failed) after++;
             var before = rt.Physics.WorldSteps;
             rt.Step(1f / 60f);
             if (tally is not null && rt.Physics.WorldSteps != before)

@@ -22,10 +22,9 @@ internal static class ProfileLoop
         {
             var rt = BotStreet.Create(1 + levels % 5);
             rt.LoadSceneNow(0);
-            var afterResult = -1;
-            for (var i = 0; i < 100_000 && afterResult < 120; i++)
+            var level = new LevelThrough();
+            while (level.Next())
             {
-                if (afterResult >= 0 || GameManager.instance!.gameStage is GameStage.Completed or GameStage.Failed) afterResult++;
                 rt.Step(1f / 60f);
                 frames++;
             }

@@ -13,8 +13,6 @@ namespace TrayRunner.Bench;
 /// </summary>
 internal static class WorkCounts
 {
-    private const int ReactionFrames = 120;
-
     public static void Run(int levels)
     {
         Console.WriteLine("work per frame, counted (means over each level's frames):");
@@ -26,10 +24,9 @@ internal static class WorkCounts
             var times = new Dictionary<Animator, float>();
             var turns = new Dictionary<CFoodController, (Quaternion Own, Quaternion Child)>();
             long frames = 0, animators = 0, posed = 0, pickups = 0, turned = 0, reposed = 0;
-            var afterResult = -1;
-            while (afterResult < ReactionFrames && frames < 100_000)
+            var level = new LevelThrough();
+            while (level.Next())
             {
-                if (afterResult >= 0 || GameManager.instance!.gameStage is GameStage.Completed or GameStage.Failed) afterResult++;
                 rt.Step(1f / 60f);
                 frames++;
                 reposed += rt.Physics.RePosedLastSync;
