@@ -125,11 +125,32 @@ internal static class LevelRun
         var worstFrames = Enumerable.Range(0, times.Count).OrderByDescending(i => times[i]).Take(5)
             .Select(i => $"{i + 2}: {times[i]:F0} µs ({Dominant(phaseLog[i])})");
         Console.WriteLine($"  worst frames: {string.Join("; ", worstFrames)}");
+        Console.WriteLine($"  {SpikeTally(times, phaseLog, median)}");
         var perPhase = new System.Text.StringBuilder("  mean µs per frame by phase:");
         for (var p = 0; p < phases.Length; p++)
             perPhase.Append($" {FrameTimings.NameOf((FramePhase)p)} {phases[p] * 1000.0 / times.Count:F2};");
         Console.WriteLine(perPhase.ToString().TrimEnd(';'));
         return (median, p99, worst, worstLate, late.Count);
+    }
+
+    // The frames over three times the median, counted by the phase that took most of each: what
+    // the p99 is made of.
+    private static string SpikeTally(List<double> times, List<double[]> phaseLog, double median)
+    {
+        var byPhase = new int[FrameTimings.Count];
+        var spikes = 0;
+        for (var i = 0; i < times.Count; i++)
+        {
+            if (times[i] <= 3 * median) continue;
+            spikes++;
+            var split = phaseLog[i];
+            var top = 0;
+            for (var p = 1; p < split.Length; p++) if (split[p] > split[top]) top = p;
+            byPhase[top]++;
+        }
+        var parts = Enumerable.Range(0, byPhase.Length).Where(p => byPhase[p] > 0).OrderByDescending(p => byPhase[p])
+            .Select(p => $"{FrameTimings.NameOf((FramePhase)p)} {byPhase[p]}");
+        return $"frames over 3× the median: {spikes} of {times.Count} (by their largest phase: {string.Join(", ", parts)})";
     }
 
     // The phases that took most of a frame, largest first.
