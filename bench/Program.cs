@@ -16,13 +16,15 @@ internal static class Program
     /// counts what a frame does (animators posed, pickups turned, colliders re-posed); `kinds [levels]`
     /// times each component kind's hooks and each phase; `physics-steps [levels]` (or `physics-steps movers N`)
     /// splits the frames that run Jitter's step by Jitter's own phases; `narrow-pairs [levels]`
-    /// tallies the pairs Jitter's narrow phase tests in those frames, by shapes, with the µs a test; anything else goes
+    /// tallies the pairs Jitter's narrow phase tests in those frames, by shapes, with the µs a test; `first-level [seed]`
+    /// plays one level in this fresh process with a real progress store and lists every frame whose step allocated; anything else goes
     /// to BenchmarkDotNet.
     /// </summary>
     private static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "soak") return Soak.Run(args);
         if (args.Length > 0 && args[0] == "balance") return BalanceRun.Run(args);
+        if (args.Length > 0 && args[0] == "first-level") return FirstLevelRun.Run(args);
         if (args.Length > 0 && args[0] == "level")
         {
             LevelRun.Run(args.Length > 1 && int.TryParse(args[1], out var runs) ? runs : 3);
