@@ -86,6 +86,12 @@ public sealed class EndStageController : Component, ITriggerListener
     // object on the frame the end zone came into play.
     private readonly TweenPool<SpawnRun> _spawns = new(1);
 
+    /// <summary>Builds the step tables of this kind's routines (called while the first level loads).</summary>
+    internal static void WarmFirstUse()
+    {
+        GC.KeepAlive(SpawnRun.Script);
+    }
+
     /// <summary>Places the crowd one member a frame (at each end of frame), then arranges it.</summary>
     private struct SpawnRun
     {

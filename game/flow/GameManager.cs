@@ -96,6 +96,7 @@ public sealed partial class GameManager : Component
     {
         instance = this;
         Sdk.Initialize();
+        WarmFirstUse();
     }
 
     /// <inheritdoc />

@@ -215,6 +215,13 @@ public sealed partial class UIManager : Component
     // Every star can be popping at once, and a newer pop of a star runs beside its fading older one.
     private readonly TweenPool<StarPopRun> _starPops = new(6);
 
+    /// <summary>Builds the step tables of this kind's routines (called while the first level loads).</summary>
+    internal static void WarmFirstUse()
+    {
+        GC.KeepAlive(StarPopRun.Script);
+        GC.KeepAlive(LevelStatusRun.Script);
+    }
+
     /// <summary>One star's pop, which runs while no newer pop of that star has begun.</summary>
     private struct StarPopRun
     {

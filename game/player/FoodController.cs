@@ -237,6 +237,12 @@ public sealed class FoodController : Component, ITrayStack
         _settling = true;
     }
 
+    /// <summary>Builds the step tables of this kind's routines (called while the first level loads).</summary>
+    internal static void WarmFirstUse()
+    {
+        GC.KeepAlive(HopRun.Script);
+    }
+
     /// <summary>
     /// The hop: the new item rises and falls back over half a second while rolling once, then sits
     /// exactly on its authored slot again so that stacks never drift however uneven the frames were.

@@ -142,6 +142,12 @@ public sealed class MultController : Component, ITriggerListener
     private IEnumerator<Wait> FlashMult(Node node, float speed) =>
         _flashes.Run(FlashMultRun.Script, Time, new FlashMultRun { Node = node, Speed = speed });
 
+    /// <summary>Builds the step tables of this kind's routines (called while the first level loads).</summary>
+    internal static void WarmFirstUse()
+    {
+        GC.KeepAlive(FlashMultRun.Script);
+    }
+
     /// <summary>One flash towards white and back, from whatever "_Flash" held when it began.</summary>
     private struct FlashMultRun
     {

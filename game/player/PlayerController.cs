@@ -138,6 +138,13 @@ public sealed class PlayerController : Component, ITray
     // Pooled: a strike shakes the tray in the middle of a level, and that allocates nothing.
     private readonly TweenPool<ShakeRun> _shakes = new(2);
 
+    /// <summary>Builds the step tables of this kind's routines (called while the first level loads).</summary>
+    internal static void WarmFirstUse()
+    {
+        GC.KeepAlive(ShakeRun.Script);
+        GC.KeepAlive(CollecFoodRun.Script);
+    }
+
     /// <summary>The tray trembles for a quarter of a second, then is put back where it was.</summary>
     private struct ShakeRun
     {
