@@ -57,6 +57,7 @@ public static class StreetLevel
         // retry lays out the same street.
         LevelRandom.BeginLevel(rt);
         HudBuilder.Build(rt);
+        HudWarmup.AtLoad();
 
         LevelLayers.ApplyMatrix(rt.Physics);
         // The level's ears: watches the game's state and fires sound cues the desktop plays.

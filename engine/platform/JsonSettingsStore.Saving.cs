@@ -16,6 +16,7 @@ public sealed partial class JsonSettingsStore
     {
         if (_disposed) return;
         _disposed = true;
+        _saveWriter?.Dispose();
         if (_lock is not null)
         {
             // Removed while still held: a game that opens the path after this makes a new lock file, and one
@@ -141,6 +142,11 @@ public sealed partial class JsonSettingsStore
     {
         if (_memoryOnly || _disposed)
             return;
+        if (TrySaveKept())
+        {
+            _lastSaveFailure = null;
+            return;
+        }
         try
         {
             Directory.CreateDirectory(_folder);

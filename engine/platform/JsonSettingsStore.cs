@@ -33,7 +33,8 @@ public sealed partial class JsonSettingsStore : ISettingsStore, IDisposable
     /// <summary>The default file name inside the data folder.</summary>
     public const string DefaultFileName = "progress.json";
 
-    private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    // Sized for every key the game keeps, so that setting a new one in play does not grow the table.
+    private readonly Dictionary<string, int> _values = new(KeysExpected, StringComparer.Ordinal);
     private readonly Dictionary<string, string> _foreign = new(StringComparer.Ordinal);
     private readonly ILog _log;
     private readonly TimeProvider _time;
@@ -67,6 +68,7 @@ public sealed partial class JsonSettingsStore : ISettingsStore, IDisposable
         TakeLock();
         if (!_memoryOnly) RemoveStaleTemporaryFiles(fileName);
         Load();
+        PrepareKeptSave();
     }
 
     /// <summary>The full path of the progress file.</summary>

@@ -72,23 +72,66 @@ internal static class ProgressFileFormat
         }
     }
 
+    /// <summary>How the file is laid out: indented, as a person reading it expects.</summary>
+    public static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
+
     /// <summary>Writes the format to <paramref name="stream"/>: integers, then the set-aside values verbatim, each in key order.</summary>
     public static void Write(Stream stream, Dictionary<string, int> values, Dictionary<string, string> foreign)
     {
-        using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        using var writer = new Utf8JsonWriter(stream, WriterOptions);
+        var valueKeys = new List<string>(values.Count);
+        var foreignKeys = new List<string>(foreign.Count);
+        SortKeys(values, valueKeys);
+        SortKeys(foreign, foreignKeys);
+        Write(writer, values, valueKeys, foreign, foreignKeys);
+    }
+
+    /// <summary>
+    /// Writes the format with <paramref name="writer"/> and flushes it: the integers of
+    /// <paramref name="values"/> in the order of <paramref name="valueKeys"/>, then the set-aside
+    /// values in the order of <paramref name="foreignKeys"/> (both ordinal key order; see
+    /// <see cref="SortKeys{T}"/>). Allocates nothing.
+    /// </summary>
+    public static void Write(Utf8JsonWriter writer, Dictionary<string, int> values, List<string> valueKeys,
+        Dictionary<string, string> foreign, List<string> foreignKeys)
+    {
         writer.WriteStartObject();
         writer.WriteNumber("version", Version);
         writer.WriteStartObject("values");
-        foreach (var (k, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
-            writer.WriteNumber(k, v);
-        foreach (var (k, raw) in foreign.OrderBy(p => p.Key, StringComparer.Ordinal))
+        foreach (var k in valueKeys)
+            writer.WriteNumber(k, values[k]);
+        foreach (var k in foreignKeys)
         {
             if (values.ContainsKey(k)) continue; // a value the game has since set replaces the odd one
             writer.WritePropertyName(k);
-            writer.WriteRawValue(raw);
+            writer.WriteRawValue(foreign[k]);
         }
         writer.WriteEndObject();
         writer.WriteEndObject();
+        writer.Flush();
+    }
+
+    /// <summary>
+    /// Makes <paramref name="keys"/> the keys of <paramref name="table"/> in ordinal order, unless it
+    /// already is. Allocates nothing while <paramref name="keys"/> has room for them all.
+    /// </summary>
+    public static void SortKeys<T>(Dictionary<string, T> table, List<string> keys)
+    {
+        if (keys.Count == table.Count)
+        {
+            var same = true;
+            foreach (var k in keys)
+                if (!table.ContainsKey(k)) { same = false; break; }
+            if (same) return;
+        }
+        keys.Clear();
+        // By hand: the framework's sorts and searches make their helpers on first use, in play.
+        foreach (var (k, _) in table)
+        {
+            var at = keys.Count;
+            while (at > 0 && string.CompareOrdinal(keys[at - 1], k) > 0) at--;
+            keys.Insert(at, k);
+        }
     }
 
     private enum Whole { No, Exact, FromText }
