@@ -13,8 +13,9 @@ namespace TrayRunner.Bench;
 /// </summary>
 internal static class FirstLevelRun
 {
-    // Past the result, long enough for the stored win (two seconds after it) and the bot's tap on Next.
-    private const int FramesAfterResult = 240;
+    // Past the result: the stored win (two seconds after it), the panel (two more) and the bot's
+    // tap on Next (1.5 s after that) all come well within this; the next level's load ends the run.
+    private const int FramesAfterResult = 600;
 
     public static int Run(string[] args)
     {

@@ -398,7 +398,7 @@ internal sealed class DesktopApp
         {
             _log.Info(_stats.Summary(_frames));
             if (_stats.Frames.Report() is { } frames) _log.Info(frames);
-            if (_stats.Frames.Details() is { } details) _log.Info(details);
+            if (_stats.Frames.Details(listed: 40) is { } details) _log.Info(details);
         }
         return !last;
     }

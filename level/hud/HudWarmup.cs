@@ -3,7 +3,8 @@ namespace TrayRunner.Level;
 /// <summary>
 /// What the HUD makes on first use, made while a level loads instead: the number strings of the
 /// pop-ups, the meter and the result's count ("+6", "−4", "×3", "17"), each made the first time that
-/// number was shown. Left to play, a process's first gate, first spill and first pickups of a new
+/// number was shown; and the result panel's star curve, a static table made when the count first
+/// runs up. Left to play, a process's first gate, first spill and first pickups of a new
 /// size each made theirs in the frame they showed.
 /// </summary>
 internal static class HudWarmup
@@ -27,6 +28,7 @@ internal static class HudWarmup
             GC.KeepAlive(NumberText.Change(n));
             GC.KeepAlive(NumberText.Change(-n));
         }
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(ResultCountUp).TypeHandle);
         for (var f = 0; f <= MostFactor; f++)
         {
             GC.KeepAlive(NumberText.Factor(multiply: true, f));
