@@ -45,9 +45,11 @@ internal static class FirstLevelRun
             while (afterResult < FramesAfterResult && frame < 100_000)
             {
                 frame++;
+                var collections = GC.CollectionCount(0);
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 rt.Step(1f / 60f);
                 var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                collections = GC.CollectionCount(0) - collections;
                 var gm = GameManager.instance;
                 // The bot's tap on Next loads the next level: its load is not this level's play.
                 if (rt.Timings.BytesOf(FramePhase.SceneLoad) > 0) break;
@@ -58,7 +60,8 @@ internal static class FirstLevelRun
                 if (afterResult >= 0 || now is GameStage.Completed or GameStage.Failed) afterResult++;
                 if (bytes == 0) continue;
                 total += bytes;
-                frames.Add($"  frame {frame}: {bytes} B ({Phases(rt.Timings)}){(gm is null ? "" : $"; carried {gm.curCount}")}");
+                frames.Add($"  frame {frame}: {bytes} B ({Phases(rt.Timings)}){(gm is null ? "" : $"; carried {gm.curCount}")}" +
+                           (collections > 0 ? $"; {collections} collection(s) in it" : ""));
             }
             var allocating = frames.Count(f => f.Contains(" B (", StringComparison.Ordinal));
             Console.WriteLine($"first level of a process, seed {seed}: {frame - 1} frames after the load, {allocating} whose step allocated, {total} B in all");
