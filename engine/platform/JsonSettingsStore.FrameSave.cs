@@ -9,7 +9,8 @@ public sealed partial class JsonSettingsStore
     // returns. So the bytes are made in a buffer kept for the session, and the file is replaced
     // through paths prepared once: a save in play allocates nothing. The ordinary save (AtomicFile)
     // stays for the start (recovery) and for whatever the kept path cannot do; it also reports
-    // every failure, so the kept path only has to say that it failed.
+    // every failure, so the kept path only has to say that it failed. Saves come from one thread,
+    // the frame's, as the store's other state is read and changed there.
     private readonly ArrayBufferWriter<byte> _saveBytes = new(1024);
     private readonly List<string> _valueKeys = new(KeysExpected);
     private readonly List<string> _foreignKeys = new(KeysExpected);

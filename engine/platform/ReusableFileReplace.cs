@@ -11,9 +11,9 @@ namespace TrayRunner.Engine;
 /// under a temporary name and renamed over the backup, so the target exists at every instant);
 /// the temporary file is renamed over the target; the target's folder is flushed.
 /// Only where the system calls are known (Linux on x64 and Arm64); elsewhere <see cref="Supported"/>
-/// is false. A replace that fails leaves the target and the backup as they were, removes its
-/// temporary names, and says so by returning false: the caller then saves the ordinary way, which
-/// reports what went wrong.
+/// is false. A replace that fails leaves the target as it was (the backup then holds the target's
+/// bytes, or its old ones), removes its temporary names, and says so by returning false: the caller
+/// then saves the ordinary way, which reports what went wrong.
 /// </summary>
 internal sealed class ReusableFileReplace
 {
@@ -61,7 +61,8 @@ internal sealed class ReusableFileReplace
             Write(-1, ref _temp[0], 0);
             Fsync(-1);
             Close(-1);
-            Open(ref _backupTemp[0], 0, 0);
+            var fd = Open(ref _backupTemp[0], 0, 0);
+            if (fd >= 0) Close(fd);
             _ = Marshal.GetLastPInvokeError();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -72,7 +73,7 @@ internal sealed class ReusableFileReplace
 
     /// <summary>
     /// Replaces the target with <paramref name="bytes"/>, keeping the file it replaces as the
-    /// backup; false, with nothing changed, when any step failed (see the class).
+    /// backup; false, with the target unchanged, when any step failed (see the class).
     /// </summary>
     public bool TryReplace(ReadOnlySpan<byte> bytes)
     {
