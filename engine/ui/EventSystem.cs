@@ -11,9 +11,11 @@ namespace TrayRunner.Engine;
 public sealed class EventSystem : IPhaseStep
 {
     private readonly Runtime _runtime;
-    private readonly List<Canvas> _canvases = new();
-    private readonly List<RectTransform> _order = new();
-    private readonly List<Component> _hits = new();
+    // Sized for a level's interface (a few canvases, a couple of hundred elements, a few dozen
+    // under one point), so that the first panel with buttons does not grow them in play.
+    private readonly List<Canvas> _canvases = new(8);
+    private readonly List<RectTransform> _order = new(256);
+    private readonly List<Component> _hits = new(32);
     private Button? _hovered;
     private Button? _pressed;
     private Slider? _dragging;
