@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.Unmanaged;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -74,7 +75,7 @@ internal sealed class JitterStorage
         return arbiters;
     }
 
-    /// <summary>Fills a world just made (no contact yet) with the spare arbiters.</summary>
+    /// <summary>Fills a world just made or renewed (no contact yet) with the spare arbiters and islands.</summary>
     internal void Prepare(World world)
     {
         var pool = ArbiterPool(world);
@@ -122,11 +123,24 @@ internal sealed class JitterStorage
         if (Connections(body).Capacity < ConnectionsPerStillBody) Connections(body).Capacity = ConnectionsPerStillBody;
     }
 
-    /// <summary>Takes back the sets of a world's bodies before the world goes, for the next world's bodies.</summary>
-    internal void Harvest(World world)
+    /// <summary>
+    /// Empties a world that has been played in and sets it back to what a new world is before
+    /// <see cref="Prepare"/>: no body but Jitter's own null body, no arbiter, island or shape, and
+    /// the tables, counters and pools that decide the order of later work as a new world has them.
+    /// Jitter's own removal takes the bodies out (with their shapes, contacts and islands); what it
+    /// leaves behind is reset here. The bodies' contact sets and connection lists are kept, emptied,
+    /// for the next scene's bodies. The big arrays stay: a new world would make them all again.
+    /// </summary>
+    internal void Renew(World world)
     {
+        _leaving.Clear();
         foreach (var body in world.RigidBodies)
+            if (body != world.NullBody) _leaving.Add(body);
+        // Last first: each leaves the end of Jitter's body list, so nothing is moved into its place.
+        for (var i = _leaving.Count - 1; i >= 0; i--) world.Remove(_leaving[i]);
+        for (var i = 0; i < _leaving.Count; i++)
         {
+            var body = _leaving[i];
             var contacts = Contacts(body);
             if (contacts.Count > 0) contacts.Clear();
             _contactSets.Push(contacts);
@@ -134,7 +148,53 @@ internal sealed class JitterStorage
             connections.Clear();
             _connectionLists.Push(connections);
         }
+        _leaving.Clear();
+
+        // A table emptied key by key hands its freed entries out again last first, where a new one
+        // fills them in order: cleared, each lists what it gets in the order it gets it.
+        if (ArbiterTableField?.GetValue(world) is { } table)
+            foreach (var shard in Table<ArbiterKey, Arbiter>.Shards(table)) shard.Clear();
+        IslandLookup(world).Clear();
+        SleepingIslands(world).Clear();
+        // The pools are refilled by Prepare; an island or arbiter left in them would be there twice.
+        IslandPool(world).Clear();
+        ArbiterPool(world).Clear();
+        ContactSortCursor(world) = 0;
+        LastSortedBody(world) = default;
+        // The step lengths a world has before its first step (the tree widens a joining shape's box by them).
+        StepLengths(world) = new TimeStep(0.01f);
+        BroadPhaseStep(world) = 0.1f;
+
+        // Jitter's null body starts a world awake and falls asleep at its first step: awake again.
+        var nullBody = world.NullBody;
+        nullBody.Data.IsActive = true;
+        BodyStore(world).MoveToActive(nullBody.Handle);
+        BodySet(world).MoveToActive(nullBody);
+        if (IslandOf(nullBody) is { } nullIsland)
+        {
+            MarkedAsActive(nullIsland) = true;
+            IslandSet(world).MoveToActive(nullIsland);
+        }
+
+        var tree = world.DynamicTree;
+        if (PotentialPairsField?.GetValue(tree) is { } pairs)
+        {
+            PairTable.Clear(pairs);
+            PairTable.Resize(pairs, PairSlots);
+        }
+        ref var nodes = ref TreeNodes(tree);
+        if (_treeNodes is not null && nodes.Length != _treeNodes.Length) nodes = new DynamicTree.Node[_treeNodes.Length];
+        FreeNodes(tree).Clear();
+        NodePointer(tree) = -1;
+        TreeRoot(tree) = -1;
+        PruneStepper(tree) = 0;
+        OptimizeCursor(tree) = 0;
+        TreeStep(tree) = 0f;
+        // Shapes that moved in the last step and have left since.
+        if (MovedProxiesField?.GetValue(tree) is { } moved) Bag<IDynamicTreeProxy>.Clear(moved);
     }
+
+    private readonly List<JBody> _leaving = new(2048);
 
     private readonly Stack<HashSet<Arbiter>> _contactSets = new(2048);
 
@@ -205,6 +265,42 @@ internal sealed class JitterStorage
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "nodePointer")]
     private static extern ref int NodePointer(DynamicTree tree);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "stepDt")]
+    private static extern ref float TreeStep(DynamicTree tree);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "timeStep")]
+    private static extern ref TimeStep StepLengths(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "broadphaseStepDt")]
+    private static extern ref float BroadPhaseStep(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "memRigidBodies")]
+    private static extern ref PartitionedBuffer<RigidBodyData> BodyStore(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "bodies")]
+    private static extern ref PartitionedSet<JBody> BodySet(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islands")]
+    private static extern ref PartitionedSet<Island> IslandSet(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "root")]
+    private static extern ref int TreeRoot(DynamicTree tree);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "stepper")]
+    private static extern ref uint PruneStepper(DynamicTree tree);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "incrementalOptimizationCursor")]
+    private static extern ref int OptimizeCursor(DynamicTree tree);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "handleToIsland")]
+    private static extern ref Dictionary<int, int> IslandLookup(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "sortCounter")]
+    private static extern ref int ContactSortCursor(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "lastVisited")]
+    private static extern ref JHandle<RigidBodyData> LastSortedBody(World world);
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
     private static extern ref Stack<Arbiter> ArbiterPool(World world);
 
@@ -238,12 +334,18 @@ internal sealed class JitterStorage
         // Rehashes the (empty) table into this many slots; a power of two.
         [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Resize")]
         internal static extern void Resize([UnsafeAccessorType("Jitter2.Collision.PairHashSet, Jitter2")] object table, int size);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Clear")]
+        internal static extern void Clear([UnsafeAccessorType("Jitter2.Collision.PairHashSet, Jitter2")] object table);
     }
 
     private static class Bag<T>
     {
         [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "EnsureCapacity")]
         internal static extern void EnsureCapacity([UnsafeAccessorType("Jitter2.DataStructures.SlimBag`1[!0], Jitter2")] object bag, int capacity);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Clear")]
+        internal static extern void Clear([UnsafeAccessorType("Jitter2.DataStructures.SlimBag`1[!0], Jitter2")] object bag);
     }
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "deferredContacts")]

@@ -217,13 +217,14 @@ public sealed partial class PhysicsWorld
             c.Shape = null;
         }
         ClearCensus();
-        // A new world, not a cleared one: the tree and the contact store of a used world keep the
-        // shape of what it held, so the same level would be solved in another order (and end a few
-        // float steps elsewhere) after other levels than in a fresh start.
-        var used = _world;
-        _storage.Harvest(used);
-        _world = NewWorld();
-        used.Dispose();
+        // The same world, emptied and set back to what a fresh one is: the tree and the contact
+        // store of a used world keep the shape of what it held, so the same level would be solved in
+        // another order (and end a few float steps elsewhere) after other levels than in a fresh
+        // start. A new world instead cost 0.4 MB a load, most of it a pair table of Jitter's own size
+        // thrown away at once for a smaller one.
+        _storage.Renew(_world);
+        TreeRandom.Seed(_world.DynamicTree);
+        _storage.Prepare(_world);
         WarmTree();
         _colliders.Clear();
         _triggers.Clear();
