@@ -55,15 +55,20 @@ internal sealed class JitterStorage
     // left in a disposed world is taken again from the new one's pool, which resets it.
     private readonly Arbiter[] _arbiters = MakeArbiters();
 
-    private readonly Island[] _islands = MakeIslands();
+    // Every body starts on an island of its own, so a street takes hundreds of them from the pool:
+    // the islands a renewed world gave back join these, and each next world is given them all.
+    private readonly List<Island> _islands = MakeIslands();
 
-    private static Island[] MakeIslands()
+    private readonly HashSet<Island> _knownIslands = new(ReferenceEqualityComparer.Instance);
+
+    private static List<Island> MakeIslands()
     {
-        var islands = new Island[Islands];
-        for (var i = 0; i < islands.Length; i++)
+        var islands = new List<Island>(Islands);
+        for (var i = 0; i < Islands; i++)
         {
-            islands[i] = new Island();
-            IslandBodiesOf(islands[i]).EnsureCapacity(IslandBodies);
+            var island = new Island();
+            IslandBodiesOf(island).EnsureCapacity(IslandBodies);
+            islands.Add(island);
         }
         return islands;
     }
@@ -75,7 +80,7 @@ internal sealed class JitterStorage
         return arbiters;
     }
 
-    /// <summary>Fills a world just made or renewed (no contact yet) with the spare arbiters and islands.</summary>
+    /// <summary>Fills a world just made or renewed (no contact yet) with the spare arbiters and islands (emptied and unmarked).</summary>
     internal void Prepare(World world)
     {
         var pool = ArbiterPool(world);
@@ -85,7 +90,7 @@ internal sealed class JitterStorage
         if (ArbiterTableField?.GetValue(world) is { } table)
             foreach (var shard in Table<ArbiterKey, Arbiter>.Shards(table)) shard.EnsureCapacity(ArbitersPerShard);
         var islands = IslandPool(world);
-        islands.EnsureCapacity(Islands * 2);
+        islands.EnsureCapacity(_islands.Count + Islands);
         foreach (var island in _islands)
         {
             // An island last used by the disposed world: emptied, and unmarked as a new one is.
@@ -117,6 +122,7 @@ internal sealed class JitterStorage
         // Every body starts on an island of its own, and the first step that finds them all still
         // puts them all to sleep at once: room for each in the sleep list, grown while they are made.
         SleepingIslands(body.World).EnsureCapacity(body.World.RigidBodies.Count + Islands);
+        _made.Add(body);
         if (_contactSets.TryPop(out var contacts)) Contacts(body) = contacts;
         Contacts(body).EnsureCapacity(ContactsPerStillBody);
         if (_connectionLists.TryPop(out var connections)) Connections(body) = connections;
@@ -138,9 +144,12 @@ internal sealed class JitterStorage
             if (body != world.NullBody) _leaving.Add(body);
         // Last first: each leaves the end of Jitter's body list, so nothing is moved into its place.
         for (var i = _leaving.Count - 1; i >= 0; i--) world.Remove(_leaving[i]);
-        for (var i = 0; i < _leaving.Count; i++)
+        _leaving.Clear();
+        // Every body the scene made is out of the world now, most of them taken out with their
+        // colliders as the scene was torn down: their sets go to the next scene's bodies.
+        for (var i = 0; i < _made.Count; i++)
         {
-            var body = _leaving[i];
+            var body = _made[i];
             var contacts = Contacts(body);
             if (contacts.Count > 0) contacts.Clear();
             _contactSets.Push(contacts);
@@ -148,7 +157,7 @@ internal sealed class JitterStorage
             connections.Clear();
             _connectionLists.Push(connections);
         }
-        _leaving.Clear();
+        _made.Clear();
 
         // A table emptied key by key hands its freed entries out again last first, where a new one
         // fills them in order: cleared, each lists what it gets in the order it gets it.
@@ -157,6 +166,11 @@ internal sealed class JitterStorage
         IslandLookup(world).Clear();
         SleepingIslands(world).Clear();
         // The pools are refilled by Prepare; an island or arbiter left in them would be there twice.
+        // The islands Jitter took back as the bodies left are kept for every next scene: an emptied
+        // island is a new one to Jitter (Prepare unmarks it).
+        if (_knownIslands.Count == 0) _knownIslands.UnionWith(_islands);
+        foreach (var island in IslandPool(world))
+            if (_knownIslands.Add(island)) _islands.Add(island);
         IslandPool(world).Clear();
         ArbiterPool(world).Clear();
         ContactSortCursor(world) = 0;
@@ -195,6 +209,10 @@ internal sealed class JitterStorage
     }
 
     private readonly List<JBody> _leaving = new(2048);
+
+    // The bodies made since the world was last renewed (given room by PrepareAny), whose sets the
+    // next renewal takes back. Sized for a busy street, so bodies made during play grow nothing.
+    private readonly List<JBody> _made = new(4096);
 
     private readonly Stack<HashSet<Arbiter>> _contactSets = new(2048);
 

@@ -177,6 +177,11 @@ public class PhysicsWorldRenewalTests
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
                     if (Unique.Contains(f.Name) || f.FieldType.IsPointer) continue;
+                    if (f.Name == "islandPool")
+                    {
+                        ComparePool((Stack<Jitter2.Collision.Island>)f.GetValue(a)!, (Stack<Jitter2.Collision.Island>)f.GetValue(b)!, $"{path}.{f.Name}");
+                        continue;
+                    }
                     Compare(f.GetValue(a), f.GetValue(b), $"{path}.{f.Name}");
                 }
         }
@@ -194,6 +199,20 @@ public class PhysicsWorldRenewalTests
                 var x = System.Runtime.InteropServices.MemoryMarshal.AsBytes(a.Elements.Slice(i, 1))[4..];
                 var y = System.Runtime.InteropServices.MemoryMarshal.AsBytes(b.Elements.Slice(i, 1))[4..];
                 if (!x.SequenceEqual(y)) differences.Add($"{path}[{i}]: the element's bytes differ");
+            }
+        }
+
+        // Spare islands are alike to Jitter, whichever it takes: a played world may hold more of them
+        // (those its bodies gave back), each as empty and unmarked as a fresh world's.
+        private void ComparePool(Stack<Jitter2.Collision.Island> fresh, Stack<Jitter2.Collision.Island> used, string path)
+        {
+            if (used.Count < fresh.Count) differences.Add($"{path}: {used.Count} spare islands vs {fresh.Count}");
+            var pristine = fresh.Peek();
+            var i = 0;
+            foreach (var island in used)
+            {
+                new GraphComparer(differences).Compare(pristine, island, $"{path}[{i++}]");
+                if (differences.Count > 0) return;
             }
         }
 
