@@ -19,7 +19,7 @@ namespace TrayRunner.Engine;
 /// </summary>
 internal sealed class JitterStorage
 {
-    // Spare arbiters handed to each new world. More contacts than this at once grow the pool as
+    // Spare arbiters handed to the world at each scene. More contacts than this at once grow the pool as
     // Jitter always did; a street with a spill in flight uses a few dozen.
     private const int Arbiters = 256;
 
@@ -51,8 +51,8 @@ internal sealed class JitterStorage
     // street holds a few dozen at once. The table doubles (to Jitter's own size) once it is half full.
     private const int PairSlots = 1024;
 
-    // Made once per physics world and given to every Jitter world it makes in turn: an arbiter
-    // left in a disposed world is taken again from the new one's pool, which resets it.
+    // Made once per physics world and given to its Jitter world at every scene: an arbiter left
+    // over from the scene before is taken again from the pool, which resets it.
     private readonly Arbiter[] _arbiters = MakeArbiters();
 
     // Every body starts on an island of its own, so a street takes hundreds of them from the pool:
@@ -93,7 +93,7 @@ internal sealed class JitterStorage
         islands.EnsureCapacity(_islands.Count + Islands);
         foreach (var island in _islands)
         {
-            // An island last used by the disposed world: emptied, and unmarked as a new one is.
+            // An island last used in the scene before: emptied, and unmarked as a new one is.
             ClearLists(island);
             NeedsUpdate(island) = false;
             MarkedAsActive(island) = false;
@@ -257,7 +257,7 @@ internal sealed class JitterStorage
     }
 
     /// <summary>
-    /// Gives the empty tree of a new world the node store the warm-up left in the first one, node
+    /// Gives the empty tree of a new or renewed world the node store the warm-up left in the first one, node
     /// for node, without the warm-up's work: every later leaf takes the same node as it would
     /// after the warm-up itself. False when no warm tree has been noted or this one is not alike.
     /// </summary>

@@ -132,9 +132,9 @@ public sealed partial class PhysicsWorld
 
     // Leaves the tree's free-node store as large as a busy street needs: colliders leaving and
     // joining, and placed ones re-inserted, free and take nodes, and the store would otherwise grow
-    // while the level plays. The same loose shapes go into each new world's tree and out again.
-    // The warm-up itself runs once, in the first world (inserting the loose shapes checks each
-    // against all the others, about 10 ms); every later world is given the node store it left.
+    // while the level plays. Loose shapes go into the tree and out again.
+    // The warm-up itself runs once, when the world is made (inserting the loose shapes checks each
+    // against all the others, about 10 ms); at every scene the emptied tree is given the node store it left.
     private void WarmTree()
     {
         var tree = _world.DynamicTree;
