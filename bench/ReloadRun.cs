@@ -13,7 +13,11 @@ namespace TrayRunner.Bench;
 /// that leaks shows as a growing heap. After the last reload it counts the clones parked while the
 /// level loaded (the holders named "... (ready)" at the scene root) and how many of them play has
 /// taken, and how many clones each reload made from the ones the runtime kept over the load
-/// (instead of cloning them anew).
+/// (instead of cloning them anew). Each reload frame is also split by the runtime's own phase
+/// timings: the load itself (the old scene torn down, the new one built, its created hooks, where
+/// the street's holders clone what the level will take) and the first frame (the spawners laying
+/// out food, props and gates), in bytes and ms, with the collections that fell inside the measured
+/// frames; the heap is read after reload 50 too when the run is longer.
 /// </summary>
 internal static class ReloadRun
 {
@@ -42,13 +46,20 @@ internal static class ReloadRun
         var ms = new List<double>(reloads);
         var bytes = new List<long>(reloads);
         var revived = new List<long>(reloads);
+        var loadBytes = new List<long>(reloads);
+        var loadMs = new List<double>(reloads);
+        var firstBytes = new List<long>(reloads);
+        var firstMs = new List<double>(reloads);
+        var collections = 0;
         long heapAfterWarmUp = 0;
+        long heapAt50 = 0;
         var sw = new Stopwatch();
         for (var i = 1; i <= reloads; i++)
         {
             var ui = UIManager.instance ?? throw new InvalidOperationException("the level has no HUD to go on from");
             ui.NextStage();
             var revivedBefore = rt.RevivedCloneCount;
+            var gen0 = GC.CollectionCount(0);
             var before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             rt.Step(FrameTime); // phase 1 replaces the scene; the first frame lays out the new street
@@ -59,9 +70,15 @@ internal static class ReloadRun
                 ms.Add(sw.Elapsed.TotalMilliseconds);
                 bytes.Add(allocated);
                 revived.Add(rt.RevivedCloneCount - revivedBefore);
+                collections += GC.CollectionCount(0) - gen0;
+                loadBytes.Add(rt.Timings.BytesOf(FramePhase.SceneLoad));
+                loadMs.Add(rt.Timings[FramePhase.SceneLoad]);
+                firstBytes.Add(rt.Timings.BytesOf(FramePhase.FirstFrame));
+                firstMs.Add(rt.Timings[FramePhase.FirstFrame]);
             }
             Play(rt, framesBetween);
             if (i == WarmUp) heapAfterWarmUp = SettledHeap();
+            if (i == 50 && reloads > 50) heapAt50 = SettledHeap();
         }
         var heapAtEnd = SettledHeap();
 
@@ -71,7 +88,13 @@ internal static class ReloadRun
             $"reloads {WarmUp + 1}..{reloads}: ms median {FrameStatistics.Median(ms):F2}, worst {ms.Max():F2}; " +
             $"bytes per reload median {FrameStatistics.Median(bytes):N0}, worst {bytes.Max():N0}");
         Console.WriteLine(
-            $"managed heap after reload {WarmUp}: {heapAfterWarmUp / 1024:N0} KB, after reload {reloads}: {heapAtEnd / 1024:N0} KB; " +
+            $"  by phase (medians): the load {FrameStatistics.Median(loadBytes):N0} B, {FrameStatistics.Median(loadMs):F2} ms; " +
+            $"the first frame {FrameStatistics.Median(firstBytes):N0} B, {FrameStatistics.Median(firstMs):F2} ms; " +
+            $"gen-0 collections in the measured reload frames: {collections}");
+        Console.WriteLine(
+            $"managed heap after reload {WarmUp}: {heapAfterWarmUp / 1024:N0} KB, " +
+            (heapAt50 > 0 ? $"after reload 50: {heapAt50 / 1024:N0} KB, " : "") +
+            $"after reload {reloads}: {heapAtEnd / 1024:N0} KB; " +
             $"level {UIManager.LevelIndex + 1} on screen; {errors} error(s) logged");
         Console.WriteLine(
             $"clones made from ones kept over the load: median {FrameStatistics.Median(revived)} a reload (fewest {revived.Min()}); " +

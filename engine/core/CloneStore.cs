@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace TrayRunner.Engine;
 
 /// <summary>
@@ -13,6 +15,8 @@ namespace TrayRunner.Engine;
 /// physics body; taking one gives it the serials, seeds, bodies and hooks a fresh clone made at that
 /// moment gets. A template no clone was made of during a whole scene has its kept clones let go, so
 /// templates made for one level only (a level's own street) do not pile up. Lives as long as its runtime.
+/// Its walks run over thousands of nodes at each load but only once a level, so under tiered
+/// compilation they would stay unoptimised code for dozens of loads: they are compiled optimised at once.
 /// </summary>
 internal sealed class CloneStore
 {
@@ -44,8 +48,9 @@ internal sealed class CloneStore
     /// <summary>
     /// First part of an unload, before the scene's nodes are marked destroyed: the clones to keep
     /// leave the tree, so the tear-down that follows detaches their components (their physics bodies
-    /// go with the old world) without destroying their nodes.
+    /// leave the world) without destroying their nodes.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void TakeOut(List<Node> roots)
     {
         for (var h = 0; h < _holders.Count; h++)
@@ -66,6 +71,7 @@ internal sealed class CloneStore
         TakeOutOf(roots);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TakeOutOf(IReadOnlyList<Node> nodes)
     {
         for (var i = nodes.Count - 1; i >= 0; i--)
@@ -84,6 +90,7 @@ internal sealed class CloneStore
     /// Last part of an unload, once the scene's components are detached: templates that had no clone
     /// made in the scene let go of theirs, and the clones taken out are kept, belonging to no scene.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Park()
     {
         foreach (var (template, stack) in _kept)
@@ -108,6 +115,7 @@ internal sealed class CloneStore
     }
 
     /// <summary>A kept clone of <paramref name="template"/>, out of the store, or false when none is kept.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool TryTake(Template template, out KeptClone clone)
     {
         template.KeptStamp = Scene;
@@ -123,6 +131,7 @@ internal sealed class CloneStore
 
     // Never active, nothing started, destroyed or removed, no node or component added: the clone is
     // as its created hooks left it, and running them again gives what a fresh clone would be.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Untouched(Node clone, Node source)
     {
         if (clone.IsDestroyed || clone.ActiveInHierarchy) return false;
@@ -145,6 +154,7 @@ internal sealed class CloneStore
     // The template's nodes, each with the template's kinds of component: the nodes can be reset to
     // the template's and given fresh components. A node added (a crowd placed under it), removed or
     // destroyed, or a component added or removed, and the clone is not kept.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool SameShape(Node clone, Node source)
     {
         if (clone.IsDestroyed) return false;
@@ -163,6 +173,7 @@ internal sealed class CloneStore
 
     // Out of the scene: owned by no runtime, read as destroyed, and without the components it will
     // be given afresh (they hold the old scene's state and references).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Retire(Node node, bool withComponents)
     {
         node.Owner = _owner;

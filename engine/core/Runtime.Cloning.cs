@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace TrayRunner.Engine;
 
@@ -12,6 +13,10 @@ public sealed partial class Runtime
     /// A clone of the template kept from an earlier scene (<see cref="KeepClonesAtUnload"/>) is
     /// taken when there is one; it is then exactly what a fresh clone would be.
     /// </summary>
+    // Cloning runs thousands of times in a load but a load comes once a level: left to tiered
+    // compilation, this file's methods would run unoptimised (or instrumented) through dozens of
+    // loads, at two to three times the cost, so they are compiled optimised on first use.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Node Instantiate(Template template, Node? parent = null)
     {
         if (parent is not null && parent.Owner != _scene)
@@ -20,6 +25,7 @@ public sealed partial class Runtime
     }
 
     // A fresh clone, or one made on the nodes of a kept clone (given components afresh).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Node Clone(Template template, Node? parent, Node? kept)
     {
         // The clone's tables are kept for the next clone: a scene load clones hundreds of templates.
@@ -55,6 +61,7 @@ public sealed partial class Runtime
     }
 
     // Takes the template's nodes and components out of the clone table: they are all its keys.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Forget(Node source, Dictionary<object, object> map)
     {
         if (map.Count == 0) return;
@@ -98,6 +105,7 @@ public sealed partial class Runtime
     // in the same order, its components are copied from the template (or, kept with it, reset), then
     // copied-hooked, registered and created in tree order, so serials, effect seeds, physics bodies
     // and hook order are the ones a fresh clone gets.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Node Revive(Template template, CloneStore.KeptClone kept, Node? parent)
     {
         if (!kept.WithComponents) return Clone(template, parent, kept.Root);
@@ -121,6 +129,7 @@ public sealed partial class Runtime
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ReviveNode(Node source, Node node, Node? parent, List<Component> into)
     {
         Rejoin(source, node, parent);
@@ -138,6 +147,7 @@ public sealed partial class Runtime
 
     // A kept node back in the loaded scene with its template node's state; a root is attached as a
     // fresh clone's root is, the others are already in their parent's list.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Rejoin(Node source, Node node, Node? parent)
     {
         node.Owner = _scene;
@@ -151,6 +161,7 @@ public sealed partial class Runtime
     }
 
     // With kept nodes, the clone is made on them: the same tree, reset to the template's state.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Node CloneNode(Node source, Node? parent, Dictionary<object, object> map, Node? kept)
     {
         Node node;
@@ -184,6 +195,7 @@ public sealed partial class Runtime
         return node;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void CollectClones(Node source, Dictionary<object, object> map, List<Component> into)
     {
         var components = source.Components;
@@ -197,6 +209,7 @@ public sealed partial class Runtime
         for (var i = 0; i < children.Count; i++) CollectClones(children[i], map, into);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Remap(Component clone, Dictionary<object, object> map)
     {
         // Only the fields that can hold a tree reference or a collection: value fields were copied
@@ -210,6 +223,7 @@ public sealed partial class Runtime
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static object RemapValue(object value, Dictionary<object, object> map, FieldInfo field)
     {
         if (value is Node or Component)

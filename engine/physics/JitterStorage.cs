@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.Unmanaged;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -18,7 +19,7 @@ namespace TrayRunner.Engine;
 /// </summary>
 internal sealed class JitterStorage
 {
-    // Spare arbiters handed to each new world. More contacts than this at once grow the pool as
+    // Spare arbiters handed to the world at each scene. More contacts than this at once grow the pool as
     // Jitter always did; a street with a spill in flight uses a few dozen.
     private const int Arbiters = 256;
 
@@ -50,19 +51,24 @@ internal sealed class JitterStorage
     // street holds a few dozen at once. The table doubles (to Jitter's own size) once it is half full.
     private const int PairSlots = 1024;
 
-    // Made once per physics world and given to every Jitter world it makes in turn: an arbiter
-    // left in a disposed world is taken again from the new one's pool, which resets it.
+    // Made once per physics world and given to its Jitter world at every scene: an arbiter left
+    // over from the scene before is taken again from the pool, which resets it.
     private readonly Arbiter[] _arbiters = MakeArbiters();
 
-    private readonly Island[] _islands = MakeIslands();
+    // Every body starts on an island of its own, so a street takes hundreds of them from the pool:
+    // the islands a renewed world gave back join these, and each next world is given them all.
+    private readonly List<Island> _islands = MakeIslands();
 
-    private static Island[] MakeIslands()
+    private readonly HashSet<Island> _knownIslands = new(ReferenceEqualityComparer.Instance);
+
+    private static List<Island> MakeIslands()
     {
-        var islands = new Island[Islands];
-        for (var i = 0; i < islands.Length; i++)
+        var islands = new List<Island>(Islands);
+        for (var i = 0; i < Islands; i++)
         {
-            islands[i] = new Island();
-            IslandBodiesOf(islands[i]).EnsureCapacity(IslandBodies);
+            var island = new Island();
+            IslandBodiesOf(island).EnsureCapacity(IslandBodies);
+            islands.Add(island);
         }
         return islands;
     }
@@ -74,7 +80,7 @@ internal sealed class JitterStorage
         return arbiters;
     }
 
-    /// <summary>Fills a world just made (no contact yet) with the spare arbiters.</summary>
+    /// <summary>Fills a world just made or renewed (no contact yet) with the spare arbiters and islands (emptied and unmarked).</summary>
     internal void Prepare(World world)
     {
         var pool = ArbiterPool(world);
@@ -84,10 +90,10 @@ internal sealed class JitterStorage
         if (ArbiterTableField?.GetValue(world) is { } table)
             foreach (var shard in Table<ArbiterKey, Arbiter>.Shards(table)) shard.EnsureCapacity(ArbitersPerShard);
         var islands = IslandPool(world);
-        islands.EnsureCapacity(Islands * 2);
+        islands.EnsureCapacity(_islands.Count + Islands);
         foreach (var island in _islands)
         {
-            // An island last used by the disposed world: emptied, and unmarked as a new one is.
+            // An island last used in the scene before: emptied, and unmarked as a new one is.
             ClearLists(island);
             NeedsUpdate(island) = false;
             MarkedAsActive(island) = false;
@@ -116,17 +122,34 @@ internal sealed class JitterStorage
         // Every body starts on an island of its own, and the first step that finds them all still
         // puts them all to sleep at once: room for each in the sleep list, grown while they are made.
         SleepingIslands(body.World).EnsureCapacity(body.World.RigidBodies.Count + Islands);
+        _made.Add(body);
         if (_contactSets.TryPop(out var contacts)) Contacts(body) = contacts;
         Contacts(body).EnsureCapacity(ContactsPerStillBody);
         if (_connectionLists.TryPop(out var connections)) Connections(body) = connections;
         if (Connections(body).Capacity < ConnectionsPerStillBody) Connections(body).Capacity = ConnectionsPerStillBody;
     }
 
-    /// <summary>Takes back the sets of a world's bodies before the world goes, for the next world's bodies.</summary>
-    internal void Harvest(World world)
+    /// <summary>
+    /// Empties a world that has been played in and sets it back to what a new world is before
+    /// <see cref="Prepare"/>: no body but Jitter's own null body, no arbiter, island or shape, and
+    /// the tables, counters and pools that decide the order of later work as a new world has them.
+    /// Jitter's own removal takes the bodies out (with their shapes, contacts and islands); what it
+    /// leaves behind is reset here. The bodies' contact sets and connection lists are kept, emptied,
+    /// for the next scene's bodies. The big arrays stay: a new world would make them all again.
+    /// </summary>
+    internal void Renew(World world)
     {
+        _leaving.Clear();
         foreach (var body in world.RigidBodies)
+            if (body != world.NullBody) _leaving.Add(body);
+        // Last first: each leaves the end of Jitter's body list, so nothing is moved into its place.
+        for (var i = _leaving.Count - 1; i >= 0; i--) world.Remove(_leaving[i]);
+        _leaving.Clear();
+        // Every body the scene made is out of the world now, most of them taken out with their
+        // colliders as the scene was torn down: their sets go to the next scene's bodies.
+        for (var i = 0; i < _made.Count; i++)
         {
+            var body = _made[i];
             var contacts = Contacts(body);
             if (contacts.Count > 0) contacts.Clear();
             _contactSets.Push(contacts);
@@ -134,7 +157,62 @@ internal sealed class JitterStorage
             connections.Clear();
             _connectionLists.Push(connections);
         }
+        _made.Clear();
+
+        // A table emptied key by key hands its freed entries out again last first, where a new one
+        // fills them in order: cleared, each lists what it gets in the order it gets it.
+        if (ArbiterTableField?.GetValue(world) is { } table)
+            foreach (var shard in Table<ArbiterKey, Arbiter>.Shards(table)) shard.Clear();
+        IslandLookup(world).Clear();
+        SleepingIslands(world).Clear();
+        // The pools are refilled by Prepare; an island or arbiter left in them would be there twice.
+        // The islands Jitter took back as the bodies left are kept for every next scene: an emptied
+        // island is a new one to Jitter (Prepare unmarks it).
+        if (_knownIslands.Count == 0) _knownIslands.UnionWith(_islands);
+        foreach (var island in IslandPool(world))
+            if (_knownIslands.Add(island)) _islands.Add(island);
+        IslandPool(world).Clear();
+        ArbiterPool(world).Clear();
+        ContactSortCursor(world) = 0;
+        LastSortedBody(world) = default;
+        // The step lengths a world has before its first step (the tree widens a joining shape's box by them).
+        StepLengths(world) = new TimeStep(0.01f);
+        BroadPhaseStep(world) = 0.1f;
+
+        // Jitter's null body starts a world awake and falls asleep at its first step: awake again.
+        var nullBody = world.NullBody;
+        nullBody.Data.IsActive = true;
+        BodyStore(world).MoveToActive(nullBody.Handle);
+        BodySet(world).MoveToActive(nullBody);
+        if (IslandOf(nullBody) is { } nullIsland)
+        {
+            MarkedAsActive(nullIsland) = true;
+            IslandSet(world).MoveToActive(nullIsland);
+        }
+
+        var tree = world.DynamicTree;
+        if (PotentialPairsField?.GetValue(tree) is { } pairs)
+        {
+            PairTable.Clear(pairs);
+            PairTable.Resize(pairs, PairSlots);
+        }
+        ref var nodes = ref TreeNodes(tree);
+        if (_treeNodes is not null && nodes.Length != _treeNodes.Length) nodes = new DynamicTree.Node[_treeNodes.Length];
+        FreeNodes(tree).Clear();
+        NodePointer(tree) = -1;
+        TreeRoot(tree) = -1;
+        PruneStepper(tree) = 0;
+        OptimizeCursor(tree) = 0;
+        TreeStep(tree) = 0f;
+        // Shapes that moved in the last step and have left since.
+        if (MovedProxiesField?.GetValue(tree) is { } moved) Bag<IDynamicTreeProxy>.Clear(moved);
     }
+
+    private readonly List<JBody> _leaving = new(2048);
+
+    // The bodies made since the world was last renewed (given room by PrepareAny), whose sets the
+    // next renewal takes back. Sized for a busy street, so bodies made during play grow nothing.
+    private readonly List<JBody> _made = new(4096);
 
     private readonly Stack<HashSet<Arbiter>> _contactSets = new(2048);
 
@@ -179,7 +257,7 @@ internal sealed class JitterStorage
     }
 
     /// <summary>
-    /// Gives the empty tree of a new world the node store the warm-up left in the first one, node
+    /// Gives the empty tree of a new or renewed world the node store the warm-up left in the first one, node
     /// for node, without the warm-up's work: every later leaf takes the same node as it would
     /// after the warm-up itself. False when no warm tree has been noted or this one is not alike.
     /// </summary>
@@ -204,6 +282,42 @@ internal sealed class JitterStorage
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "nodePointer")]
     private static extern ref int NodePointer(DynamicTree tree);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "stepDt")]
+    private static extern ref float TreeStep(DynamicTree tree);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "timeStep")]
+    private static extern ref TimeStep StepLengths(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "broadphaseStepDt")]
+    private static extern ref float BroadPhaseStep(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "memRigidBodies")]
+    private static extern ref PartitionedBuffer<RigidBodyData> BodyStore(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "bodies")]
+    private static extern ref PartitionedSet<JBody> BodySet(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islands")]
+    private static extern ref PartitionedSet<Island> IslandSet(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "root")]
+    private static extern ref int TreeRoot(DynamicTree tree);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "stepper")]
+    private static extern ref uint PruneStepper(DynamicTree tree);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "incrementalOptimizationCursor")]
+    private static extern ref int OptimizeCursor(DynamicTree tree);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "handleToIsland")]
+    private static extern ref Dictionary<int, int> IslandLookup(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "sortCounter")]
+    private static extern ref int ContactSortCursor(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "lastVisited")]
+    private static extern ref JHandle<RigidBodyData> LastSortedBody(World world);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
     private static extern ref Stack<Arbiter> ArbiterPool(World world);
@@ -238,12 +352,18 @@ internal sealed class JitterStorage
         // Rehashes the (empty) table into this many slots; a power of two.
         [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Resize")]
         internal static extern void Resize([UnsafeAccessorType("Jitter2.Collision.PairHashSet, Jitter2")] object table, int size);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Clear")]
+        internal static extern void Clear([UnsafeAccessorType("Jitter2.Collision.PairHashSet, Jitter2")] object table);
     }
 
     private static class Bag<T>
     {
         [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "EnsureCapacity")]
         internal static extern void EnsureCapacity([UnsafeAccessorType("Jitter2.DataStructures.SlimBag`1[!0], Jitter2")] object bag, int capacity);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Clear")]
+        internal static extern void Clear([UnsafeAccessorType("Jitter2.DataStructures.SlimBag`1[!0], Jitter2")] object bag);
     }
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "deferredContacts")]

@@ -132,9 +132,9 @@ public sealed partial class PhysicsWorld
 
     // Leaves the tree's free-node store as large as a busy street needs: colliders leaving and
     // joining, and placed ones re-inserted, free and take nodes, and the store would otherwise grow
-    // while the level plays. The same loose shapes go into each new world's tree and out again.
-    // The warm-up itself runs once, in the first world (inserting the loose shapes checks each
-    // against all the others, about 10 ms); every later world is given the node store it left.
+    // while the level plays. Loose shapes go into the tree and out again.
+    // The warm-up itself runs once, when the world is made (inserting the loose shapes checks each
+    // against all the others, about 10 ms); at every scene the emptied tree is given the node store it left.
     private void WarmTree()
     {
         var tree = _world.DynamicTree;
@@ -217,13 +217,14 @@ public sealed partial class PhysicsWorld
             c.Shape = null;
         }
         ClearCensus();
-        // A new world, not a cleared one: the tree and the contact store of a used world keep the
-        // shape of what it held, so the same level would be solved in another order (and end a few
-        // float steps elsewhere) after other levels than in a fresh start.
-        var used = _world;
-        _storage.Harvest(used);
-        _world = NewWorld();
-        used.Dispose();
+        // The same world, emptied and set back to what a fresh one is: the tree and the contact
+        // store of a used world keep the shape of what it held, so the same level would be solved in
+        // another order (and end a few float steps elsewhere) after other levels than in a fresh
+        // start. A new world instead cost 0.4 MB a load, most of it a pair table of Jitter's own size
+        // thrown away at once for a smaller one.
+        _storage.Renew(_world);
+        TreeRandom.Seed(_world.DynamicTree);
+        _storage.Prepare(_world);
         WarmTree();
         _colliders.Clear();
         _triggers.Clear();

@@ -24,25 +24,44 @@ public sealed class Confetti : Component
     /// <summary>True while a shower is falling.</summary>
     public bool Playing => _t < Duration;
 
-    /// <summary>Makes the confetti layer under <paramref name="root"/> with its strips hidden.</summary>
+    /// <summary>
+    /// Puts the confetti layer under <paramref name="root"/> with its strips hidden: a clone of the
+    /// layer made once per run (the strips never differ from level to level), so a reload takes the
+    /// nodes the last level's layer leaves behind instead of building 44 strips again.
+    /// </summary>
     public static Confetti Build(Node root)
     {
         ArgumentNullException.ThrowIfNull(root);
-        var layer = root.CreateChild("Confetti");
-        layer.AddComponent<RectTransform>(r => r.Stretch());
-        for (var i = 0; i < Pieces; i++)
+        var rt = root.Runtime ?? throw new InvalidOperationException($"Cannot put the confetti under '{root.Name}': it is not in a running scene.");
+        var layer = rt.Instantiate(rt.Resources.Kept(static () => new Layer()).Template, root);
+        return layer.GetComponent<Confetti>()!;
+    }
+
+    // The run's confetti layer, as the HUD puts it in every level.
+    private sealed class Layer
+    {
+        public Template Template { get; } = Make();
+
+        private static Template Make()
         {
-            var piece = layer.CreateChild("Strip");
-            piece.AddComponent<RectTransform>(r => r.Anchor(Vector2.Zero, new Vector2(22, 40), Vector2.Zero, new Vector2(0.5f)));
-            var colour = Colours[i % Colours.Length];
-            piece.AddComponent<Image>(im =>
+            var template = new Template("Confetti");
+            var layer = template.Root;
+            layer.AddComponent<RectTransform>(r => r.Stretch());
+            for (var i = 0; i < Pieces; i++)
             {
-                im.Color = colour;
-                im.RaycastTarget = false;
-            });
-            piece.SetActive(false);
+                var piece = layer.CreateChild("Strip");
+                piece.AddComponent<RectTransform>(r => r.Anchor(Vector2.Zero, new Vector2(22, 40), Vector2.Zero, new Vector2(0.5f)));
+                var colour = Colours[i % Colours.Length];
+                piece.AddComponent<Image>(im =>
+                {
+                    im.Color = colour;
+                    im.RaycastTarget = false;
+                });
+                piece.SetActive(false);
+            }
+            layer.AddComponent<Confetti>();
+            return template;
         }
-        return layer.AddComponent<Confetti>();
     }
 
     /// <inheritdoc />

@@ -6,8 +6,8 @@ using TrayRunner.Engine;
 namespace TrayRunner.Tests.Physics;
 
 /// <summary>
-/// Each scene gets a new Jitter world, sized while it loads: spare arbiters and islands, and room in
-/// the bodies' contact sets, handed on from the world before. A pile landing mid-scene then
+/// Each scene starts on an emptied Jitter world, sized while it loads: spare arbiters and islands, and
+/// room in the bodies' contact sets, handed on from the scene before. A pile landing mid-scene then
 /// allocates nothing, and lands exactly where it lands in a world that never held anything.
 /// </summary>
 public class PhysicsStorageTests
