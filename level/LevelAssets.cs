@@ -84,7 +84,7 @@ public sealed class LevelAssets
         public LevelAssets For(StreetLook look, LevelAssets day) => _byLook[(int)look] ??= new LevelAssets(look, day);
     }
 
-    /// <summary>The level's materials; the runner, built per load, draws with them too.</summary>
+    /// <summary>The level's materials; the runner, its parts cloned from templates made once per run, draws with them too.</summary>
     public Palette Palette { get; }
 
     /// <summary>The end zone the road's row places after its last tile.</summary>
