@@ -3,7 +3,9 @@ namespace TrayRunner.Desktop;
 /// <summary>
 /// The reload soak (<c>--reload-soak N</c>): the level is loaded again and again, a few frames each
 /// time, and the process's memory is printed at the 5th and the last reload, so a leak of anything a
-/// scene load makes (meshes, textures, caches) shows as a difference between the two lines.
+/// scene load makes (meshes, textures, caches) shows as a difference between the two lines. It
+/// also times each reload's frame (the load and the new scene's first step), so the release build's
+/// reload cost can be read beside the bench's.
 /// </summary>
 internal sealed class ReloadSoak
 {
@@ -16,7 +18,15 @@ internal sealed class ReloadSoak
     private int _done;
     private int _framesSinceLoad;
 
-    public ReloadSoak(int reloads) => _reloads = reloads;
+    // The step of each reload's frame after the first reported one, in milliseconds.
+    private readonly double[] _loadMs;
+    private int _timed;
+
+    public ReloadSoak(int reloads)
+    {
+        _reloads = reloads;
+        _loadMs = new double[Math.Max(0, reloads - FirstReported)];
+    }
 
     /// <summary>Reloads done so far.</summary>
     public int Done => _done;
@@ -27,7 +37,10 @@ internal sealed class ReloadSoak
     /// </summary>
     public bool AfterFrame(Engine.Runtime runtime, GpuCache gpu, TextWriter output)
     {
-        if (++_framesSinceLoad < FramesPerLoad) return true;
+        // The frame just stepped loaded the scene asked for after the last one.
+        if (++_framesSinceLoad == 1 && _done > FirstReported && _timed < _loadMs.Length)
+            _loadMs[_timed++] = runtime.Timings.TotalMs;
+        if (_framesSinceLoad < FramesPerLoad) return true;
         if (_done == FirstReported || _done == _reloads)
         {
             // A full collection first, so the heap figure is what is live, not what is waiting to be swept;
@@ -38,10 +51,22 @@ internal sealed class ReloadSoak
             var heap = GC.GetTotalMemory(forceFullCollection: true);
             output.WriteLine($"reload {_done}: working set {Environment.WorkingSet / 1048576.0:F1} MB, managed heap {heap / 1048576.0:F1} MB (GC committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1} MB), on the GPU {gpu.MeshCount} meshes and {gpu.TextureCount} textures");
         }
-        if (_done == _reloads) return false;
+        if (_done == _reloads)
+        {
+            if (_timed > 0) output.WriteLine(LoadTimes());
+            return false;
+        }
         runtime.Scenes.LoadScene(runtime.Scenes.ActiveSceneIndex);
         _done++;
         _framesSinceLoad = 0;
         return true;
+    }
+
+    // Once, at the end: the median and the slowest of the timed reloads.
+    private string LoadTimes()
+    {
+        var times = _loadMs.AsSpan(0, _timed);
+        times.Sort();
+        return $"reload frames {FirstReported + 1}-{_reloads}: step median {times[times.Length / 2]:F2} ms, slowest {times[^1]:F2} ms (the load and the new scene's first step)";
     }
 }
