@@ -64,18 +64,25 @@ public sealed partial class PhysicsWorld
     private static readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> TreeFilter = TreeMayPair;
 
     /// <summary>Rejects every pair with a trigger (ours to detect), pairs within one node line, layer pairs that do not collide, and two bodies of which one keeps out of other bodies.</summary>
+    /// <summary>Whether the broad phase lets a pair through to contact at all (the filter below, without the face shortcut); for the benches too.</summary>
+    internal bool PairMayTouch(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape { RigidBody.Tag: Collider a } || proxyB is not RigidBodyShape { RigidBody.Tag: Collider b })
+            return true;
+        if (a.IsTrigger || b.IsTrigger) return false;
+        // Contacts between bodies are the costly ones (both sides solved, islands joined): a
+        // body may opt out of them.
+        if (a.Rigid is { } ra && b.Rigid is { } rb && !(ra.CollidesWithBodies && rb.CollidesWithBodies)) return false;
+        return MayTouch(a, b);
+    }
+
     private sealed class PairFilter(PhysicsWorld world) : IBroadPhaseFilter
     {
+        // Jitter asks here just before its narrow phase tests the pair: a pair whose contacts the
+        // face shortcut has just registered is not tested again.
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (proxyA is not RigidBodyShape { RigidBody.Tag: Collider a } || proxyB is not RigidBodyShape { RigidBody.Tag: Collider b })
-                return true;
-            if (a.IsTrigger || b.IsTrigger) return false;
-            // Contacts between bodies are the costly ones (both sides solved, islands joined): a
-            // body may opt out of them.
-            if (a.Rigid is { } ra && b.Rigid is { } rb && !(ra.CollidesWithBodies && rb.CollidesWithBodies)) return false;
-            return world.MayTouch(a, b);
-        }
+            => world.PairMayTouch(proxyA, proxyB)
+               && !(proxyA is RigidBodyShape a && proxyB is RigidBodyShape b && world.TryFaceContacts(a, b));
     }
 
 
