@@ -17,7 +17,10 @@ public sealed partial class PhysicsWorld
             c.Rigid = rb;
             if (!c.InWorld) return;
             // The tree kept this collider's pairs with the game-moved ones out of its table; put its
-            // leaf in again so that they are looked for now that it may be pushed.
+            // leaf in again so that they are looked for now that it may be pushed. Pairs with other
+            // bodies that this one keeps out of may stay in the table until Jitter prunes them (its
+            // boxes apart, or both asleep); its narrow phase asks our filter first and skips them.
+            c.MeetsBodies = rb.CollidesWithBodies;
             _world.DynamicTree.Update(c.Shape!);
             MakeDynamic(c, rb);
             return;

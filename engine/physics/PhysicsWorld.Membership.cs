@@ -58,7 +58,11 @@ public sealed partial class PhysicsWorld
         if (bodyA == bodyB) return false;
         if (bodyA.Tag is not Collider a || bodyB.Tag is not Collider b) return true;
         if (a.IsTrigger || b.IsTrigger) return false;
-        return a.Rigid is not null || b.Rigid is not null;
+        if (a.Rigid is null || b.Rigid is null) return a.Rigid is not null || b.Rigid is not null;
+        // Two bodies of which one keeps out of other bodies make no contact either: a spill's items,
+        // thrown from one tray, overlap one another for much of their flight, and each such pair
+        // would be walked and filtered at every step.
+        return a.MeetsBodies && b.MeetsBodies;
     }
 
     private static readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> TreeFilter = TreeMayPair;
@@ -153,10 +157,13 @@ public sealed partial class PhysicsWorld
             body.Tag = c;
             if (c.Rigid is not null) JitterStorage.PrepareDynamic(body);
         }
-        // Posed before the shape goes in: each of Jitter's pose setters puts a body's shapes into
-        // its tree again, and with none yet the shape goes in once, where it belongs.
-        body.Position = pos.ToJ();
-        body.Orientation = rot.ToJ();
+        c.MeetsBodies = c.Rigid?.CollidesWithBodies ?? true;
+        // Posed before the shape goes in, so that it goes into the tree once, where it belongs; and
+        // straight into the body's data, because Jitter's pose setters also schedule the body to
+        // wake at the next step Jitter runs: every collider that joined since would wake in a
+        // spill's first step, long after it was put to sleep below.
+        body.Data.Position = pos.ToJ();
+        body.Data.Orientation = rot.ToJ();
         body.AddShape(shape);
         // Never Static, even for things that never move: a static body moved into a sleeping one
         // makes no contact, and one switched to kinematic later stays asleep however it is pushed.
