@@ -46,9 +46,10 @@ internal sealed class JitterStorage
     private const int IslandBodies = 16;
 
     // Slots in the tree's pair table. Jitter makes it 16,384 slots and walks every one of them at each
-    // step (a good part of a step on its own), though only pairs that may make a contact go in here and a
-    // street holds a few dozen at once. The table doubles (to Jitter's own size) once it is half full.
-    private const int PairSlots = 1024;
+    // step (a good part of a step on its own), though only pairs that may make a contact go in here: a
+    // spill's items against what they land on, a few to two dozen at once. The table doubles once it is
+    // half full.
+    private const int PairSlots = 128;
 
     // Made once per physics world and given to every Jitter world it makes in turn: an arbiter
     // left in a disposed world is taken again from the new one's pool, which resets it.
