@@ -15,6 +15,8 @@ public sealed partial class PhysicsWorld
             if (comps[i] is not Collider { IsDestroyed: false, Rigid: null } c || c.World != this) continue;
             rb.Collider = c;
             c.Rigid = rb;
+            // Sized now, once, for the contacts it may make (a parked body as well as one in the world).
+            if (c.Body is { } body) JitterStorage.PrepareDynamic(body);
             if (!c.InWorld) return;
             // The tree kept this collider's pairs with the game-moved ones out of its table; put its
             // leaf in again so that they are looked for now that it may be pushed. Pairs with other
@@ -74,7 +76,8 @@ public sealed partial class PhysicsWorld
         if (body.Orientation.ToNumerics() != c.TargetRotation) body.Orientation = c.TargetRotation.ToJ();
         body.MotionType = MotionType.Dynamic;
         body.DeactivationTime = TimeSpan.FromSeconds(rb.SleepAfter);
-        JitterStorage.PrepareDynamic(body);
+        // Its sets were sized when its body was made (or, for a body that came later, when it
+        // linked): a throw that switches a parked item back on sizes nothing.
         body.SetMassInertia(rb.Mass);
         body.AffectedByGravity = rb.UseGravity;
         // Bodies keep their speed in flight unless something pushes them; Jitter's default linear

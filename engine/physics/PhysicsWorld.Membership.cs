@@ -164,7 +164,9 @@ public sealed partial class PhysicsWorld
         // spill's first step, long after it was put to sleep below.
         body.Data.Position = pos.ToJ();
         body.Data.Orientation = rot.ToJ();
-        body.AddShape(shape);
+        // A body that becomes dynamic below gets its mass and inertia there, for its own mass; worked
+        // out here as well, they would be computed twice at every throw.
+        body.AddShape(shape, c.Rigid is null ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
         // Never Static, even for things that never move: a static body moved into a sleeping one
         // makes no contact, and one switched to kinematic later stays asleep however it is pushed.
         body.MotionType = MotionType.Kinematic;
