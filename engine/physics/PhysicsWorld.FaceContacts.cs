@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace TrayRunner.Engine;
@@ -22,6 +23,9 @@ public sealed partial class PhysicsWorld
     internal long FaceContactPairs { get; private set; }
 
     internal long FaceContactFallbacks { get; private set; }
+
+    /// <summary>Corners that touched where the pair already held a contact, so nothing was registered for them.</summary>
+    internal long FaceContactsHeld { get; private set; }
 
     /// <summary>
     /// Registers the contacts of a pair that is an awake dynamic box against a box that is not
@@ -51,14 +55,43 @@ public sealed partial class PhysicsWorld
         // The normal points from the first body towards the second: a positive impulse pushes the
         // second along it. The item's corner is its point; the face's is that corner brought up onto it.
         var n = (itemFirst ? -normal : normal).ToJ();
+        ref var held = ref arbiter.Handle.Data;
+        var itemAt = itemBody.Position;
         for (var i = 0; i < count; i++)
         {
             var onItem = corners[i];
+            // A corner the pair already holds a contact at keeps it: Jitter brought its depth up to
+            // date after the last step, and registering it again would only find and refill it.
+            if (HoldsContactAt(ref held, itemFirst, itemAt, onItem.ToJ()))
+            {
+                FaceContactsHeld++;
+                continue;
+            }
             var onFace = onItem + normal * depths[i];
             if (itemFirst) _world.RegisterContact(arbiter, onItem.ToJ(), onFace.ToJ(), n);
             else _world.RegisterContact(arbiter, onFace.ToJ(), onItem.ToJ(), n);
         }
         return true;
+    }
+
+    // Closer than this (world units) to a held contact's point on the item, a corner is that contact.
+    private const float HeldContactSlop = 1e-3f;
+
+    /// <summary>Whether the pair's contacts include one whose point on the item lies at <paramref name="corner"/>.</summary>
+    private static bool HoldsContactAt(ref ContactData held, bool itemFirst, JVector itemAt, JVector corner)
+    {
+        var mask = held.UsageMask;
+        if ((mask & ContactData.MaskContactAll) == 0) return false;
+        return (mask & ContactData.MaskContact0) != 0 && Near(ref held.Contact0, itemFirst, itemAt, corner)
+               || (mask & ContactData.MaskContact1) != 0 && Near(ref held.Contact1, itemFirst, itemAt, corner)
+               || (mask & ContactData.MaskContact2) != 0 && Near(ref held.Contact2, itemFirst, itemAt, corner)
+               || (mask & ContactData.MaskContact3) != 0 && Near(ref held.Contact3, itemFirst, itemAt, corner);
+    }
+
+    private static bool Near(ref ContactData.Contact contact, bool itemFirst, JVector itemAt, JVector corner)
+    {
+        var onItem = itemAt + (itemFirst ? contact.RelativePosition1 : contact.RelativePosition2);
+        return (onItem - corner).LengthSquared() < HeldContactSlop * HeldContactSlop;
     }
 
     /// <summary>

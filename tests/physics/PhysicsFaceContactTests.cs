@@ -107,6 +107,8 @@ public class PhysicsFaceContactTests
         var up = Vector3.Transform(Vector3.UnitY, Quaternion.Conjugate(box.Rotation));
         Assert.True(MathF.Max(MathF.Abs(up.X), MathF.Max(MathF.Abs(up.Y), MathF.Abs(up.Z))) > 0.999f, $"up in the box's frame {up}");
         Assert.Equal(byCorners, rt.Runtime.Physics.FaceContactPairs > 0);
+        // Lying still, its corners keep the contacts they had instead of registering them again.
+        Assert.Equal(byCorners, rt.Runtime.Physics.FaceContactsHeld > 0);
         Assert.Equal(!byCorners, rt.Runtime.Physics.FaceContactFallbacks > 0);
     }
 
