@@ -74,7 +74,8 @@ internal static class NarrowPairRun
             foreach (var (pa, pb) in pairs)
             {
                 if (pa is not RigidBodyShape a || pb is not RigidBodyShape b) continue;
-                if (!w.BroadPhaseFilter!.Filter(a, b)) continue;
+                // The world's filter registers the contacts the face shortcut makes; this asks the same without that.
+                if (!rt.Physics.PairMayTouch(a, b)) continue;
                 var ba = a.RigidBody;
                 var bb = b.RigidBody;
                 var awakeA = ba.IsActive && ba.MotionType == MotionType.Dynamic;
@@ -99,6 +100,24 @@ internal static class NarrowPairRun
         for (var i = 0; i < Repeats; i++) NarrowPhase.MprEpa(a, b, oa, ob, xa, xb, out _, out _, out _, out _);
         var micros = sw.Elapsed.TotalMicroseconds / Repeats;
         var key = $"{Describe(a, ba)} × {Describe(b, bb)}";
+        // Pairs the world's face shortcut answers (its corners below the ground's face) instead of MPR/EPA:
+        // the same pair timed that way, beside what MPR/EPA would cost it.
+        Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[8];
+        Span<float> depths = stackalloc float[8];
+        if (PhysicsWorld.FaceContactsOf(a, b, corners, depths, out _, out var count, out _, out _))
+        {
+            var faceWatch = Stopwatch.StartNew();
+            for (var i = 0; i < Repeats; i++) PhysicsWorld.FaceContactsOf(a, b, corners, depths, out _, out _, out _, out _);
+            if (!tally.TryGetValue(key + " (by faces)", out var f)) tally[key + " (by faces)"] = f = new Row();
+            f.Tests++;
+            f.Micros += faceWatch.Elapsed.TotalMicroseconds / Repeats;
+            if (count > 0)
+            {
+                f.Touching++;
+                f.Depth += depths[0];
+                f.MaxDepth = Math.Max(f.MaxDepth, depths[0]);
+            }
+        }
         // The same test against a small box with the same top face under the item: what the
         // ground's size costs MPR and EPA.
         if (b is BoxShape big && big.Size.X > 10f)

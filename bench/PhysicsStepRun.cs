@@ -33,9 +33,11 @@ internal static class PhysicsStepRun
         for (var l = 0; l < levels; l++) Play(1 + l, tally);
         tally.Print();
         Console.WriteLine($"most awake {MostAwake}: {AwakeList}");
+        Console.WriteLine($"face contacts: {FacePairs} pair tests made by the face shortcut, {FaceFallbacks} left to Jitter's narrow phase");
     }
 
     private static int MostAwake;
+    private static long FacePairs, FaceFallbacks;
     private static string AwakeList = "";
 
     private static void RunMovers(int movers)
@@ -80,6 +82,9 @@ internal static class PhysicsStepRun
                 }
             }
         }
+        if (tally is null) return;
+        FacePairs += rt.Physics.FaceContactPairs;
+        FaceFallbacks += rt.Physics.FaceContactFallbacks;
     }
 
     private sealed class Tally
@@ -113,6 +118,9 @@ internal static class PhysicsStepRun
             }
             Console.WriteLine($"{_physics.Count} frames ran Jitter's step; their physics phase µs: median {FrameStatistics.Median(_physics):F1}, " +
                               $"p99 {FrameStatistics.P99(_physics):F1}, worst {_physics.Max():F1}");
+            var sorted = _physics.Order().ToList();
+            Console.WriteLine("  deciles: " + string.Join(" ", Enumerable.Range(1, 9).Select(d => sorted[d * (sorted.Count - 1) / 10].ToString("F1"))) +
+                              $"; over 15 µs {sorted.Count(x => x > 15)}, over 25 µs {sorted.Count(x => x > 25)}, over 50 µs {sorted.Count(x => x > 50)}");
             Console.WriteLine("  Jitter's last step of each of those frames, by its own phases (µs):");
             for (var k = 0; k < WorldPhases + TreePhases; k++)
             {

@@ -70,6 +70,12 @@ public abstract class Collider : Component
     /// <summary>Moving this frame on a velocity Jitter's step carries it by (near a dynamic body), rather than placed step by step.</summary>
     internal bool Carried;
 
+    /// <summary>
+    /// Whether its rigid body meets other rigid bodies, as it was when its shape went into Jitter's
+    /// tree: the tree's filter must answer the same for a pair all the while its shapes are in it.
+    /// </summary>
+    internal bool MeetsBodies = true;
+
     /// <summary>In the world's queue of colliders to re-pose at the next sync.</summary>
     internal bool Queued;
     // The layer the world counts it on (its node's, as of joining or the last layer change).

@@ -47,9 +47,10 @@ internal sealed class JitterStorage
     private const int IslandBodies = 16;
 
     // Slots in the tree's pair table. Jitter makes it 16,384 slots and walks every one of them at each
-    // step (a good part of a step on its own), though only pairs that may make a contact go in here and a
-    // street holds a few dozen at once. The table doubles (to Jitter's own size) once it is half full.
-    private const int PairSlots = 1024;
+    // step (a good part of a step on its own), though only pairs that may make a contact go in here: a
+    // spill's items against what they land on, a few to two dozen at once. The table doubles once it is
+    // half full.
+    private const int PairSlots = 128;
 
     // Made once per physics world and given to its Jitter world at every scene: an arbiter left
     // over from the scene before is taken again from the pool, which resets it.

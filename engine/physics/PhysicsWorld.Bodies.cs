@@ -15,9 +15,14 @@ public sealed partial class PhysicsWorld
             if (comps[i] is not Collider { IsDestroyed: false, Rigid: null } c || c.World != this) continue;
             rb.Collider = c;
             c.Rigid = rb;
+            // Sized now, once, for the contacts it may make (a parked body as well as one in the world).
+            if (c.Body is { } body) JitterStorage.PrepareDynamic(body);
             if (!c.InWorld) return;
             // The tree kept this collider's pairs with the game-moved ones out of its table; put its
-            // leaf in again so that they are looked for now that it may be pushed.
+            // leaf in again so that they are looked for now that it may be pushed. Pairs with other
+            // bodies that this one keeps out of may stay in the table until Jitter prunes them (its
+            // boxes apart, or both asleep); its narrow phase asks our filter first and skips them.
+            c.MeetsBodies = rb.CollidesWithBodies;
             _world.DynamicTree.Update(c.Shape!);
             MakeDynamic(c, rb);
             return;
@@ -71,7 +76,8 @@ public sealed partial class PhysicsWorld
         if (body.Orientation.ToNumerics() != c.TargetRotation) body.Orientation = c.TargetRotation.ToJ();
         body.MotionType = MotionType.Dynamic;
         body.DeactivationTime = TimeSpan.FromSeconds(rb.SleepAfter);
-        JitterStorage.PrepareDynamic(body);
+        // Its sets were sized when its body was made (or, for a body that came later, when it
+        // linked): a throw that switches a parked item back on sizes nothing.
         body.SetMassInertia(rb.Mass);
         body.AffectedByGravity = rb.UseGravity;
         // Bodies keep their speed in flight unless something pushes them; Jitter's default linear

@@ -58,24 +58,35 @@ public sealed partial class PhysicsWorld
         if (bodyA == bodyB) return false;
         if (bodyA.Tag is not Collider a || bodyB.Tag is not Collider b) return true;
         if (a.IsTrigger || b.IsTrigger) return false;
-        return a.Rigid is not null || b.Rigid is not null;
+        if (a.Rigid is null || b.Rigid is null) return a.Rigid is not null || b.Rigid is not null;
+        // Two bodies of which one keeps out of other bodies make no contact either: a spill's items,
+        // thrown from one tray, overlap one another for much of their flight, and each such pair
+        // would be walked and filtered at every step.
+        return a.MeetsBodies && b.MeetsBodies;
     }
 
     private static readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> TreeFilter = TreeMayPair;
 
     /// <summary>Rejects every pair with a trigger (ours to detect), pairs within one node line, layer pairs that do not collide, and two bodies of which one keeps out of other bodies.</summary>
+    /// <summary>Whether the broad phase lets a pair through to contact at all (the filter below, without the face shortcut); for the benches too.</summary>
+    internal bool PairMayTouch(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape { RigidBody.Tag: Collider a } || proxyB is not RigidBodyShape { RigidBody.Tag: Collider b })
+            return true;
+        if (a.IsTrigger || b.IsTrigger) return false;
+        // Contacts between bodies are the costly ones (both sides solved, islands joined): a
+        // body may opt out of them.
+        if (a.Rigid is { } ra && b.Rigid is { } rb && !(ra.CollidesWithBodies && rb.CollidesWithBodies)) return false;
+        return MayTouch(a, b);
+    }
+
     private sealed class PairFilter(PhysicsWorld world) : IBroadPhaseFilter
     {
+        // Jitter asks here just before its narrow phase tests the pair: a pair whose contacts the
+        // face shortcut has just registered is not tested again.
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (proxyA is not RigidBodyShape { RigidBody.Tag: Collider a } || proxyB is not RigidBodyShape { RigidBody.Tag: Collider b })
-                return true;
-            if (a.IsTrigger || b.IsTrigger) return false;
-            // Contacts between bodies are the costly ones (both sides solved, islands joined): a
-            // body may opt out of them.
-            if (a.Rigid is { } ra && b.Rigid is { } rb && !(ra.CollidesWithBodies && rb.CollidesWithBodies)) return false;
-            return world.MayTouch(a, b);
-        }
+            => world.PairMayTouch(proxyA, proxyB)
+               && !(proxyA is RigidBodyShape a && proxyB is RigidBodyShape b && world.TryFaceContacts(a, b));
     }
 
 
@@ -146,11 +157,16 @@ public sealed partial class PhysicsWorld
             body.Tag = c;
             if (c.Rigid is not null) JitterStorage.PrepareDynamic(body);
         }
-        // Posed before the shape goes in: each of Jitter's pose setters puts a body's shapes into
-        // its tree again, and with none yet the shape goes in once, where it belongs.
-        body.Position = pos.ToJ();
-        body.Orientation = rot.ToJ();
-        body.AddShape(shape);
+        c.MeetsBodies = c.Rigid?.CollidesWithBodies ?? true;
+        // Posed before the shape goes in, so that it goes into the tree once, where it belongs; and
+        // straight into the body's data, because Jitter's pose setters also schedule the body to
+        // wake at the next step Jitter runs: every collider that joined since would wake in a
+        // spill's first step, long after it was put to sleep below.
+        body.Data.Position = pos.ToJ();
+        body.Data.Orientation = rot.ToJ();
+        // A body that becomes dynamic below gets its mass and inertia there, for its own mass; worked
+        // out here as well, they would be computed twice at every throw.
+        body.AddShape(shape, c.Rigid is null ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
         // Never Static, even for things that never move: a static body moved into a sleeping one
         // makes no contact, and one switched to kinematic later stays asleep however it is pushed.
         body.MotionType = MotionType.Kinematic;

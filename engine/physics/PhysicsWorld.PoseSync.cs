@@ -148,7 +148,17 @@ public sealed partial class PhysicsWorld
             }
             else
             {
-                Teleport(c, body, pos, rot);
+                // A jump that lands it where no dynamic body can reach (a streamed clone put in
+                // place far ahead): Jitter's setters would schedule it to wake, and every such
+                // wake waits for the next step Jitter runs, a spill's first, to wake them all at
+                // once and put them back to sleep together a few steps later.
+                if (!reachKnown)
+                {
+                    reach = DynamicReach(velocityOver);
+                    reachKnown = true;
+                }
+                if (Reaches(c, displacement, in reach)) Teleport(c, body, pos, rot);
+                else Place(c, body, pos, rot);
             }
         }
         _dirty.RemoveRange(kept, _dirty.Count - kept);

@@ -121,7 +121,9 @@ public sealed partial class PhysicsWorld
 
     private World NewWorld()
     {
-        var world = new World { Gravity = _gravity.ToJ() };
+        // Only thrown things are solved, each lying on the ground alone: Jitter's default (6, 4) rounds
+        // are made for stacks, and cost a spill's landing more than its whole flight.
+        var world = new World { Gravity = _gravity.ToJ(), SolverIterations = (4, 2) };
         world.BroadPhaseFilter = new PairFilter(this);
         // Before any shape joins: set later, Jitter would rebuild its pair table with the new filter.
         world.DynamicTree.Filter = TreeFilter;

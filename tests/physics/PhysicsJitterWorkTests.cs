@@ -12,14 +12,17 @@ public class PhysicsJitterWorkTests
 {
     private const float Dt = 1f / 60f;
 
-    public enum Scene { TwoStillBoxes, TriggerOverStill, TriggerOverBody, BodyOnGround }
+    public enum Scene { TwoStillBoxes, TriggerOverStill, TriggerOverBody, BodyOnGround, TwoBodiesInTheAir, TwoBodiesOneKeepsOut }
 
-    // Two still boxes, or a trigger over anything, can never make a contact; a body on the ground can.
+    // Two still boxes, or a trigger over anything, can never make a contact; a body on the ground can,
+    // and so can two bodies in the air that overlap, unless one of them keeps out of other bodies.
     [Theory]
     [InlineData(Scene.TwoStillBoxes, 0)]
     [InlineData(Scene.TriggerOverStill, 0)]
     [InlineData(Scene.TriggerOverBody, 1)] // the body's pair with the ground, not the trigger's
     [InlineData(Scene.BodyOnGround, 1)]
+    [InlineData(Scene.TwoBodiesInTheAir, 1)]
+    [InlineData(Scene.TwoBodiesOneKeepsOut, 0)]
     public void PairTable_HoldsOnlyPairsThatMayMakeAContact(Scene scene, int pairs)
     {
         var rt = new TestRuntime();
@@ -29,6 +32,12 @@ public class PhysicsJitterWorkTests
             var upper = r.Box("upper", new Vector3(0, 0.5f, 0), Vector3.One, trigger: scene == Scene.TriggerOverStill);
             if (scene is Scene.TriggerOverBody or Scene.BodyOnGround) upper.Node.AddComponent<RigidBody>();
             if (scene == Scene.TriggerOverBody) r.Box("trigger", new Vector3(0, 0.5f, 0), new Vector3(2, 2, 2), trigger: true);
+            if (scene is Scene.TwoBodiesInTheAir or Scene.TwoBodiesOneKeepsOut)
+            {
+                upper.Node.Position = new Vector3(0, 5f, 0);
+                upper.Node.AddComponent<RigidBody>(b => b.CollidesWithBodies = scene == Scene.TwoBodiesInTheAir);
+                r.Box("beside", new Vector3(0.5f, 5f, 0), Vector3.One).Node.AddComponent<RigidBody>();
+            }
         });
         rt.Step(3);
 
@@ -67,6 +76,67 @@ public class PhysicsJitterWorkTests
         foreach (var body in physics.JitterWorld.RigidBodies.Active)
             if (body.Tag is Collider c) awake.Add(c.Node.Name);
         Assert.Equal(new[] { "ball" }, awake);
+    }
+
+    public enum Change { Joins, ComesBack, JumpsFar }
+
+    // Colliders that join, come back from parking, or are put down far away while no dynamic body is
+    // awake stay asleep in Jitter when a body is thrown elsewhere: left to wake at the first step Jitter
+    // runs, they all woke in a spill's first step and fell asleep together a few steps later.
+    [Theory]
+    [InlineData(Change.Joins)]
+    [InlineData(Change.ComesBack)]
+    [InlineData(Change.JumpsFar)]
+    public void CollidersChangedWhileNothingMoves_StayAsleepWhenABodyIsThrownElsewhere(Change change)
+    {
+        var rt = new TestRuntime();
+        var props = new List<BoxCollider>();
+        RigidBody thrown = null!;
+        rt.Build(r =>
+        {
+            r.Box("ground", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200));
+            for (var i = 0; i < 4; i++) props.Add(r.Box($"prop {i}", new Vector3(40 + 2 * i, 0.5f, 40), Vector3.One));
+            // Floating, touching nothing, until it is thrown.
+            var item = r.Box("item", new Vector3(-40, 10f, -40), Vector3.One);
+            thrown = item.Node.AddComponent<RigidBody>(b => b.UseGravity = false);
+        });
+        // The item falls asleep where it floats: from here on nothing is awake in Jitter.
+        rt.Step(150);
+        var physics = rt.Runtime.Physics;
+        Assert.Empty(Awake(physics));
+        foreach (var p in props) p.Enabled = change != Change.ComesBack;
+        rt.Step();
+        for (var i = 0; i < props.Count; i++)
+        {
+            switch (change)
+            {
+                case Change.Joins:
+                    rt.Runtime.CreateNode($"new {i}").AddComponent<BoxCollider>().Node.Position = new Vector3(60 + 2 * i, 0.5f, 60);
+                    break;
+                case Change.ComesBack:
+                    props[i].Enabled = true;
+                    break;
+                case Change.JumpsFar:
+                    props[i].Node.Position += new Vector3(0, 0, 8);
+                    break;
+            }
+        }
+        rt.Step(3);
+        var steps = physics.WorldSteps;
+
+        thrown.Velocity = new Vector3(0, 3, 0);
+        rt.Step();
+
+        Assert.Equal(steps + 1, physics.WorldSteps);
+        Assert.Equal(new[] { "item" }, Awake(physics));
+    }
+
+    private static List<string> Awake(PhysicsWorld physics)
+    {
+        var awake = new List<string>();
+        foreach (var body in physics.JitterWorld.RigidBodies.Active)
+            if (body.Tag is Collider c) awake.Add(c.Node.Name);
+        return awake;
     }
 
     [Fact]
