@@ -23,6 +23,7 @@ public sealed partial class GameManager
         PlayerController.WarmFirstUse();
         FoodController.WarmFirstUse();
         MultController.WarmFirstUse();
+        ObsController.WarmFirstUse();
         UIManager.WarmFirstUse();
         EndStageController.WarmFirstUse();
     }

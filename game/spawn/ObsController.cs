@@ -197,6 +197,13 @@ public sealed class ObsController : Component
 
     private IEnumerator<Wait> MonkeySpill() => _strikes.Run(Strike.Monkey, Time, new Strike { Obs = this });
 
+    /// <summary>Builds the step tables of this kind's routines (called while the first level loads).</summary>
+    internal static void WarmFirstUse()
+    {
+        GC.KeepAlive(Strike.Passerby);
+        GC.KeepAlive(Strike.Monkey);
+    }
+
     /// <summary>
     /// A strike on the runner. Both kinds start alike (<see cref="Begin"/>): the runner is found,
     /// counted in and sad from the first step until the last strike on it ends; then each goes its
