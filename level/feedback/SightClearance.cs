@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using TrayRunner.Game;
 
 namespace TrayRunner.Level;
@@ -41,10 +42,13 @@ public sealed class SightClearance : Component
     private HashSet<Renderer> _fadedSet = new(256, ReferenceEqualityComparer.Instance);
     private HashSet<Node> _rootSet = new(32, ReferenceEqualityComparer.Instance);
 
-    // The registry's own lists (they stay current), found on the first frame.
-    private IReadOnlyList<MultController>? _gates;
-    private IReadOnlyList<Component>? _obstacles;
-    private IReadOnlyList<Component>? _placed;
+    // The registry's own lists (they stay current), found on the first frame. They are walked as
+    // spans of their own element type: through the read-only interface every item cost two
+    // interface calls, and one call site shared by two element types made them slow ones.
+    // A clone finds its own (see OnCloned).
+    private Registered<MultController> _gates = new();
+    private Registered<ObsController> _obstacles = new();
+    private Registered<AutoDestruct> _placed = new();
 
 
     /// <summary>Renderers that are not fully opaque now (fading out or back in).</summary>
@@ -58,6 +62,9 @@ public sealed class SightClearance : Component
         _fadedSet = new HashSet<Renderer>(256, ReferenceEqualityComparer.Instance);
         _rootSet = new HashSet<Node>(32, ReferenceEqualityComparer.Instance);
         for (var i = 0; i < _faded.Count; i++) _fadedSet.Add(_faded[i]);
+        _gates = new Registered<MultController>();
+        _obstacles = new Registered<ObsController>();
+        _placed = new Registered<AutoDestruct>();
     }
 
     /// <inheritdoc />
@@ -101,8 +108,8 @@ public sealed class SightClearance : Component
     {
         var at = runner.Position;
         // Gates the runner has gone through and the camera has not passed yet.
-        var gates = _gates ??= Runtime.Registry.Of<MultController>();
-        for (var i = 0; i < gates.Count; i++)
+        var gates = _gates.Items(Runtime);
+        for (var i = 0; i < gates.Length; i++)
         {
             var gate = gates[i].Node;
             if (!gate.ActiveInHierarchy) continue;
@@ -112,22 +119,41 @@ public sealed class SightClearance : Component
 
         // What is placed on the street: only that stands where the camera looks at the runner from
         // (the street's own lamps, trees and houses line its sides).
-        Consider(_obstacles ??= Runtime.Registry.Of<ObsController>(), eye, runner);
-        Consider(_placed ??= Runtime.Registry.Of<AutoDestruct>(), eye, runner);
+        var lines = new SightLines(eye, at);
+        Consider(_obstacles.Items(Runtime), lines, runner);
+        Consider(_placed.Items(Runtime), lines, runner);
     }
 
-    private void Consider(IReadOnlyList<Component> placed, Vector3 eye, Node runner)
+    private void Consider<T>(ReadOnlySpan<T> placed, in SightLines lines, Node runner) where T : Component
     {
-        var at = runner.Position;
-        var lines = new SightLines(eye, at);
-        for (var i = 0; i < placed.Count; i++)
+        var near = lines.Eye.Z - Reach;
+        var far = lines.At.Z + Reach;
+        for (var i = 0; i < placed.Length; i++)
         {
             var root = placed[i].Node;
-            if (!root.ActiveInHierarchy || (_rootSet.Count != 0 && _rootSet.Contains(root))) continue;
+            if (!root.ActiveInHierarchy) continue;
             // Quick reject: nothing well behind the camera or beyond the runner can stand in the way.
             var z = root.Position.Z;
-            if (z < eye.Z - Reach || z > at.Z + Reach) continue;
+            if (z < near || z > far) continue;
+            if (_rootSet.Count != 0 && _rootSet.Contains(root)) continue;
             if (Hides(root, lines) && !IsUnder(root, runner)) Block(root);
+        }
+    }
+
+    // One of the registry's lists, asked for once, and read as a span each frame (a list of
+    // another make is copied into a buffer of this one's own).
+    private sealed class Registered<T> where T : Component
+    {
+        private IReadOnlyList<T>? _list;
+        private T[]? _copy;
+
+        public ReadOnlySpan<T> Items(Runtime runtime)
+        {
+            var list = _list ??= runtime.Registry.Of<T>();
+            if (list is List<T> own) return CollectionsMarshal.AsSpan(own);
+            if (_copy is null || _copy.Length < list.Count) _copy = new T[Math.Max(16, list.Count * 2)];
+            for (var i = 0; i < list.Count; i++) _copy[i] = list[i];
+            return _copy.AsSpan(0, list.Count);
         }
     }
 
@@ -144,19 +170,33 @@ public sealed class SightClearance : Component
             if (lines.Box.Overlaps(min, max) && (SegmentHits(lines.Eye, lines.Body, min, max) || SegmentHits(lines.Eye, lines.Stacks, min, max)))
                 return true;
         }
-        var children = node.Children;
-        for (var i = 0; i < children.Count; i++)
+        var children = Span(node.Children);
+        for (var i = 0; i < children.Length; i++)
             if (children[i].ActiveSelf && Hides(children[i], lines)) return true;
         return false;
     }
+
+    // A node's children and components are lists behind read-only views; this walk reads them
+    // directly instead of through two interface calls an item.
+    private static ReadOnlySpan<Node> Span(IReadOnlyList<Node> nodes) =>
+        nodes is List<Node> list ? CollectionsMarshal.AsSpan(list) : nodes.ToArray();
+
+    private static ReadOnlySpan<Component> Span(IReadOnlyList<Component> components) =>
+        components is List<Component> list ? CollectionsMarshal.AsSpan(list) : components.ToArray();
 
     // The node's renderer as GetComponent<Renderer> finds it (the first one not destroyed), asked
     // of the components directly: this runs for every part of everything near the runner.
     private static Renderer? FirstRenderer(Node node)
     {
-        var components = node.Components;
-        for (var i = 0; i < components.Count; i++)
-            if (components[i] is Renderer r && !r.IsDestroyed) return r;
+        var components = Span(node.Components);
+        for (var i = 0; i < components.Length; i++)
+        {
+            var c = components[i];
+            // Nearly every part is a mesh: a sealed type is one compare, where asking for the base
+            // type walks the type's ancestry in a helper call.
+            if (c is MeshRenderer m) { if (!m.IsDestroyed) return m; }
+            else if (c is Renderer r && !r.IsDestroyed) return r;
+        }
         return null;
     }
 
@@ -164,6 +204,7 @@ public sealed class SightClearance : Component
     private readonly struct SightLines(Vector3 eye, Vector3 at)
     {
         public readonly Vector3 Eye = eye;
+        public readonly Vector3 At = at;
         public readonly Vector3 Body = at + SightPoints[0];
         public readonly Vector3 Stacks = at + SightPoints[1];
         public readonly SightBox Box = new(eye, at);
