@@ -46,9 +46,9 @@ public sealed class SightClearance : Component
     // spans of their own element type: through the read-only interface every item cost two
     // interface calls, and one call site shared by two element types made them slow ones.
     // A clone finds its own (see OnCloned).
-    private Registered<MultController> _gates = new();
-    private Registered<ObsController> _obstacles = new();
-    private Registered<AutoDestruct> _placed = new();
+    private RegisteredList<MultController> _gates = new();
+    private RegisteredList<ObsController> _obstacles = new();
+    private RegisteredList<AutoDestruct> _placed = new();
 
 
     /// <summary>Renderers that are not fully opaque now (fading out or back in).</summary>
@@ -62,9 +62,9 @@ public sealed class SightClearance : Component
         _fadedSet = new HashSet<Renderer>(256, ReferenceEqualityComparer.Instance);
         _rootSet = new HashSet<Node>(32, ReferenceEqualityComparer.Instance);
         for (var i = 0; i < _faded.Count; i++) _fadedSet.Add(_faded[i]);
-        _gates = new Registered<MultController>();
-        _obstacles = new Registered<ObsController>();
-        _placed = new Registered<AutoDestruct>();
+        _gates = new RegisteredList<MultController>();
+        _obstacles = new RegisteredList<ObsController>();
+        _placed = new RegisteredList<AutoDestruct>();
     }
 
     /// <inheritdoc />
@@ -137,23 +137,6 @@ public sealed class SightClearance : Component
             if (z < near || z > far) continue;
             if (_rootSet.Count != 0 && _rootSet.Contains(root)) continue;
             if (Hides(root, lines) && !IsUnder(root, runner)) Block(root);
-        }
-    }
-
-    // One of the registry's lists, asked for once, and read as a span each frame (a list of
-    // another make is copied into a buffer of this one's own).
-    private sealed class Registered<T> where T : Component
-    {
-        private IReadOnlyList<T>? _list;
-        private T[]? _copy;
-
-        public ReadOnlySpan<T> Items(Runtime runtime)
-        {
-            var list = _list ??= runtime.Registry.Of<T>();
-            if (list is List<T> own) return CollectionsMarshal.AsSpan(own);
-            if (_copy is null || _copy.Length < list.Count) _copy = new T[Math.Max(16, list.Count * 2)];
-            for (var i = 0; i < list.Count; i++) _copy[i] = list[i];
-            return _copy.AsSpan(0, list.Count);
         }
     }
 
