@@ -11,13 +11,17 @@ namespace TrayRunner.Level;
 internal sealed class RegisteredList<T> where T : Component
 {
     private IReadOnlyList<T>? _list;
+    // The same list when it is a List<T> (the registry's are), found with it: a type test a frame
+    // in shared generic code asks the type's dictionary each time.
+    private List<T>? _own;
     private T[]? _copy;
 
     /// <summary>The live components of kind <typeparamref name="T"/> in <paramref name="runtime"/>, in creation order.</summary>
     public ReadOnlySpan<T> Items(Runtime runtime)
     {
+        if (_own is { } own) return CollectionsMarshal.AsSpan(own);
         var list = _list ??= runtime.Registry.Of<T>();
-        if (list is List<T> own) return CollectionsMarshal.AsSpan(own);
+        if ((_own = list as List<T>) is { } found) return CollectionsMarshal.AsSpan(found);
         if (_copy is null || _copy.Length < list.Count) _copy = new T[Math.Max(16, list.Count * 2)];
         for (var i = 0; i < list.Count; i++) _copy[i] = list[i];
         return _copy.AsSpan(0, list.Count);

@@ -124,20 +124,26 @@ public sealed class SightClearance : Component
         Consider(_placed.Items(Runtime), lines, runner);
     }
 
-    private void Consider<T>(ReadOnlySpan<T> placed, in SightLines lines, Node runner) where T : Component
+    // The obstacles and the placed objects in turn, each root asked by ConsiderRoot: a loop of each
+    // list's own element type, so neither is read through an interface nor by shared generic code.
+    private void Consider(ReadOnlySpan<ObsController> placed, in SightLines lines, Node runner)
     {
-        var near = lines.Eye.Z - Reach;
-        var far = lines.At.Z + Reach;
-        for (var i = 0; i < placed.Length; i++)
-        {
-            var root = placed[i].Node;
-            if (!root.ActiveInHierarchy) continue;
-            // Quick reject: nothing well behind the camera or beyond the runner can stand in the way.
-            var z = root.Position.Z;
-            if (z < near || z > far) continue;
-            if (_rootSet.Count != 0 && _rootSet.Contains(root)) continue;
-            if (Hides(root, lines) && !IsUnder(root, runner)) Block(root);
-        }
+        for (var i = 0; i < placed.Length; i++) ConsiderRoot(placed[i].Node, lines, runner);
+    }
+
+    private void Consider(ReadOnlySpan<AutoDestruct> placed, in SightLines lines, Node runner)
+    {
+        for (var i = 0; i < placed.Length; i++) ConsiderRoot(placed[i].Node, lines, runner);
+    }
+
+    private void ConsiderRoot(Node root, in SightLines lines, Node runner)
+    {
+        if (!root.ActiveInHierarchy) return;
+        // Quick reject: nothing well behind the camera or beyond the runner can stand in the way.
+        var z = root.Position.Z;
+        if (z < lines.Eye.Z - Reach || z > lines.At.Z + Reach) return;
+        if (_rootSet.Count != 0 && _rootSet.Contains(root)) return;
+        if (Hides(root, lines) && !IsUnder(root, runner)) Block(root);
     }
 
     // True when some part of the object under node stands on one of the frame's lines of sight.
