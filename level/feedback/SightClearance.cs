@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using TrayRunner.Game;
 
 namespace TrayRunner.Level;
@@ -159,33 +158,19 @@ public sealed class SightClearance : Component
             if (lines.Box.Overlaps(min, max) && (SegmentHits(lines.Eye, lines.Body, min, max) || SegmentHits(lines.Eye, lines.Stacks, min, max)))
                 return true;
         }
-        var children = Span(node.Children);
-        for (var i = 0; i < children.Length; i++)
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
             if (children[i].ActiveSelf && Hides(children[i], lines)) return true;
         return false;
     }
-
-    // A node's children and components are lists behind read-only views; this walk reads them
-    // directly instead of through two interface calls an item.
-    private static ReadOnlySpan<Node> Span(IReadOnlyList<Node> nodes) =>
-        nodes is List<Node> list ? CollectionsMarshal.AsSpan(list) : nodes.ToArray();
-
-    private static ReadOnlySpan<Component> Span(IReadOnlyList<Component> components) =>
-        components is List<Component> list ? CollectionsMarshal.AsSpan(list) : components.ToArray();
 
     // The node's renderer as GetComponent<Renderer> finds it (the first one not destroyed), asked
     // of the components directly: this runs for every part of everything near the runner.
     private static Renderer? FirstRenderer(Node node)
     {
-        var components = Span(node.Components);
-        for (var i = 0; i < components.Length; i++)
-        {
-            var c = components[i];
-            // Nearly every part is a mesh: a sealed type is one compare, where asking for the base
-            // type walks the type's ancestry in a helper call.
-            if (c is MeshRenderer m) { if (!m.IsDestroyed) return m; }
-            else if (c is Renderer r && !r.IsDestroyed) return r;
-        }
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Renderer r && !r.IsDestroyed) return r;
         return null;
     }
 
