@@ -39,6 +39,8 @@ public sealed class Animator : Component
     private JointPose[] _applied = [];
     private Quaternion[] _writtenRotation = [];
     private Vector3[] _writtenPosition = [];
+    // Per joint, the sines and cosines of its turn's angles worked out last (see PoseTurn).
+    private TurnMemo[] _turns = [];
     private int _state = -1;
     private float _pendingDt;
     private Camera? _camera;
@@ -121,6 +123,7 @@ public sealed class Animator : Component
         _pose = _variant = _from = _shown = _applied = [];
         _writtenRotation = [];
         _writtenPosition = [];
+        _turns = [];
         _state = -1;
         _time = _fadeElapsed = _fadeLength = _pendingDt = 0f;
         _camera = null;
@@ -267,6 +270,7 @@ public sealed class Animator : Component
         _applied = new JointPose[n];
         _writtenRotation = new Quaternion[n];
         _writtenPosition = new Vector3[n];
+        _turns = new TurnMemo[n];
         _boolMap = new int[controller.BoolNames.Length];
         for (var i = 0; i < _boolMap.Length; i++) _boolMap[i] = BoolSlot(controller.BoolNames[i]);
         _floatMap = new int[controller.FloatNames.Length];
@@ -383,7 +387,7 @@ public sealed class Animator : Component
             // keeps its rotation: the turn is not worked out again, and the node holds those very bits.
             if (!SameBits(pose.Euler, applied.Euler) || !SameBits(rotation, writtenRotation))
             {
-                joint.LocalRotation = pose.Euler == Vector3.Zero ? _restRotation[j] : _restRotation[j] * PoseTurn.FromEuler(pose.Euler);
+                joint.LocalRotation = pose.Euler == Vector3.Zero ? _restRotation[j] : _restRotation[j] * PoseTurn.FromEuler(pose.Euler, ref _turns[j]);
                 // Read back: the node keeps its rotation normalised, and that is what the next frame compares.
                 writtenRotation = joint.LocalRotation;
             }

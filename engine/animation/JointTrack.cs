@@ -26,10 +26,20 @@ public sealed class JointTrack
         // A track whose every channel is missing or a single key holds one pose at all times: it is
         // worked out here once instead of six curve reads a frame for every figure that plays it.
         IsStill = Still(pitch) && Still(yaw) && Still(roll) && Still(offsetX) && Still(offsetY) && Still(offsetZ);
+        // Each channel either holds one value at every time (missing: 0; one key: its value), or
+        // moves and is read by its own reader: a walking limb swings on one axis and holds the others.
+        (_pitch, _pitchHeld) = Channel(pitch);
+        (_yaw, _yawHeld) = Channel(yaw);
+        (_roll, _rollHeld) = Channel(roll);
+        (_offsetX, _offsetXHeld) = Channel(offsetX);
+        (_offsetY, _offsetYHeld) = Channel(offsetY);
+        (_offsetZ, _offsetZHeld) = Channel(offsetZ);
         if (IsStill) _still = Evaluate(0f);
     }
 
     private readonly JointPose _still;
+    private readonly TrackChannel? _pitch, _yaw, _roll, _offsetX, _offsetY, _offsetZ;
+    private readonly float _pitchHeld, _yawHeld, _rollHeld, _offsetXHeld, _offsetYHeld, _offsetZHeld;
 
     /// <summary>True when the track holds one pose at every time (each channel missing or a single key).</summary>
     public bool IsStill { get; }
@@ -61,9 +71,21 @@ public sealed class JointTrack
     /// <summary>The joint's pose at clip time <paramref name="t"/> seconds. Allocates nothing.</summary>
     public JointPose Sample(float t) => IsStill ? _still : Evaluate(t);
 
+    // Every channel's value as its curve gives it at t: a held channel is the value its curve
+    // gives at every time, a moving one is read as the curve reads itself.
     private JointPose Evaluate(float t) => new(
-        new Vector3(Pitch?.Evaluate(t) ?? 0f, Yaw?.Evaluate(t) ?? 0f, Roll?.Evaluate(t) ?? 0f),
-        new Vector3(OffsetX?.Evaluate(t) ?? 0f, OffsetY?.Evaluate(t) ?? 0f, OffsetZ?.Evaluate(t) ?? 0f));
+        new Vector3(_pitch?.Evaluate(t) ?? _pitchHeld, _yaw?.Evaluate(t) ?? _yawHeld, _roll?.Evaluate(t) ?? _rollHeld),
+        new Vector3(_offsetX?.Evaluate(t) ?? _offsetXHeld, _offsetY?.Evaluate(t) ?? _offsetYHeld, _offsetZ?.Evaluate(t) ?? _offsetZHeld));
+
+    // A missing channel reads 0 and a one-key curve its key's value, whatever the time (as
+    // Curve.Evaluate has it); anything longer moves.
+    private static (TrackChannel? Moving, float Held) Channel(Curve? c) => c switch
+    {
+        null => (null, 0f),
+        { Keys.Count: 0 } => (null, 0f),
+        { Keys.Count: 1 } => (null, c.Keys[0].Value),
+        _ => (new TrackChannel(c), 0f),
+    };
 
     private static bool Still(Curve? c) => c is null || c.Keys.Count <= 1;
 

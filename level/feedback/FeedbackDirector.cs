@@ -43,6 +43,11 @@ public sealed class FeedbackDirector : Component
     // stays claimed): asking the list made the check grow with the square of the gates passed.
     // A clone makes its own (see OnCloned).
     private HashSet<MultController> _claimedSet = new(32, ReferenceEqualityComparer.Instance);
+    // The registry's gates, and the runner's controller found on the runner last seen: asked for
+    // every frame, they were a look-up by type each.
+    private RegisteredList<MultController> _gates = new();
+    private Node? _runner;
+    private PlayerController? _player;
     private int _count = -1;
     private int _strikes;
 
@@ -69,6 +74,9 @@ public sealed class FeedbackDirector : Component
         // Cloning copies the list but would share the set with the original.
         _claimedSet = new HashSet<MultController>(32, ReferenceEqualityComparer.Instance);
         for (var i = 0; i < _claimed.Count; i++) _claimedSet.Add(_claimed[i]);
+        _gates = new RegisteredList<MultController>();
+        _runner = null;
+        _player = null;
     }
 
     /// <inheritdoc />
@@ -76,7 +84,7 @@ public sealed class FeedbackDirector : Component
     {
         var gm = GameManager.instance;
         if (gm?.player is not { } runner) return;
-        var player = runner.GetComponent<PlayerController>();
+        var player = PlayerOn(runner);
         if (_count < 0)
         {
             // The level's starting state is not news.
@@ -123,6 +131,15 @@ public sealed class FeedbackDirector : Component
         shake?.Kick(amplitude, seconds);
     }
 
+    // runner.GetComponent<PlayerController>(), kept while it is the runner's and alive: a controller
+    // found once stays the first one on its node.
+    private PlayerController? PlayerOn(Node runner)
+    {
+        if (ReferenceEquals(runner, _runner) && _player is { IsDestroyed: false } known) return known;
+        _runner = runner;
+        return _player = runner.GetComponent<PlayerController>();
+    }
+
     // The gate claimed since the last frame, if any (two in one frame: the first found pops).
     private MultController? NewlyClaimed()
     {
@@ -133,8 +150,15 @@ public sealed class FeedbackDirector : Component
                 _claimed.RemoveAt(i);
             }
         MultController? found = null;
-        var all = Runtime.Registry.Of<MultController>();
-        for (var i = 0; i < all.Count; i++)
+        var all = _gates.Items(Runtime);
+        // What is left in the list are live claimed gates, each once, all from the registry: as many
+        // claimed gates there as here are the same gates, and none is new. Most frames end here,
+        // without asking the set about every gate passed.
+        var claimedNow = 0;
+        for (var i = 0; i < all.Length; i++)
+            if (all[i].Claimed) claimedNow++;
+        if (claimedNow == _claimed.Count) return null;
+        for (var i = 0; i < all.Length; i++)
         {
             var g = all[i];
             if (!g.Claimed || !_claimedSet.Add(g)) continue;

@@ -41,10 +41,13 @@ public sealed class SightClearance : Component
     private HashSet<Renderer> _fadedSet = new(256, ReferenceEqualityComparer.Instance);
     private HashSet<Node> _rootSet = new(32, ReferenceEqualityComparer.Instance);
 
-    // The registry's own lists (they stay current), found on the first frame.
-    private IReadOnlyList<MultController>? _gates;
-    private IReadOnlyList<Component>? _obstacles;
-    private IReadOnlyList<Component>? _placed;
+    // The registry's own lists (they stay current), found on the first frame. They are walked as
+    // spans of their own element type: through the read-only interface every item cost two
+    // interface calls, and one call site shared by two element types made them slow ones.
+    // A clone finds its own (see OnCloned).
+    private RegisteredList<MultController> _gates = new();
+    private RegisteredList<ObsController> _obstacles = new();
+    private RegisteredList<AutoDestruct> _placed = new();
 
 
     /// <summary>Renderers that are not fully opaque now (fading out or back in).</summary>
@@ -58,6 +61,9 @@ public sealed class SightClearance : Component
         _fadedSet = new HashSet<Renderer>(256, ReferenceEqualityComparer.Instance);
         _rootSet = new HashSet<Node>(32, ReferenceEqualityComparer.Instance);
         for (var i = 0; i < _faded.Count; i++) _fadedSet.Add(_faded[i]);
+        _gates = new RegisteredList<MultController>();
+        _obstacles = new RegisteredList<ObsController>();
+        _placed = new RegisteredList<AutoDestruct>();
     }
 
     /// <inheritdoc />
@@ -101,8 +107,8 @@ public sealed class SightClearance : Component
     {
         var at = runner.Position;
         // Gates the runner has gone through and the camera has not passed yet.
-        var gates = _gates ??= Runtime.Registry.Of<MultController>();
-        for (var i = 0; i < gates.Count; i++)
+        var gates = _gates.Items(Runtime);
+        for (var i = 0; i < gates.Length; i++)
         {
             var gate = gates[i].Node;
             if (!gate.ActiveInHierarchy) continue;
@@ -112,23 +118,31 @@ public sealed class SightClearance : Component
 
         // What is placed on the street: only that stands where the camera looks at the runner from
         // (the street's own lamps, trees and houses line its sides).
-        Consider(_obstacles ??= Runtime.Registry.Of<ObsController>(), eye, runner);
-        Consider(_placed ??= Runtime.Registry.Of<AutoDestruct>(), eye, runner);
+        var lines = new SightLines(eye, at);
+        Consider(_obstacles.Items(Runtime), lines, runner);
+        Consider(_placed.Items(Runtime), lines, runner);
     }
 
-    private void Consider(IReadOnlyList<Component> placed, Vector3 eye, Node runner)
+    // The obstacles and the placed objects in turn, each root asked by ConsiderRoot: a loop of each
+    // list's own element type, so neither is read through an interface nor by shared generic code.
+    private void Consider(ReadOnlySpan<ObsController> placed, in SightLines lines, Node runner)
     {
-        var at = runner.Position;
-        var lines = new SightLines(eye, at);
-        for (var i = 0; i < placed.Count; i++)
-        {
-            var root = placed[i].Node;
-            if (!root.ActiveInHierarchy || (_rootSet.Count != 0 && _rootSet.Contains(root))) continue;
-            // Quick reject: nothing well behind the camera or beyond the runner can stand in the way.
-            var z = root.Position.Z;
-            if (z < eye.Z - Reach || z > at.Z + Reach) continue;
-            if (Hides(root, lines) && !IsUnder(root, runner)) Block(root);
-        }
+        for (var i = 0; i < placed.Length; i++) ConsiderRoot(placed[i].Node, lines, runner);
+    }
+
+    private void Consider(ReadOnlySpan<AutoDestruct> placed, in SightLines lines, Node runner)
+    {
+        for (var i = 0; i < placed.Length; i++) ConsiderRoot(placed[i].Node, lines, runner);
+    }
+
+    private void ConsiderRoot(Node root, in SightLines lines, Node runner)
+    {
+        if (!root.ActiveInHierarchy) return;
+        // Quick reject: nothing well behind the camera or beyond the runner can stand in the way.
+        var z = root.Position.Z;
+        if (z < lines.Eye.Z - Reach || z > lines.At.Z + Reach) return;
+        if (_rootSet.Count != 0 && _rootSet.Contains(root)) return;
+        if (Hides(root, lines) && !IsUnder(root, runner)) Block(root);
     }
 
     // True when some part of the object under node stands on one of the frame's lines of sight.
@@ -164,6 +178,7 @@ public sealed class SightClearance : Component
     private readonly struct SightLines(Vector3 eye, Vector3 at)
     {
         public readonly Vector3 Eye = eye;
+        public readonly Vector3 At = at;
         public readonly Vector3 Body = at + SightPoints[0];
         public readonly Vector3 Stacks = at + SightPoints[1];
         public readonly SightBox Box = new(eye, at);
