@@ -42,7 +42,7 @@ public sealed partial class PhysicsWorld
             body.DeactivationTime = StillSleepTime;
             body.Velocity = JVector.Zero;
             body.AngularVelocity = JVector.Zero;
-            _dynamic.Remove(c);
+            _dynamic.RemoveSame(c);
             WorldPose(c, out c.TargetPosition, out c.TargetRotation, out _);
             _wakePending = true;
         }
@@ -87,7 +87,7 @@ public sealed partial class PhysicsWorld
         body.Velocity = rb.StoredVelocity.ToJ();
         body.AngularVelocity = JVector.Zero;
         c.AwakeAtWriteBack = true;
-        _moving.Remove(c);
+        _moving.RemoveSame(c);
         InsertById(_dynamic, c);
         _wakePending = true;
     }

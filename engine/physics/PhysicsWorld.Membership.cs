@@ -251,14 +251,14 @@ public sealed partial class PhysicsWorld
         if (c.Rigid is { } rb)
         {
             rb.KeepVelocity(body.Velocity.ToNumerics());
-            _dynamic.Remove(c);
+            _dynamic.RemoveSame(c);
         }
         c.InWorld = false;
         CountOut(c);
-        _colliders.Remove(c);
-        _triggers.Remove(c); // by identity: the flag may just have changed
+        _colliders.RemoveSame(c);
+        _triggers.RemoveSame(c); // by identity: the flag may just have changed
 
-        _moving.Remove(c);
+        _moving.RemoveSame(c);
         // What rested on it, or against it, may have to fall.
         if (_dynamic.Count > 0) _wakePending = true;
     }
