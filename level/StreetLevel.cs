@@ -58,6 +58,7 @@ public static class StreetLevel
         LevelRandom.BeginLevel(rt);
         HudBuilder.Build(rt);
         HudWarmup.AtLoad();
+        FirstUseWarmup.AtLoad();
 
         LevelLayers.ApplyMatrix(rt.Physics);
         // The level's ears: watches the game's state and fires sound cues the desktop plays.

@@ -96,7 +96,6 @@ public sealed partial class GameManager : Component
     {
         instance = this;
         Sdk.Initialize();
-        WarmFirstUse();
     }
 
     /// <inheritdoc />
