@@ -106,8 +106,8 @@ internal static class SpikeRun
 
     // With `census`: what the sight clearance's walk meets, summed over frames after a stepped one and the rest.
     private static bool Census;
-    private static readonly string[] CensusNames = ["roots near the line", "  their active nodes", "  under the runner", "  with a dynamic body", "gates passed, camera short of them", "  their nodes", "faded renderers"];
-    private static readonly long[,] CensusSums = new long[2, 7];
+    private static readonly string[] CensusNames = ["roots near the line", "  their active nodes", "  under the runner", "  with a dynamic body", "gates passed, camera short of them", "  their nodes", "faded renderers", "thrown items on the runner's layers", "  on the pickups' layers"];
+    private static readonly long[,] CensusSums = new long[2, 9];
     private static readonly long[] CensusFrames = new long[2];
 
     private static void TakeCensus(Runtime rt, bool spill)
@@ -147,6 +147,13 @@ internal static class SpikeRun
                 CensusSums[s, 5] += Count(gate);
             }
         }
+        if (TrayRunner.Game.GameManager.instance is { } gm)
+            foreach (var b in rt.Registry.Of<RigidBody>())
+            {
+                if (!b.Node.ActiveInHierarchy) continue;
+                if (gm.playerLayer.Contains(b.Node.Layer)) CensusSums[s, 7]++;
+                if (gm.foodLayer.Contains(b.Node.Layer)) CensusSums[s, 8]++;
+            }
         foreach (var f in rt.Registry.Of<TrayRunner.Level.SightClearance>()) CensusSums[s, 6] += f.FadedCount;
         foreach (var o in rt.Registry.Of<TrayRunner.Game.ObsController>()) Root(o.Node);
         foreach (var o in rt.Registry.Of<TrayRunner.Game.AutoDestruct>()) Root(o.Node);
