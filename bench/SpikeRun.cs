@@ -169,8 +169,12 @@ internal static class SpikeRun
     {
         if (rt.Timings[FramePhase.Update] * 1000.0 < HookSpikeMicros && rt.Timings[FramePhase.LateUpdate] * 1000.0 < HookSpikeMicros)
             return null;
+        // What the two phases took outside every hook: the runtime's own walk of the components,
+        // or time the process did not run at all.
+        var phases = (rt.Timings[FramePhase.Update] + rt.Timings[FramePhase.LateUpdate]) * 1000.0;
+        var inHooks = FrameCosts.Totals().Sum(t => t.Microseconds);
         return string.Join(", ", FrameCosts.Totals().OrderByDescending(t => t.Microseconds).Take(3)
-            .Select(t => $"{(t.Late ? "late " : "")}{t.Kind.Name} {t.Microseconds:F0} ({t.Calls} calls)"));
+            .Select(t => $"{(t.Late ? "late " : "")}{t.Kind.Name} {t.Microseconds:F0} ({t.Calls} calls)")) + $"; outside them {phases - inHooks:F0}";
     }
 
     private static string JitterPhases(Runtime rt)
