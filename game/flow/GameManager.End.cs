@@ -56,7 +56,7 @@ public sealed partial class GameManager
             {
                 var gm = s.Gm;
                 s._success = gm.curCount > gm.passVal;
-                if (s._runner is { IsDestroyed: false } runner && Animator.FindOn(runner) is { } runnerAnim)
+                if (s._runner is { IsDestroyed: false } runner && gm.RunnerAnimator(runner) is { } runnerAnim)
                     runnerAnim.SetBool(s._success ? AnimParam.IsHappy : AnimParam.IsSad, true);
                 for (var i = 0; i < gm.people.Count; i++) gm.StartTask(gm.PeopleMove(gm.people[i]));
             })
@@ -68,6 +68,17 @@ public sealed partial class GameManager
                 gm.ChangePeopleAnim(s._success);
                 UIManager.instance?.LevelStatus(s._success);
             });
+    }
+
+    // The runner's animator found at the level's start, while it is still on the runner; else a search.
+    private Animator? _runnerAnim;
+
+    private Animator? RunnerAnimator(Node runner)
+    {
+        if (_runnerAnim is { IsDestroyed: false } anim)
+            for (var n = anim.Node; n is not null; n = n.Parent)
+                if (ReferenceEquals(n, runner)) return anim;
+        return Animator.FindOn(runner);
     }
 
     private void EndCamMove()
@@ -97,12 +108,14 @@ public sealed partial class GameManager
                 anim.SetBool(success ? AnimParam.IsCheer : AnimParam.IsAngry, true);
                 anim.SetFloat(AnimParam.BlendVal, Random.Range(0, 2));
             }
-            if (n > 0 && member.GetComponent<PeopleCont>()?.emojiRen is { } emojiRen)
+            var cont = member.GetComponent<PeopleCont>();
+            if (n > 0 && cont?.emojiRen is { } emojiRen)
             {
                 var index = success ? Random.Range(0, half) : Random.Range(half, n);
                 emojiRen.SharedMaterial = emojis[index];
             }
-            member.GetComponentInChildren<ParticleSystem>()?.Play();
+            // The member's own reference spares a walk of its whole figure (a few µs a member).
+            (cont?.emojiBurst ?? member.GetComponentInChildren<ParticleSystem>())?.Play();
         }
     }
 

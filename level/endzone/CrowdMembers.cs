@@ -41,7 +41,7 @@ public static class CrowdMembers
 
         var emoji = root.CreateChild("Emoji");
         emoji.LocalPosition = new Vector3(0, RootDepth + 2.15f, 0);
-        emoji.AddComponent<ParticleSystem>(s =>
+        var burst = emoji.AddComponent<ParticleSystem>(s =>
         {
             s.BurstCount = 6;
             s.Lifetime = 2.4f;
@@ -51,7 +51,11 @@ public static class CrowdMembers
             s.StartSize = 0.8f;
         });
         var renderer = emoji.AddComponent<ParticleRenderer>();
-        root.AddComponent<PeopleCont>(c => c.emojiRen = renderer);
+        root.AddComponent<PeopleCont>(c =>
+        {
+            c.emojiRen = renderer;
+            c.emojiBurst = burst;
+        });
         return t;
     }
 }
