@@ -103,12 +103,12 @@ public sealed partial class GameManager
             // What a member lacks is skipped for that member alone: the result must always be shown.
             var member = people[i];
             if (member.IsDestroyed) continue;
-            if (Animator.FindOn(member) is { } anim)
+            var cont = member.GetComponent<PeopleCont>();
+            if ((cont is null ? Animator.FindOn(member) : cont.FigureAnimator()) is { } anim)
             {
                 anim.SetBool(success ? AnimParam.IsCheer : AnimParam.IsAngry, true);
                 anim.SetFloat(AnimParam.BlendVal, Random.Range(0, 2));
             }
-            var cont = member.GetComponent<PeopleCont>();
             if (n > 0 && cont?.emojiRen is { } emojiRen)
             {
                 var index = success ? Random.Range(0, half) : Random.Range(half, n);
@@ -138,7 +138,7 @@ public sealed partial class GameManager
             {
                 if (s.Member.GetComponent<PeopleCont>() is not { HasEndPos: true } cont) return false;
                 s._cont = cont;
-                s._anim = Animator.FindOn(s.Member);
+                s._anim = cont.FigureAnimator();
                 s._startPos = s.Member.Position;
                 s._anim?.SetBool(AnimParam.IsWalk, true);
                 return true;

@@ -18,6 +18,18 @@ public sealed class PeopleCont : Component
     /// </summary>
     public ParticleSystem? emojiBurst;
 
+    /// <summary>The animator of the member's figure. Without it the animator is looked for under the member.</summary>
+    public Animator? figure;
+
+    /// <summary>The member's animator: <see cref="figure"/> while it is on this member, else the first one under it.</summary>
+    public Animator? FigureAnimator()
+    {
+        if (figure is { IsDestroyed: false } anim)
+            for (var n = anim.Node; n is not null; n = n.Parent)
+                if (ReferenceEquals(n, Node)) return anim;
+        return Animator.FindOn(Node);
+    }
+
     /// <summary>
     /// True once <see cref="endPos"/> has been written by the arrangement. Until then the member has
     /// no place to walk to, and the end of the level leaves it standing where it is.

@@ -37,7 +37,7 @@ public static class CrowdMembers
 
         var stand = root.CreateChild("Stand");
         stand.LocalPosition = new Vector3(0, RootDepth, 0);
-        CrowdFigure.Build(stand, p, look);
+        var figure = CrowdFigure.Build(stand, p, look).GetComponent<Animator>();
 
         var emoji = root.CreateChild("Emoji");
         emoji.LocalPosition = new Vector3(0, RootDepth + 2.15f, 0);
@@ -55,6 +55,7 @@ public static class CrowdMembers
         {
             c.emojiRen = renderer;
             c.emojiBurst = burst;
+            c.figure = figure;
         });
         return t;
     }

@@ -155,6 +155,7 @@ public class EndZoneLevelTests
             // The clone's own burst, beside its own renderer: not the template's.
             Assert.Same(cont.emojiRen.Node, cont.emojiBurst!.Node);
             Assert.True(cont.emojiBurst.IsPlaying);
+            Assert.Same(Animator.FindOn(member), cont.figure);
         }
         Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);
     }
