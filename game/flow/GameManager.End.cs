@@ -75,10 +75,7 @@ public sealed partial class GameManager
 
     private Animator? RunnerAnimator(Node runner)
     {
-        if (_runnerAnim is { IsDestroyed: false } anim)
-            for (var n = anim.Node; n is not null; n = n.Parent)
-                if (ReferenceEquals(n, runner)) return anim;
-        return Animator.FindOn(runner);
+        return _runnerAnim is { IsDestroyed: false } anim && runner.IsSelfOrDescendant(anim.Node) ? anim : Animator.FindOn(runner);
     }
 
     private void EndCamMove()

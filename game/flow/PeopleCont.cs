@@ -24,10 +24,7 @@ public sealed class PeopleCont : Component
     /// <summary>The member's animator: <see cref="figure"/> while it is on this member, else the first one under it.</summary>
     public Animator? FigureAnimator()
     {
-        if (figure is { IsDestroyed: false } anim)
-            for (var n = anim.Node; n is not null; n = n.Parent)
-                if (ReferenceEquals(n, Node)) return anim;
-        return Animator.FindOn(Node);
+        return figure is { IsDestroyed: false } anim && Node.IsSelfOrDescendant(anim.Node) ? anim : Animator.FindOn(Node);
     }
 
     /// <summary>
