@@ -56,7 +56,7 @@ public sealed partial class GameManager
             {
                 var gm = s.Gm;
                 s._success = gm.curCount > gm.passVal;
-                if (s._runner is { IsDestroyed: false } runner && Animator.FindOn(runner) is { } runnerAnim)
+                if (s._runner is { IsDestroyed: false } runner && gm.RunnerAnimator(runner) is { } runnerAnim)
                     runnerAnim.SetBool(s._success ? AnimParam.IsHappy : AnimParam.IsSad, true);
                 for (var i = 0; i < gm.people.Count; i++) gm.StartTask(gm.PeopleMove(gm.people[i]));
             })
@@ -68,6 +68,14 @@ public sealed partial class GameManager
                 gm.ChangePeopleAnim(s._success);
                 UIManager.instance?.LevelStatus(s._success);
             });
+    }
+
+    // The runner's animator found at the level's start, while it is still on the runner; else a search.
+    private Animator? _runnerAnim;
+
+    private Animator? RunnerAnimator(Node runner)
+    {
+        return _runnerAnim is { IsDestroyed: false } anim && runner.IsSelfOrDescendant(anim.Node) ? anim : Animator.FindOn(runner);
     }
 
     private void EndCamMove()
@@ -92,17 +100,19 @@ public sealed partial class GameManager
             // What a member lacks is skipped for that member alone: the result must always be shown.
             var member = people[i];
             if (member.IsDestroyed) continue;
-            if (Animator.FindOn(member) is { } anim)
+            var cont = member.GetComponent<PeopleCont>();
+            if ((cont is null ? Animator.FindOn(member) : cont.FigureAnimator()) is { } anim)
             {
                 anim.SetBool(success ? AnimParam.IsCheer : AnimParam.IsAngry, true);
                 anim.SetFloat(AnimParam.BlendVal, Random.Range(0, 2));
             }
-            if (n > 0 && member.GetComponent<PeopleCont>()?.emojiRen is { } emojiRen)
+            if (n > 0 && cont?.emojiRen is { } emojiRen)
             {
                 var index = success ? Random.Range(0, half) : Random.Range(half, n);
                 emojiRen.SharedMaterial = emojis[index];
             }
-            member.GetComponentInChildren<ParticleSystem>()?.Play();
+            // The member's own reference spares a walk of its whole figure (a few µs a member).
+            (cont?.emojiBurst ?? member.GetComponentInChildren<ParticleSystem>())?.Play();
         }
     }
 
@@ -125,7 +135,7 @@ public sealed partial class GameManager
             {
                 if (s.Member.GetComponent<PeopleCont>() is not { HasEndPos: true } cont) return false;
                 s._cont = cont;
-                s._anim = Animator.FindOn(s.Member);
+                s._anim = cont.FigureAnimator();
                 s._startPos = s.Member.Position;
                 s._anim?.SetBool(AnimParam.IsWalk, true);
                 return true;

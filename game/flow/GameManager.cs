@@ -110,5 +110,8 @@ public sealed partial class GameManager : Component
         activeFood.Capacity = Math.Max(activeFood.Capacity, _slotPoses.Count);
         if (camTarget is not null && player is not null)
             camTarget.Position = player.Position + new Vector3(0f, 4f, 0f);
+        // Found while the tray is empty: at the end of the level the runner's tree holds the whole
+        // stack of food, and a search through it cost the frame of the result a few dozen µs.
+        _runnerAnim = player is null ? null : Animator.FindOn(player);
     }
 }

@@ -2,7 +2,7 @@ namespace TrayRunner.Game;
 
 /// <summary>
 /// One member of the end zone's crowd: where it finally stands, and the renderer of its emoji
-/// burst, whose material the end of the level picks (a happy or an angry face).
+/// burst, whose material the end of the level picks (a happy or an angry face), and the burst itself.
 /// </summary>
 public sealed class PeopleCont : Component
 {
@@ -11,6 +11,21 @@ public sealed class PeopleCont : Component
 
     /// <summary>The renderer of the member's emoji particle effect.</summary>
     public ParticleRenderer? emojiRen;
+
+    /// <summary>
+    /// The member's emoji burst, played when the crowd reacts to the result. Without it the burst is
+    /// looked for under the member, a walk of the whole figure.
+    /// </summary>
+    public ParticleSystem? emojiBurst;
+
+    /// <summary>The animator of the member's figure. Without it the animator is looked for under the member.</summary>
+    public Animator? figure;
+
+    /// <summary>The member's animator: <see cref="figure"/> while it is on this member, else the first one under it.</summary>
+    public Animator? FigureAnimator()
+    {
+        return figure is { IsDestroyed: false } anim && Node.IsSelfOrDescendant(anim.Node) ? anim : Animator.FindOn(Node);
+    }
 
     /// <summary>
     /// True once <see cref="endPos"/> has been written by the arrangement. Until then the member has

@@ -37,11 +37,11 @@ public static class CrowdMembers
 
         var stand = root.CreateChild("Stand");
         stand.LocalPosition = new Vector3(0, RootDepth, 0);
-        CrowdFigure.Build(stand, p, look);
+        var figure = CrowdFigure.Build(stand, p, look).GetComponent<Animator>();
 
         var emoji = root.CreateChild("Emoji");
         emoji.LocalPosition = new Vector3(0, RootDepth + 2.15f, 0);
-        emoji.AddComponent<ParticleSystem>(s =>
+        var burst = emoji.AddComponent<ParticleSystem>(s =>
         {
             s.BurstCount = 6;
             s.Lifetime = 2.4f;
@@ -51,7 +51,12 @@ public static class CrowdMembers
             s.StartSize = 0.8f;
         });
         var renderer = emoji.AddComponent<ParticleRenderer>();
-        root.AddComponent<PeopleCont>(c => c.emojiRen = renderer);
+        root.AddComponent<PeopleCont>(c =>
+        {
+            c.emojiRen = renderer;
+            c.emojiBurst = burst;
+            c.figure = figure;
+        });
         return t;
     }
 }

@@ -312,6 +312,74 @@ public class EndStageTests
 
     // ------------------------------------------------------------------ the end sequence
 
+    // The runner's animator is found once at the level's start; one that has since gone, or left
+    // the runner, must not take the cheer in place of the one the runner now has.
+    [Theory]
+    [InlineData("kept")]
+    [InlineData("destroyed")]
+    [InlineData("moved off the runner")]
+    public void EndMove_RunnerAnimatorChangedDuringTheLevel_TheRunnersCurrentOneCheers(string change)
+    {
+        var end = Create(zone: e => e.totalPeople = 3);
+        end.Step(5);
+        var first = Animator.FindOn(end.Runner)!;
+        // A tray's worth of children ahead of the model, as the stack of food is at the end.
+        var tray = end.Runner.CreateChild("Tray");
+        for (var i = 0; i < 20; i++) tray.CreateChild($"Item {i}").CreateChild("Mesh");
+        tray.SetParent(null);
+        tray.SetParent(end.Runner);
+        if (change == "destroyed") end.Rt.Destroy(first.Node);
+        if (change == "moved off the runner") first.Node.SetParent(null);
+        if (change != "kept") end.Runner.CreateChild("New model").AddComponent<Animator>();
+        end.Step();
+        end.Gm.curCount = 3;
+
+        end.Runner.Position = new Vector3(2f, 0f, 30f);
+        end.RunToResult();
+
+        Assert.Equal(GameStage.Completed, end.Gm.gameStage);
+        var now = Animator.FindOn(end.Runner)!;
+        Assert.Equal(change == "kept", ReferenceEquals(first, now));
+        Assert.True(now.GetBool(AnimParam.IsHappy));
+        if (change == "moved off the runner") Assert.False(first.GetBool(AnimParam.IsHappy));
+    }
+
+    // A member's own emoji burst plays at the result, not whatever effect its figure holds first.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EndMove_MemberWithItsBurst_PlaysThatBurst(bool ownBurst)
+    {
+        var t = new Template("Member with a dust effect");
+        t.Root.Layer = PeopleLayer;
+        t.Root.AddComponent<SphereCollider>(c => c.Radius = 0.3f);
+        var figure = t.Root.CreateChild("Figure");
+        figure.AddComponent<Animator>();
+        figure.CreateChild("Dust").AddComponent<ParticleSystem>(p => p.Lifetime = 10f);
+        var emoji = t.Root.CreateChild("Emoji");
+        var burst = emoji.AddComponent<ParticleSystem>(p => p.Lifetime = 10f);
+        var ren = emoji.AddComponent<ParticleRenderer>();
+        t.Root.AddComponent<PeopleCont>(p =>
+        {
+            p.emojiRen = ren;
+            if (ownBurst) p.emojiBurst = burst;
+        });
+        var end = Create(zone: e => e.totalPeople = 3);
+        end.Step(5);
+        var member = end.AddMember(t, new Vector3(-4f, 0f, 40f));
+        end.Gm.curCount = 3;
+
+        end.Runner.Position = new Vector3(2f, 0f, 30f);
+        end.RunToResult();
+
+        var effects = new List<ParticleSystem>();
+        member.GetComponentsInChildren(effects);
+        Assert.Equal(2, effects.Count);
+        // With its own burst the member plays it; without, the first effect under it, as before.
+        Assert.Equal(ownBurst, effects.Single(e => e.Node.Name == "Emoji").IsPlaying);
+        Assert.Equal(!ownBurst, effects.Single(e => e.Node.Name == "Dust").IsPlaying);
+    }
+
     [Theory]
     [InlineData(8, 7, GameStage.Completed, AnimParam.IsHappy, AnimParam.IsCheer)]
     [InlineData(7, 7, GameStage.Failed, AnimParam.IsSad, AnimParam.IsAngry)]

@@ -148,9 +148,14 @@ public class EndZoneLevelTests
         foreach (var member in Gm.people)
         {
             Assert.True(Animator.FindOn(member)!.GetBool(flag));
-            var face = member.GetComponent<PeopleCont>()!.emojiRen!.SharedMaterial!;
+            var cont = member.GetComponent<PeopleCont>()!;
+            var face = cont.emojiRen!.SharedMaterial!;
             Assert.Equal(bot, happy.Contains(face));
             Assert.True(member.GetComponentInChildren<ParticleSystem>()!.IsPlaying);
+            // The clone's own burst, beside its own renderer: not the template's.
+            Assert.Same(cont.emojiRen.Node, cont.emojiBurst!.Node);
+            Assert.True(cont.emojiBurst.IsPlaying);
+            Assert.Same(Animator.FindOn(member), cont.figure);
         }
         Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);
     }
