@@ -43,15 +43,7 @@ internal sealed class TrackChannel
         while (keys[lo + 1].Time <= t)
             lo++;
 
-        // The same sums in the same order as the curve's own reading.
-        Keyframe k0 = keys[lo], k1 = keys[lo + 1];
-        float dt = k1.Time - k0.Time;
-        float s = (t - k0.Time) / dt;
-        float s2 = s * s, s3 = s2 * s;
-        float h00 = 2f * s3 - 3f * s2 + 1f;
-        float h10 = s3 - 2f * s2 + s;
-        float h01 = -2f * s3 + 3f * s2;
-        float h11 = s3 - s2;
-        return h00 * k0.Value + h10 * dt * k0.OutTangent + h01 * k1.Value + h11 * dt * k1.InTangent;
+        // The curve's own segment reading: the same sums in the same order.
+        return Curve.Segment(in keys[lo], in keys[lo + 1], t);
     }
 }

@@ -46,7 +46,17 @@ public sealed class Curve
                 hi = mid;
         }
 
-        Keyframe k0 = keys[lo], k1 = keys[lo + 1];
+        return Segment(in keys[lo], in keys[lo + 1], t);
+    }
+
+    /// <summary>
+    /// The cubic Hermite value at <paramref name="t"/> between two keys with
+    /// <paramref name="k0"/>.Time &lt;= t &lt; <paramref name="k1"/>.Time. Every reader of keys goes
+    /// through here, so two readers that find the same segment agree to the bit.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static float Segment(in Keyframe k0, in Keyframe k1, float t)
+    {
         float dt = k1.Time - k0.Time;
         float s = (t - k0.Time) / dt;
         float s2 = s * s, s3 = s2 * s;
