@@ -393,7 +393,7 @@ internal sealed class DesktopApp
         if (_frames == 1 && _options.StartupStamp) StartupStamp.Print(Console.Out);
 
         // 8. Stats.
-        _stats.EndFrame(last);
+        _stats.EndFrame(last, stepped ? _runtime.Timings : null);
         if (last)
         {
             _log.Info(_stats.Summary(_frames));

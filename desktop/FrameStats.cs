@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using TrayRunner.Engine;
 
 namespace TrayRunner.Desktop;
 
@@ -54,14 +55,32 @@ internal sealed class FrameStats
 
     /// <summary>Call last thing in a frame, before anything is written about it.</summary>
     /// <param name="last">The run's last frame: it does the run's one-off ending (the screenshot), so it is not recorded.</param>
-    public void EndFrame(bool last)
+    /// <param name="stepped">The phases of the step the frame ran, or null when it ran none (held, paused).</param>
+    public void EndFrame(bool last, FrameTimings? stepped = null)
     {
         // Read once, after the first frame went to the screen: the start-up a player waits through.
         _firstFrameShown ??= DateTime.Now - Process.GetCurrentProcess().StartTime;
         if (last) return;
         var total = GC.GetAllocatedBytesForCurrentThread() - _frameStartBytes;
         Frames.Add(_stepBytes, total - _stepBytes, (_clock.Elapsed - _frameStart).TotalMilliseconds,
-            _stepTime.TotalMilliseconds, LastDrawMs, GC.CollectionCount(0) - _frameStartCollections);
+            _stepTime.TotalMilliseconds, LastDrawMs, GC.CollectionCount(0) - _frameStartCollections,
+            _stepBytes > 0 && stepped is not null ? LargestAllocation(stepped) : null);
+    }
+
+    // The phase that allocated most of the step's bytes: with a native build there is no other way to
+    // see where a lone allocating frame comes from.
+    private static FramePhase? LargestAllocation(FrameTimings timings)
+    {
+        FramePhase? largest = null;
+        long most = 0;
+        for (var p = 0; p < FrameTimings.Count; p++)
+        {
+            var bytes = timings.BytesOf((FramePhase)p);
+            if (bytes <= most) continue;
+            most = bytes;
+            largest = (FramePhase)p;
+        }
+        return largest;
     }
 
     public void StartDraw()

@@ -19,6 +19,7 @@ internal sealed class FrameTally
     private readonly double[] _stepMs;
     private readonly double[] _drawMs;
     private readonly int[] _collections;
+    private readonly sbyte[] _stepPhase;
     private int _count;
 
     /// <param name="frames">Frames the run will take; 0 keeps no per-frame record.</param>
@@ -30,6 +31,7 @@ internal sealed class FrameTally
         _stepMs = new double[_step.Length];
         _drawMs = new double[_step.Length];
         _collections = new int[_step.Length];
+        _stepPhase = new sbyte[_step.Length];
     }
 
     /// <summary>Frames recorded so far.</summary>
@@ -42,9 +44,12 @@ internal sealed class FrameTally
     /// <param name="stepMs">Of that, the game's step, in milliseconds.</param>
     /// <param name="drawMs">Of that, issuing the drawing, in milliseconds.</param>
     /// <param name="collections">Garbage collections that ran during the frame.</param>
-    public void Add(long stepBytes, long hostBytes, double milliseconds, double stepMs = 0, double drawMs = 0, int collections = 0)
+    /// <param name="stepPhase">The phase of the step that allocated most of <paramref name="stepBytes"/>, when known.</param>
+    public void Add(long stepBytes, long hostBytes, double milliseconds, double stepMs = 0, double drawMs = 0, int collections = 0,
+        FramePhase? stepPhase = null)
     {
         if (_count >= _step.Length) return;
+        _stepPhase[_count] = stepPhase is { } phase ? (sbyte)phase : (sbyte)-1;
         _step[_count] = stepBytes;
         _host[_count] = hostBytes;
         _ms[_count] = milliseconds;
@@ -109,7 +114,7 @@ internal sealed class FrameTally
 
     /// <summary>
     /// Which settled frames allocated (at most <paramref name="listed"/>, the first ones, as
-    /// <c>frame: step+host B</c>) and the <paramref name="slowest"/> slowest settled frames with their
+    /// <c>frame: step+host B</c>, with the step's phase that allocated most of it when known) and the <paramref name="slowest"/> slowest settled frames with their
     /// step, drawing and collections: the line to read when the figures above are not flat. Null
     /// when too few frames were recorded to have settled ones.
     /// </summary>
@@ -123,7 +128,9 @@ internal sealed class FrameTally
         {
             if (_step[i] <= 0 && _host[i] <= 0) continue;
             allocating++;
-            if (shown++ < listed) text.Append(shown == 1 ? " " : ", ").Append($"{i + 1}: {_step[i]}+{_host[i]}");
+            if (shown++ >= listed) continue;
+            text.Append(shown == 1 ? " " : ", ").Append($"{i + 1}: {_step[i]}+{_host[i]}");
+            if (_step[i] > 0 && _stepPhase[i] >= 0) text.Append($" ({FrameTimings.NameOf((FramePhase)_stepPhase[i])})");
         }
         if (allocating == 0) text.Append(" none");
         else if (allocating > listed) text.Append($" and {allocating - listed} more");

@@ -1,4 +1,5 @@
 using TrayRunner.Desktop;
+using TrayRunner.Engine;
 
 namespace TrayRunner.Tests.Desktop;
 
@@ -84,13 +85,13 @@ public class FrameTallyTests
         var tally = new FrameTally(Settled + 4);
         for (var i = 0; i < Settled; i++) tally.Add(1_000_000, 1_000_000, 500); // start-up: never listed
         tally.Add(0, 0, 12, stepMs: 0.2, drawMs: 9);
-        tally.Add(35_480, 0, 30.7, stepMs: 18.5, drawMs: 10, collections: 1);
+        tally.Add(35_480, 0, 30.7, stepMs: 18.5, drawMs: 10, collections: 1, stepPhase: FramePhase.Physics);
         tally.Add(0, 440, 14, stepMs: 0.3, drawMs: 11);
         tally.Add(0, 0, 13, stepMs: 0.2, drawMs: 10);
 
         var details = tally.Details(listed: 12, slowest: 2);
 
-        Assert.Equal($"allocating frames (frame: step+host B): {Settled + 2}: 35480+0, {Settled + 3}: 0+440; "
+        Assert.Equal($"allocating frames (frame: step+host B): {Settled + 2}: 35480+0 (physics), {Settled + 3}: 0+440; "
                      + $"slowest frames: {Settled + 2}: 30.7 ms (step 18.5, draw 10.0, 1 collection), {Settled + 3}: 14.0 ms (step 0.3, draw 11.0)",
             details);
     }
