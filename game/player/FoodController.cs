@@ -32,8 +32,6 @@ public sealed class FoodController : Component, ITrayStack
     {
         count = Node.ChildCount;
         _pops = new TweenPool<PopObjTween>(Math.Max(count, 1));
-        _batches = new PopBatch[BatchesAtOnce];
-        for (var i = 0; i < _batches.Length; i++) _batches[i] = new PopBatch(count);
         _slotPositions = new Vector3[count];
         _leaving = new bool[count];
         _hopOf = new TweenRoutine<HopRun>?[count];
@@ -102,7 +100,6 @@ public sealed class FoodController : Component, ITrayStack
         gm.curCount += target - k;
 
         var toAdd = target - k;
-        var batch = toAdd > 0 ? FreeBatch() : null;
         for (var i = 0; i < count && toAdd > 0; i++)
         {
             var item = Node.GetChild(i);
@@ -110,11 +107,9 @@ public sealed class FoodController : Component, ITrayStack
             item.SetActive(true);
             AddFoodList(item);
             // A gate adds many items at once; hopping them all would hide the stack behind its own food.
-            if (batch is not null) batch.Add(item);
-            else StartPop(gm, item);
+            StartPop(gm, item);
             toAdd--;
         }
-        if (batch is not null) StartBatchPop(gm, batch);
     }
 
     /// <summary>Registers an item as carried.</summary>
@@ -221,85 +216,6 @@ public sealed class FoodController : Component, ITrayStack
         StartTask(ExtensionMethod.PopObj(_pops, item, gm.popCurve!, gm.popSpeed, 0f, 0f, true));
     }
 
-    // The items a gate switches on pop together, in one run rather than one run each: a run of
-    // the pop's own steps (waits of none before and after), stepped over the items in the order they
-    // came on, as the runs of their own pops, started one after another, would have been. Each frame
-    // gives them all the same progress, and so the same share of their size, with far fewer tasks
-    // to start and resume at a gate. A stack rarely meets a second gate before a pop is over; one
-    // that finds both batches in use pops item by item.
-    private const int BatchesAtOnce = 2;
-    private PopBatch[] _batches = [];
-    private readonly TweenPool<PopBatchRun> _batchRuns = new(BatchesAtOnce);
-
-    private PopBatch? FreeBatch()
-    {
-        for (var i = 0; i < _batches.Length; i++)
-            if (!_batches[i].InUse && _batches[i].Capacity >= count) return _batches[i];
-        return null;
-    }
-
-    private void StartBatchPop(GameManager gm, PopBatch batch)
-    {
-        if (batch.Count == 0) return;
-        batch.InUse = true;
-        StartTask(_batchRuns.Run(PopBatchRun.Script, Time, new PopBatchRun { Batch = batch, PopCurve = gm.popCurve!, Speed = gm.popSpeed }));
-    }
-
-    /// <summary>The items of one batch pop and the size each had when it began, made with the stack.</summary>
-    private sealed class PopBatch(int capacity)
-    {
-        public readonly Node[] Items = new Node[capacity];
-        public readonly Vector3[] FinalScales = new Vector3[capacity];
-        public int Count;
-        public bool InUse;
-
-        public int Capacity => Items.Length;
-
-        public void Add(Node item) => Items[Count++] = item;
-
-        public void Release()
-        {
-            Array.Clear(Items, 0, Count);
-            Count = 0;
-            InUse = false;
-        }
-    }
-
-    /// <summary>A batch pop: <see cref="PopObjTween"/>'s steps, each applied to every item of the batch in turn.</summary>
-    private struct PopBatchRun
-    {
-        public PopBatch Batch;
-        public Curve PopCurve;
-        public float Speed;
-
-        public static readonly TweenScript<PopBatchRun> Script = new TweenScript<PopBatchRun>()
-            .Wait(0f)
-            .Do(static (ref PopBatchRun s) =>
-            {
-                var b = s.Batch;
-                for (var i = 0; i < b.Count; i++)
-                {
-                    b.Items[i].SetActive(true);
-                    b.FinalScales[i] = b.Items[i].LocalScale;
-                }
-            })
-            .Tween(static (ref PopBatchRun s) => s.Speed, static (ref PopBatchRun s, float t) =>
-            {
-                // Not clamped, as a single pop: the curve's overshoot above 1 is the pop.
-                var b = s.Batch;
-                var k = s.PopCurve.Evaluate(t);
-                for (var i = 0; i < b.Count; i++) b.Items[i].LocalScale = b.FinalScales[i] * k;
-                return true;
-            })
-            .Wait(0f)
-            .Do(static (ref PopBatchRun s) =>
-            {
-                var b = s.Batch;
-                for (var i = 0; i < b.Count; i++) b.Items[i].SetActive(true);
-            })
-            .Finally(static (ref PopBatchRun s) => s.Batch?.Release());
-    }
-
     private IEnumerator<Wait> CollectFood(Node curFood)
     {
         var hop = _hops.Run(HopRun.Script, Time, new HopRun { Stack = this, Food = curFood });
@@ -325,7 +241,6 @@ public sealed class FoodController : Component, ITrayStack
     internal static void WarmFirstUse()
     {
         GC.KeepAlive(HopRun.Script);
-        GC.KeepAlive(PopBatchRun.Script);
     }
 
     /// <summary>
