@@ -16,8 +16,9 @@ internal static class Program
     /// counts what a frame does (animators posed, pickups turned, colliders re-posed); `kinds [levels]`
     /// times each component kind's hooks and each phase; `physics-steps [levels]` (or `physics-steps movers N`)
     /// splits the frames that run Jitter's step by Jitter's own phases; `narrow-pairs [levels]`
-    /// tallies the pairs Jitter's narrow phase tests in those frames, by shapes, with the µs a test; `spikes [levels] [kinds] [hooks] [census]`
-    /// lists each frame over three times the median with its phases (and Jitter's, when it stepped); `first-level [seed]`
+    /// tallies the pairs Jitter's narrow phase tests in those frames, by shapes, with the µs a test; `spikes [levels] [kinds] [hooks] [census] [warm S]`
+    /// lists each frame over three times the median with its phases (and Jitter's, when it stepped); `events seed from to`
+    /// shows what the game does in frames from..to of one level (hooks by kind, tasks alive, the tray's count); `first-level [seed]`
     /// plays one level in this fresh process with a real progress store and lists every frame whose step allocated; anything else goes
     /// to BenchmarkDotNet.
     /// </summary>
@@ -34,6 +35,7 @@ internal static class Program
         if (args.Length > 0 && args[0] == "physics-steps") { PhysicsStepRun.Run(args); return 0; }
         if (args.Length > 0 && args[0] == "narrow-pairs") { NarrowPairRun.Run(args); return 0; }
         if (args.Length > 0 && args[0] == "spikes") { SpikeRun.Run(args); return 0; }
+        if (args.Length > 0 && args[0] == "events") { EventsRun.Run(args); return 0; }
         if (args.Length > 0 && args[0] == "kinds") { KindCosts.Run(args.Length > 1 && int.TryParse(args[1], out var kindLevels) ? kindLevels : 3); return 0; }
         if (args.Length > 0 && args[0] == "work") { WorkCounts.Run(args.Length > 1 && int.TryParse(args[1], out var workLevels) ? workLevels : 3); return 0; }
         if (args.Length > 0 && args[0] == "profile-loop") { ProfileLoop.Run(args.Length > 1 && double.TryParse(args[1], out var secs) ? secs : 20); return 0; }

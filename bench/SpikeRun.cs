@@ -16,7 +16,7 @@ namespace TrayRunner.Bench;
 /// </summary>
 internal static class SpikeRun
 {
-    private const double WarmUpSeconds = 3;
+    private const double DefaultWarmUpSeconds = 3;
     private const double ShownMicros = 3;
 
     public static void Run(string[] args)
@@ -25,9 +25,15 @@ internal static class SpikeRun
         Kinds = args.Contains("kinds");
         Census = args.Contains("census");
         Hooks = args.Contains("hooks");
+        // `warm S` plays S seconds before the levels shown instead of 3: with tiered compilation on,
+        // the rarer paths (a pickup switched off, a crowd member placed) are still partly unoptimised
+        // after 3 s, which a longer warm-up tells apart from the game's own cost.
+        var at = Array.IndexOf(args, "warm");
+        var warmUpSeconds = at > 0 && at + 1 < args.Length && double.TryParse(args[at + 1], out var w) ? w : DefaultWarmUpSeconds;
         var warm = Stopwatch.StartNew();
         var seed = 0;
-        while (warm.Elapsed.TotalSeconds < WarmUpSeconds) Play(1 + seed++ % 5, report: false);
+        while (warm.Elapsed.TotalSeconds < warmUpSeconds) Play(1 + seed++ % 5, report: false);
+        Console.WriteLine($"warm-up: {seed} levels in {warm.Elapsed.TotalSeconds:F1} s");
         for (var l = 0; l < levels; l++) Play(1 + l, report: true);
         if (Census)
         {

@@ -228,10 +228,10 @@ public sealed class Animator : Component
     {
         Prepare(controller);
         var names = controller.JointNames;
+        FindJoints(controller);
         for (var j = 0; j < names.Count; j++)
         {
-            _joints[j] = null;
-            var joint = names[j] == Node.Name ? Node : Node.Find(names[j]);
+            var joint = _joints[j];
             if (joint is null)
             {
                 Log.Warning($"Animator on '{Node.Name}': controller '{controller.Name}' moves a joint '{names[j]}' that is not under it; that track is left out.");
@@ -252,6 +252,33 @@ public sealed class Animator : Component
         _state = -1;
         _time = _fadeElapsed = _fadeLength = 0f;
         _bound = controller;
+    }
+
+    // Each joint is this node when it bears the joint's name, else the first node of that name below
+    // it, depth-first: what a search by name per joint finds, in one walk of the figure instead of one
+    // walk per joint (a crowd member placed during play binds on its first frame).
+    private void FindJoints(AnimatorController controller)
+    {
+        Array.Clear(_joints);
+        var index = controller.JointIndex;
+        var own = index.TryGetValue(Node.Name, out var self) ? self : -1;
+        if (own >= 0) _joints[own] = Node;
+        var missing = _joints.Length - (own >= 0 ? 1 : 0);
+        if (missing > 0) FindBelow(Node, index, ref missing);
+    }
+
+    private void FindBelow(Node node, Dictionary<string, int> index, ref int missing)
+    {
+        for (var i = 0; i < node.ChildCount && missing > 0; i++)
+        {
+            var child = node.GetChild(i);
+            if (index.TryGetValue(child.Name, out var j) && _joints[j] is null)
+            {
+                _joints[j] = child;
+                missing--;
+            }
+            FindBelow(child, index, ref missing);
+        }
     }
 
     // The per-character tables sized for the controller, and its parameter names given slots;

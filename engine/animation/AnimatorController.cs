@@ -50,6 +50,8 @@ public sealed class AnimatorController
             SpeedSlot[i] = s.SpeedParameter is null ? -1 : IndexOf(floats, s.SpeedParameter);
         }
         _joints = [.. joints];
+        JointIndex = new Dictionary<string, int>(_joints.Length, StringComparer.Ordinal);
+        for (var j = 0; j < _joints.Length; j++) JointIndex[_joints[j]] = j;
         _bools = [.. bools];
         _floats = [.. floats];
         States = Array.AsReadOnly(_states);
@@ -71,6 +73,9 @@ public sealed class AnimatorController
     public IReadOnlyList<string> JointNames => _joints;
 
     internal AnimatorState[] StateArray => _states;
+
+    /// <summary>Each name of <see cref="JointNames"/> with its index, so a figure's joints are found in one walk of its tree.</summary>
+    internal Dictionary<string, int> JointIndex { get; }
 
     /// <summary>The clip pose an animator playing this controller worked out last (any runtime's; see <see cref="SharedSample"/>).</summary>
     internal SharedSample? LastSample { get; set; }
