@@ -57,7 +57,7 @@ internal sealed class CloneStore
         {
             var holder = _holders[h];
             if (holder.IsDestroyed || holder.ActiveInHierarchy) continue;
-            var children = holder.Children;
+            var children = holder.ChildList;
             // Backwards: each one taken leaves the list, and those before it stay where they are.
             for (var i = children.Count - 1; i >= 0; i--)
             {
@@ -72,7 +72,7 @@ internal sealed class CloneStore
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void TakeOutOf(IReadOnlyList<Node> nodes)
+    private void TakeOutOf(List<Node> nodes)
     {
         for (var i = nodes.Count - 1; i >= 0; i--)
         {
@@ -82,7 +82,7 @@ internal sealed class CloneStore
                 node.Detach();
                 _leaving.Add(new KeptClone(node, WithComponents: false));
             }
-            else TakeOutOf(node.Children);
+            else TakeOutOf(node.ChildList);
         }
     }
 
@@ -135,16 +135,16 @@ internal sealed class CloneStore
     private static bool Untouched(Node clone, Node source)
     {
         if (clone.IsDestroyed || clone.ActiveInHierarchy) return false;
-        var components = clone.Components;
-        var sourceComponents = source.Components;
+        var components = clone.ComponentList;
+        var sourceComponents = source.ComponentList;
         if (components.Count != sourceComponents.Count) return false;
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
             if (c.IsDestroyed || c.Started || c.GetType() != sourceComponents[i].GetType()) return false;
         }
-        var children = clone.Children;
-        var sourceChildren = source.Children;
+        var children = clone.ChildList;
+        var sourceChildren = source.ChildList;
         if (children.Count != sourceChildren.Count) return false;
         for (var i = 0; i < children.Count; i++)
             if (!Untouched(children[i], sourceChildren[i])) return false;
@@ -158,13 +158,13 @@ internal sealed class CloneStore
     private static bool SameShape(Node clone, Node source)
     {
         if (clone.IsDestroyed) return false;
-        var components = clone.Components;
-        var sourceComponents = source.Components;
+        var components = clone.ComponentList;
+        var sourceComponents = source.ComponentList;
         if (components.Count != sourceComponents.Count) return false;
         for (var i = 0; i < components.Count; i++)
             if (components[i].IsDestroyed || components[i].GetType() != sourceComponents[i].GetType()) return false;
-        var children = clone.Children;
-        var sourceChildren = source.Children;
+        var children = clone.ChildList;
+        var sourceChildren = source.ChildList;
         if (children.Count != sourceChildren.Count) return false;
         for (var i = 0; i < children.Count; i++)
             if (!SameShape(children[i], sourceChildren[i])) return false;
@@ -178,14 +178,14 @@ internal sealed class CloneStore
     {
         node.Owner = _owner;
         node.IsDestroyed = true;
-        var components = node.Components;
+        var components = node.ComponentList;
         for (var i = components.Count - 1; i >= 0; i--)
         {
             var c = components[i];
             c.MarkDestroyed();
             if (!withComponents) node.RemoveComponentInstance(c);
         }
-        var children = node.Children;
+        var children = node.ChildList;
         for (var i = 0; i < children.Count; i++) Retire(children[i], withComponents);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace TrayRunner.Engine;
 
@@ -44,6 +45,9 @@ public sealed class Node
 
     // A clone knows how many children and components it will get: lists made to that size are
     // never grown (and their first arrays thrown away) while a level's clones are made.
+    // Cloning and scene loads call these for every node of a level once a level: compiled optimised
+    // at once rather than left to tiering, which would keep them unoptimised for dozens of loads.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal Node(string name, NodeOwner owner, int children, int components)
     {
         Name = name;
@@ -113,6 +117,12 @@ public sealed class Node
     /// <summary>The components on this node, in the order they were added.</summary>
     public IReadOnlyList<Component> Components => _components;
 
+    // The lists themselves, for the engine's walks over whole trees (cloning, keeping clones over a
+    // load): through the read-only interfaces every count and item read was an interface call, and
+    // a load walks thousands of nodes several times. Never handed out of the engine.
+    internal List<Node> ChildList => _children;
+    internal List<Component> ComponentList => _components;
+
     // ---------------------------------------------------------------- hierarchy
 
     /// <summary>Creates an empty child node (in the same scene or template) at the parent's origin.</summary>
@@ -149,6 +159,7 @@ public sealed class Node
         RefreshActiveInHierarchy();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void AttachTo(Node? parent, int index)
     {
         _parent = parent;
@@ -467,6 +478,7 @@ public sealed class Node
     }
 
     /// <summary>Copies the transform and flags of <paramref name="source"/> (used when cloning).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void CopyStateFrom(Node source)
     {
         Name = source.Name;
@@ -483,6 +495,7 @@ public sealed class Node
         _lastWorldEulerRotation = source._lastWorldEulerRotation;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void MarkDestroyedTree()
     {
         if (IsDestroyed) return;
