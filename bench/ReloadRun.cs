@@ -81,6 +81,7 @@ internal static class ReloadRun
             if (i == 50 && reloads > 50) heapAt50 = SettledHeap();
         }
         var heapAtEnd = SettledHeap();
+        if (Environment.GetEnvironmentVariable("RELOAD_SERIES") == "1") Console.WriteLine("series: " + string.Join(" ", ms.Select(m => m.ToString("F1"))));
 
         var errors = ((CapturingLog)rt.Log).Errors.Count();
         Console.WriteLine($"first load with its first frame: {first.Elapsed.TotalMilliseconds:F1} ms");

@@ -13,8 +13,8 @@ namespace TrayRunner.Engine;
 /// nodes and is given components copied afresh from the template. Kept clones belong to no scene
 /// (outside every root list, so nothing steps, draws or hashes them), read as destroyed and hold no
 /// physics body; taking one gives it the serials, seeds, bodies and hooks a fresh clone made at that
-/// moment gets. A template no clone was made of during a whole scene has its kept clones let go, so
-/// templates made for one level only (a level's own street) do not pile up. Lives as long as its runtime.
+/// moment gets. A template no clone was made of during <see cref="Lifetime"/> scenes in a row has its
+/// kept clones let go, so templates made for one level only (a level's own street) do not pile up. Lives as long as its runtime.
 /// Its walks run over thousands of nodes at each load but only once a level, so under tiered
 /// compilation they would stay unoptimised code for dozens of loads: they are compiled optimised at once.
 /// </summary>
@@ -38,6 +38,9 @@ internal sealed class CloneStore
 
     /// <summary>Bumped at each unload: a template stamped with an older one had no clone made in the last scene.</summary>
     public int Scene { get; private set; }
+
+    /// <summary>How many scenes in a row a template may make no clone before its kept clones are let go (at least 1).</summary>
+    public int Lifetime { get; set; } = 1;
 
     /// <summary>Remembers <paramref name="holder"/>: its untouched clones are kept with their components when the scene unloads.</summary>
     public void KeepAtUnload(Node holder)
@@ -88,13 +91,14 @@ internal sealed class CloneStore
 
     /// <summary>
     /// Last part of an unload, once the scene's components are detached: templates that had no clone
-    /// made in the scene let go of theirs, and the clones taken out are kept, belonging to no scene.
+    /// made in the last <see cref="Lifetime"/> scenes let go of theirs, and the clones taken out are
+    /// kept, belonging to no scene.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Park()
     {
         foreach (var (template, stack) in _kept)
-            if (template.KeptStamp != Scene) _stale.Add(template);
+            if (Scene - template.KeptStamp >= Lifetime) _stale.Add(template);
         for (var i = 0; i < _stale.Count; i++)
         {
             Count -= _kept[_stale[i]].Count;

@@ -95,6 +95,19 @@ public sealed partial class Runtime
         _keptClones.KeepAtUnload(holder);
     }
 
+    /// <summary>
+    /// How many scene loads in a row a template may go without a clone before the clones kept for it
+    /// are let go: 1 (the default) lets them go after the first scene that cloned none. A game whose
+    /// scenes come back to a set of templates after a few others (a look that returns every few
+    /// levels) keeps them over that gap, so the scene that returns to them takes them instead of
+    /// cloning all of them again; the kept clones cost their memory meanwhile.
+    /// </summary>
+    public int KeptCloneLifetime
+    {
+        get => _keptClones.Lifetime;
+        set => _keptClones.Lifetime = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A kept clone lives for at least the next scene.");
+    }
+
     /// <summary>How many clones are kept from earlier scenes for the next clones of their templates.</summary>
     public int KeptCloneCount => _keptClones.Count;
 
