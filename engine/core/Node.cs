@@ -170,6 +170,18 @@ public sealed class Node
         Owner.Runtime?.NodeWatcher?.AncestryChanged(this);
     }
 
+    // A kept clone's root joining a scene again. Its tree carries no collider in any world (they
+    // left with the old scene's tear-down and join again only when its components register), so
+    // physics has no pairs to look at again: the walk over the whole tree that telling it would
+    // cost is left out.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void AttachKept(Node? parent)
+    {
+        _parent = parent;
+        (parent is null ? Owner.Roots : parent._children).Add(this);
+        Moved();
+    }
+
     internal void Detach()
     {
         if (_parent is null) Owner.Roots.Remove(this); else _parent._children.Remove(this);
