@@ -66,7 +66,7 @@ internal sealed class CloneStore
             {
                 var clone = children[i];
                 if (clone.ClonedFrom is not { } template || !Untouched(clone, template.Root)) continue;
-                clone.Detach();
+                clone.DetachAt(i);
                 _leaving.Add(new KeptClone(clone, WithComponents: true));
             }
         }
@@ -82,7 +82,7 @@ internal sealed class CloneStore
             var node = nodes[i];
             if (node.ClonedFrom is { } template && SameShape(node, template.Root))
             {
-                node.Detach();
+                node.DetachAt(i);
                 _leaving.Add(new KeptClone(node, WithComponents: false));
             }
             else TakeOutOf(node.ChildList);

@@ -189,6 +189,19 @@ public sealed class Node
         Moved();
     }
 
+    // Detach for a caller that knows where in its parent's list (or the root list) the node stands:
+    // a walk taking many nodes out of one list, from its end, removes each without searching for it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void DetachAt(int index)
+    {
+        var list = _parent is null ? Owner.Roots : _parent._children;
+        if ((uint)index >= (uint)list.Count || !ReferenceEquals(list[index], this))
+            throw new InvalidOperationException($"'{Name}' is not at {index} in its parent's list.");
+        list.RemoveAt(index);
+        _parent = null;
+        Moved();
+    }
+
     /// <summary>True when <paramref name="other"/> is this node or lies below it.</summary>
     public bool IsSelfOrDescendant(Node other)
     {
