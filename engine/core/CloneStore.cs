@@ -50,8 +50,10 @@ internal sealed class CloneStore
 
     /// <summary>
     /// First part of an unload, before the scene's nodes are marked destroyed: the clones to keep
-    /// leave the tree, so the tear-down that follows detaches their components (their physics bodies
-    /// leave the world) without destroying their nodes.
+    /// leave the tree and are retired (owned by no scene, read as destroyed), so the tear-down that
+    /// follows detaches their components (their physics bodies leave the world) without destroying
+    /// their nodes. Detaching reads nothing that retiring changes: a collider leaves its world
+    /// whatever its node's owner.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void TakeOut(List<Node> roots)
@@ -67,6 +69,8 @@ internal sealed class CloneStore
                 var clone = children[i];
                 if (clone.ClonedFrom is not { } template || !Untouched(clone, template.Root)) continue;
                 clone.DetachAt(i);
+                // Retired while the walk that found it untouched still has its tree in the cache.
+                Retire(clone, withComponents: true);
                 _leaving.Add(new KeptClone(clone, WithComponents: true));
             }
         }
@@ -83,6 +87,7 @@ internal sealed class CloneStore
             if (node.ClonedFrom is { } template && SameShape(node, template.Root))
             {
                 node.DetachAt(i);
+                Retire(node, withComponents: false);
                 _leaving.Add(new KeptClone(node, WithComponents: false));
             }
             else TakeOutOf(node.ChildList);
@@ -92,7 +97,7 @@ internal sealed class CloneStore
     /// <summary>
     /// Last part of an unload, once the scene's components are detached: templates that had no clone
     /// made in the last <see cref="Lifetime"/> scenes let go of theirs, and the clones taken out are
-    /// kept, belonging to no scene.
+    /// kept for their templates.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Park()
@@ -108,7 +113,6 @@ internal sealed class CloneStore
         for (var i = 0; i < _leaving.Count; i++)
         {
             var kept = _leaving[i];
-            Retire(kept.Root, kept.WithComponents);
             var template = kept.Root.ClonedFrom!;
             if (!_kept.TryGetValue(template, out var stack)) _kept[template] = stack = new Stack<KeptClone>();
             stack.Push(kept);
@@ -187,7 +191,8 @@ internal sealed class CloneStore
         {
             var c = components[i];
             c.MarkDestroyed();
-            if (!withComponents) node.RemoveComponentInstance(c);
+            // By place, from the end: nothing to search for.
+            if (!withComponents) components.RemoveAt(i);
         }
         var children = node.ChildList;
         for (var i = 0; i < children.Count; i++) Retire(children[i], withComponents);
