@@ -16,7 +16,7 @@ public sealed class ComponentRegistry
     // Every live component by its exact type, in creation order: what a kind's list is made from.
     // Each entry also knows which kinds its type belongs to and the type's hooks, so registering a
     // component is one look-up, not a type test against every kind (a load registers thousands).
-    private readonly Dictionary<Type, Exact> _exact = new();
+    private readonly Dictionary<Type, Exact> _exact = new(ReferenceEqualityComparer.Instance);
     // Bumped whenever a kind gets a list: an exact type's kinds are worked out again at its next use.
     private int _kindsVersion;
 
@@ -54,8 +54,12 @@ public sealed class ComponentRegistry
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal HookTable Added(Component c)
     {
-        var type = c.GetType();
-        if (!_exact.TryGetValue(type, out var exact)) _exact.Add(type, exact = new Exact(HookTable.For(type)));
+        if (c.RegistryEntry is not Exact exact || exact.Registry != this)
+        {
+            var type = c.GetType();
+            if (!_exact.TryGetValue(type, out var found)) _exact.Add(type, found = new Exact(this, HookTable.For(type)));
+            c.RegistryEntry = exact = found;
+        }
         exact.Items.Add(c);
         if (exact.KindsVersion != _kindsVersion) exact.FindKinds(_kinds, c, _kindsVersion);
         // In the order the kinds were made, as a test of every kind would add it.
@@ -77,8 +81,9 @@ public sealed class ComponentRegistry
     }
 
     // One exact component type: its live components, the kinds it belongs to, its hooks.
-    private sealed class Exact(HookTable hooks)
+    private sealed class Exact(ComponentRegistry registry, HookTable hooks)
     {
+        public readonly ComponentRegistry Registry = registry;
         public readonly List<Component> Items = new();
         public readonly HookTable Hooks = hooks;
         public KindList[] Kinds = [];

@@ -228,6 +228,9 @@ public class KeptCloneTests
         var first = Record(fresh, 30);
 
         Assert.Equal(3, played.RevivedCloneCount);
+        // The kept components are listed by kind again, in the order fresh ones would be.
+        static string Listed(Runtime rt) => string.Join(",", rt.Registry.Of<ParticleSystem>().Select(p => $"{p.Node.Name}/{p.Node.Serial}"));
+        Assert.Equal(Listed(fresh), Listed(played));
         Assert.Equal(first.Hashes, reloaded.Hashes);
         Assert.Equal(first.Serials, reloaded.Serials);
         Assert.Equal(first.FirstFrames, reloaded.FirstFrames);
