@@ -78,10 +78,6 @@ public abstract class Component
     // Creation order in the runtime: first-frame steps run in it.
     internal long Serial { get; set; }
 
-    // The registry's entry for this component's type, kept from its last registration: a clone kept
-    // over a load registers again without looking its type up (the registry checks it is its own).
-    internal object? RegistryEntry;
-
     // ------------------------------------------------------------------ hooks
 
     /// <summary>Fires once when the component enters a running scene (added, or cloned from a template).</summary>

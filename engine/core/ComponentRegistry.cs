@@ -16,6 +16,7 @@ public sealed class ComponentRegistry
     // Every live component by its exact type, in creation order: what a kind's list is made from.
     // Each entry also knows which kinds its type belongs to and the type's hooks, so registering a
     // component is one look-up, not a type test against every kind (a load registers thousands).
+    // By identity: a type has one Type object, and the default comparer's calls cost more than the look-up.
     private readonly Dictionary<Type, Exact> _exact = new(ReferenceEqualityComparer.Instance);
     // Bumped whenever a kind gets a list: an exact type's kinds are worked out again at its next use.
     private int _kindsVersion;
@@ -54,12 +55,8 @@ public sealed class ComponentRegistry
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal HookTable Added(Component c)
     {
-        if (c.RegistryEntry is not Exact exact || exact.Registry != this)
-        {
-            var type = c.GetType();
-            if (!_exact.TryGetValue(type, out var found)) _exact.Add(type, found = new Exact(this, HookTable.For(type)));
-            c.RegistryEntry = exact = found;
-        }
+        var type = c.GetType();
+        if (!_exact.TryGetValue(type, out var exact)) _exact.Add(type, exact = new Exact(HookTable.For(type)));
         exact.Items.Add(c);
         if (exact.KindsVersion != _kindsVersion) exact.FindKinds(_kinds, c, _kindsVersion);
         // In the order the kinds were made, as a test of every kind would add it.
@@ -81,9 +78,8 @@ public sealed class ComponentRegistry
     }
 
     // One exact component type: its live components, the kinds it belongs to, its hooks.
-    private sealed class Exact(ComponentRegistry registry, HookTable hooks)
+    private sealed class Exact(HookTable hooks)
     {
-        public readonly ComponentRegistry Registry = registry;
         public readonly List<Component> Items = new();
         public readonly HookTable Hooks = hooks;
         public KindList[] Kinds = [];
