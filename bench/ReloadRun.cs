@@ -81,6 +81,7 @@ internal static class ReloadRun
             if (i == 50 && reloads > 50) heapAt50 = SettledHeap();
         }
         var heapAtEnd = SettledHeap();
+        if (Environment.GetEnvironmentVariable("RELOAD_SERIES") == "1") Console.WriteLine("series: " + string.Join(" ", ms.Select(m => m.ToString("F1"))));
 
         var errors = ((CapturingLog)rt.Log).Errors.Count();
         Console.WriteLine($"first load with its first frame: {first.Elapsed.TotalMilliseconds:F1} ms");
@@ -99,7 +100,20 @@ internal static class ReloadRun
         Console.WriteLine(
             $"clones made from ones kept over the load: median {FrameStatistics.Median(revived)} a reload (fewest {revived.Min()}); " +
             $"{rt.KeptCloneCount} kept now");
+        PrintCensus(rt);
         PrintParked(rt);
+    }
+
+    // What a load builds: every reload's cost grows with these (each node is cloned or revived,
+    // each component registered and created).
+    private static void PrintCensus(Runtime rt)
+    {
+        var nodes = 0;
+        var roots = rt.Roots;
+        for (var i = 0; i < roots.Count; i++) nodes += CountNodes(roots[i]);
+        var kinds = new HashSet<Type>();
+        foreach (var c in rt.Components) kinds.Add(c.GetType());
+        Console.WriteLine($"the loaded level: {nodes:N0} nodes, {rt.Components.Count:N0} components of {kinds.Count} types, {rt.Registry.KindCount} kinds listed by the registry");
     }
 
     // Holders are made at load with every clone a level could take; whatever play takes has left

@@ -20,12 +20,17 @@ internal sealed class ReloadSoak
 
     // The step of each reload's frame after the first reported one, in milliseconds.
     private readonly double[] _loadMs;
+    // The same frames split: the load itself (old scene torn down, new one built) and the new scene's first-frame steps.
+    private readonly double[] _sceneLoadMs;
+    private readonly double[] _firstFrameMs;
     private int _timed;
 
     public ReloadSoak(int reloads)
     {
         _reloads = reloads;
         _loadMs = new double[Math.Max(0, reloads - FirstReported)];
+        _sceneLoadMs = new double[_loadMs.Length];
+        _firstFrameMs = new double[_loadMs.Length];
     }
 
     /// <summary>Reloads done so far.</summary>
@@ -39,7 +44,11 @@ internal sealed class ReloadSoak
     {
         // The frame just stepped loaded the scene asked for after the last one.
         if (++_framesSinceLoad == 1 && _done > FirstReported && _timed < _loadMs.Length)
+        {
+            _sceneLoadMs[_timed] = runtime.Timings[Engine.FramePhase.SceneLoad];
+            _firstFrameMs[_timed] = runtime.Timings[Engine.FramePhase.FirstFrame];
             _loadMs[_timed++] = runtime.Timings.TotalMs;
+        }
         if (_framesSinceLoad < FramesPerLoad) return true;
         if (_done == FirstReported || _done == _reloads)
         {
@@ -67,6 +76,10 @@ internal sealed class ReloadSoak
     {
         var times = _loadMs.AsSpan(0, _timed);
         times.Sort();
-        return $"reload frames {FirstReported + 1}-{_reloads}: step median {times[times.Length / 2]:F2} ms, slowest {times[^1]:F2} ms (the load and the new scene's first step)";
+        var load = _sceneLoadMs.AsSpan(0, _timed);
+        load.Sort();
+        var first = _firstFrameMs.AsSpan(0, _timed);
+        first.Sort();
+        return $"reload frames {FirstReported + 1}-{_reloads}: step median {times[times.Length / 2]:F2} ms, slowest {times[^1]:F2} ms (the load and the new scene's first step; medians: the load {load[load.Length / 2]:F2} ms, the first-frame steps {first[first.Length / 2]:F2} ms)";
     }
 }

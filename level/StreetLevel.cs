@@ -30,6 +30,10 @@ public static class StreetLevel
         // The look follows the level number, read (once per run) before anything is built from it.
         var look = StreetLooks.For(UIManager.LoadLevelNo(rt.Settings) + 1);
         var assets = LevelAssets.Of(rt, look);
+        // Each look's street, houses and crowd are templates of their own, and a look comes back after
+        // the other three: their kept clones outlast that gap (and a retry or two), so the level that
+        // brings a look back takes its crowd and street from them instead of cloning all of it anew.
+        rt.KeptCloneLifetime = StreetLooks.LevelsPerLook * StreetLooks.Count;
         var palette = assets.Palette;
 
         // The level controller comes first: everything created after it finds its instance.

@@ -13,8 +13,8 @@ namespace TrayRunner.Engine;
 /// nodes and is given components copied afresh from the template. Kept clones belong to no scene
 /// (outside every root list, so nothing steps, draws or hashes them), read as destroyed and hold no
 /// physics body; taking one gives it the serials, seeds, bodies and hooks a fresh clone made at that
-/// moment gets. A template no clone was made of during a whole scene has its kept clones let go, so
-/// templates made for one level only (a level's own street) do not pile up. Lives as long as its runtime.
+/// moment gets. A template no clone was made of during <see cref="Lifetime"/> scenes in a row has its
+/// kept clones let go, so templates made for one level only (a level's own street) do not pile up. Lives as long as its runtime.
 /// Its walks run over thousands of nodes at each load but only once a level, so under tiered
 /// compilation they would stay unoptimised code for dozens of loads: they are compiled optimised at once.
 /// </summary>
@@ -39,6 +39,9 @@ internal sealed class CloneStore
     /// <summary>Bumped at each unload: a template stamped with an older one had no clone made in the last scene.</summary>
     public int Scene { get; private set; }
 
+    /// <summary>How many scenes in a row a template may make no clone before its kept clones are let go (at least 1).</summary>
+    public int Lifetime { get; set; } = 1;
+
     /// <summary>Remembers <paramref name="holder"/>: its untouched clones are kept with their components when the scene unloads.</summary>
     public void KeepAtUnload(Node holder)
     {
@@ -47,8 +50,10 @@ internal sealed class CloneStore
 
     /// <summary>
     /// First part of an unload, before the scene's nodes are marked destroyed: the clones to keep
-    /// leave the tree, so the tear-down that follows detaches their components (their physics bodies
-    /// leave the world) without destroying their nodes.
+    /// leave the tree and are retired (owned by no scene, read as destroyed), so the tear-down that
+    /// follows detaches their components (their physics bodies leave the world) without destroying
+    /// their nodes. Detaching reads nothing that retiring changes: a collider leaves its world
+    /// whatever its node's owner.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void TakeOut(List<Node> roots)
@@ -57,13 +62,15 @@ internal sealed class CloneStore
         {
             var holder = _holders[h];
             if (holder.IsDestroyed || holder.ActiveInHierarchy) continue;
-            var children = holder.Children;
+            var children = holder.ChildList;
             // Backwards: each one taken leaves the list, and those before it stay where they are.
             for (var i = children.Count - 1; i >= 0; i--)
             {
                 var clone = children[i];
                 if (clone.ClonedFrom is not { } template || !Untouched(clone, template.Root)) continue;
-                clone.Detach();
+                clone.DetachAt(i);
+                // Retired while the walk that found it untouched still has its tree in the cache.
+                Retire(clone, withComponents: true);
                 _leaving.Add(new KeptClone(clone, WithComponents: true));
             }
         }
@@ -72,29 +79,31 @@ internal sealed class CloneStore
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void TakeOutOf(IReadOnlyList<Node> nodes)
+    private void TakeOutOf(List<Node> nodes)
     {
         for (var i = nodes.Count - 1; i >= 0; i--)
         {
             var node = nodes[i];
             if (node.ClonedFrom is { } template && SameShape(node, template.Root))
             {
-                node.Detach();
+                node.DetachAt(i);
+                Retire(node, withComponents: false);
                 _leaving.Add(new KeptClone(node, WithComponents: false));
             }
-            else TakeOutOf(node.Children);
+            else TakeOutOf(node.ChildList);
         }
     }
 
     /// <summary>
     /// Last part of an unload, once the scene's components are detached: templates that had no clone
-    /// made in the scene let go of theirs, and the clones taken out are kept, belonging to no scene.
+    /// made in the last <see cref="Lifetime"/> scenes let go of theirs, and the clones taken out are
+    /// kept for their templates.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Park()
     {
         foreach (var (template, stack) in _kept)
-            if (template.KeptStamp != Scene) _stale.Add(template);
+            if (Scene - template.KeptStamp >= Lifetime) _stale.Add(template);
         for (var i = 0; i < _stale.Count; i++)
         {
             Count -= _kept[_stale[i]].Count;
@@ -104,7 +113,6 @@ internal sealed class CloneStore
         for (var i = 0; i < _leaving.Count; i++)
         {
             var kept = _leaving[i];
-            Retire(kept.Root, kept.WithComponents);
             var template = kept.Root.ClonedFrom!;
             if (!_kept.TryGetValue(template, out var stack)) _kept[template] = stack = new Stack<KeptClone>();
             stack.Push(kept);
@@ -135,16 +143,16 @@ internal sealed class CloneStore
     private static bool Untouched(Node clone, Node source)
     {
         if (clone.IsDestroyed || clone.ActiveInHierarchy) return false;
-        var components = clone.Components;
-        var sourceComponents = source.Components;
+        var components = clone.ComponentList;
+        var sourceComponents = source.ComponentList;
         if (components.Count != sourceComponents.Count) return false;
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
             if (c.IsDestroyed || c.Started || c.GetType() != sourceComponents[i].GetType()) return false;
         }
-        var children = clone.Children;
-        var sourceChildren = source.Children;
+        var children = clone.ChildList;
+        var sourceChildren = source.ChildList;
         if (children.Count != sourceChildren.Count) return false;
         for (var i = 0; i < children.Count; i++)
             if (!Untouched(children[i], sourceChildren[i])) return false;
@@ -158,13 +166,13 @@ internal sealed class CloneStore
     private static bool SameShape(Node clone, Node source)
     {
         if (clone.IsDestroyed) return false;
-        var components = clone.Components;
-        var sourceComponents = source.Components;
+        var components = clone.ComponentList;
+        var sourceComponents = source.ComponentList;
         if (components.Count != sourceComponents.Count) return false;
         for (var i = 0; i < components.Count; i++)
             if (components[i].IsDestroyed || components[i].GetType() != sourceComponents[i].GetType()) return false;
-        var children = clone.Children;
-        var sourceChildren = source.Children;
+        var children = clone.ChildList;
+        var sourceChildren = source.ChildList;
         if (children.Count != sourceChildren.Count) return false;
         for (var i = 0; i < children.Count; i++)
             if (!SameShape(children[i], sourceChildren[i])) return false;
@@ -178,14 +186,15 @@ internal sealed class CloneStore
     {
         node.Owner = _owner;
         node.IsDestroyed = true;
-        var components = node.Components;
+        var components = node.ComponentList;
         for (var i = components.Count - 1; i >= 0; i--)
         {
             var c = components[i];
             c.MarkDestroyed();
-            if (!withComponents) node.RemoveComponentInstance(c);
+            // By place, from the end: nothing to search for.
+            if (!withComponents) components.RemoveAt(i);
         }
-        var children = node.Children;
+        var children = node.ChildList;
         for (var i = 0; i < children.Count; i++) Retire(children[i], withComponents);
     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 
 namespace TrayRunner.Engine;
 
@@ -214,6 +215,8 @@ public abstract class Component
         IsDestroyed = true;
     }
 
+    // Called for every component a load clones or takes back: optimised at once (see Runtime.Cloning).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal Component CloneShallow()
     {
         var copy = (Component)MemberwiseClone();
@@ -231,6 +234,7 @@ public abstract class Component
 
     // A kept clone's component about to join a scene again: back to the flags a fresh copy of
     // the template's component (source) has, so it is registered, created and started like one.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void ResetForReuse(Component source)
     {
         _enabled = source._enabled;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace TrayRunner.Engine;
 
 /// <summary>
@@ -12,7 +14,12 @@ public sealed class ComponentRegistry
     private readonly List<KindList> _kinds = new();
     private readonly Dictionary<Type, KindList> _byType = new();
     // Every live component by its exact type, in creation order: what a kind's list is made from.
-    private readonly Dictionary<Type, List<Component>> _exact = new();
+    // Each entry also knows which kinds its type belongs to and the type's hooks, so registering a
+    // component is one look-up, not a type test against every kind (a load registers thousands).
+    // By identity: a type has one Type object, and the default comparer's calls cost more than the look-up.
+    private readonly Dictionary<Type, Exact> _exact = new(ReferenceEqualityComparer.Instance);
+    // Bumped whenever a kind gets a list: an exact type's kinds are worked out again at its next use.
+    private int _kindsVersion;
 
     /// <summary>
     /// Every live component that is a <typeparamref name="T"/>, in creation order. The list is the
@@ -27,8 +34,9 @@ public sealed class ComponentRegistry
         var list = new KindList<T>();
         var items = list.Items;
         var sorted = true;
-        foreach (var (type, ofType) in _exact)
+        foreach (var (type, exact) in _exact)
         {
+            var ofType = exact.Items;
             if (ofType.Count == 0 || !typeof(T).IsAssignableFrom(type)) continue;
             if (items.Count > 0) sorted = false;
             for (var i = 0; i < ofType.Count; i++) items.Add((T)ofType[i]);
@@ -36,32 +44,61 @@ public sealed class ComponentRegistry
         if (!sorted) items.Sort(static (a, b) => a.Serial.CompareTo(b.Serial));
         _kinds.Add(list);
         _byType.Add(typeof(T), list);
+        _kindsVersion++;
         return list.Items;
     }
 
-    internal void Added(Component c)
+    /// <summary>How many kinds have a list (each asked for once by <see cref="Of{T}"/>).</summary>
+    public int KindCount => _kinds.Count;
+
+    /// <summary>Lists <paramref name="c"/> under its type and every kind it is; gives its type's hooks.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal HookTable Added(Component c)
     {
         var type = c.GetType();
-        if (!_exact.TryGetValue(type, out var ofType)) _exact.Add(type, ofType = new List<Component>());
-        ofType.Add(c);
-        for (var i = 0; i < _kinds.Count; i++) _kinds[i].TryAdd(c);
+        if (!_exact.TryGetValue(type, out var exact)) _exact.Add(type, exact = new Exact(HookTable.For(type)));
+        exact.Items.Add(c);
+        if (exact.KindsVersion != _kindsVersion) exact.FindKinds(_kinds, c, _kindsVersion);
+        // In the order the kinds were made, as a test of every kind would add it.
+        var kinds = exact.Kinds;
+        for (var i = 0; i < kinds.Length; i++) kinds[i].Add(c);
+        return exact.Hooks;
     }
 
     internal void SweepDestroyed()
     {
-        foreach (var ofType in _exact.Values) ofType.RemoveAll(static c => c.IsDestroyed);
+        foreach (var exact in _exact.Values) exact.Items.RemoveAll(static c => c.IsDestroyed);
         for (var i = 0; i < _kinds.Count; i++) _kinds[i].Sweep();
     }
 
     internal void Clear()
     {
-        foreach (var ofType in _exact.Values) ofType.Clear();
+        foreach (var exact in _exact.Values) exact.Items.Clear();
         for (var i = 0; i < _kinds.Count; i++) _kinds[i].Clear();
+    }
+
+    // One exact component type: its live components, the kinds it belongs to, its hooks.
+    private sealed class Exact(HookTable hooks)
+    {
+        public readonly List<Component> Items = new();
+        public readonly HookTable Hooks = hooks;
+        public KindList[] Kinds = [];
+        public int KindsVersion = -1;
+
+        public void FindKinds(List<KindList> all, Component sample, int version)
+        {
+            var kinds = new List<KindList>();
+            for (var i = 0; i < all.Count; i++)
+                if (all[i].Accepts(sample)) kinds.Add(all[i]);
+            Kinds = kinds.ToArray();
+            KindsVersion = version;
+        }
     }
 
     private abstract class KindList
     {
-        public abstract void TryAdd(Component c);
+        public abstract bool Accepts(Component c);
+        public abstract void Add(Component c);
         public abstract void Sweep();
         public abstract void Clear();
     }
@@ -70,10 +107,10 @@ public sealed class ComponentRegistry
     {
         public readonly List<T> Items = new();
 
-        public override void TryAdd(Component c)
-        {
-            if (c is T t) Items.Add(t);
-        }
+        public override bool Accepts(Component c) => c is T;
+
+        // Only called for a component whose type Accepts took.
+        public override void Add(Component c) => Items.Add((T)c);
 
         public override void Sweep() => Items.RemoveAll(static c => c.IsDestroyed);
 

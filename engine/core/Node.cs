@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace TrayRunner.Engine;
 
@@ -44,6 +45,9 @@ public sealed class Node
 
     // A clone knows how many children and components it will get: lists made to that size are
     // never grown (and their first arrays thrown away) while a level's clones are made.
+    // Cloning and scene loads call these for every node of a level once a level: compiled optimised
+    // at once rather than left to tiering, which would keep them unoptimised for dozens of loads.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal Node(string name, NodeOwner owner, int children, int components)
     {
         Name = name;
@@ -113,6 +117,12 @@ public sealed class Node
     /// <summary>The components on this node, in the order they were added.</summary>
     public IReadOnlyList<Component> Components => _components;
 
+    // The lists themselves, for the engine's walks over whole trees (cloning, keeping clones over a
+    // load): through the read-only interfaces every count and item read was an interface call, and
+    // a load walks thousands of nodes several times. Never handed out of the engine.
+    internal List<Node> ChildList => _children;
+    internal List<Component> ComponentList => _components;
+
     // ---------------------------------------------------------------- hierarchy
 
     /// <summary>Creates an empty child node (in the same scene or template) at the parent's origin.</summary>
@@ -149,6 +159,7 @@ public sealed class Node
         RefreshActiveInHierarchy();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void AttachTo(Node? parent, int index)
     {
         _parent = parent;
@@ -159,9 +170,34 @@ public sealed class Node
         Owner.Runtime?.NodeWatcher?.AncestryChanged(this);
     }
 
+    // A kept clone's root joining a scene again. Its tree carries no collider in any world (they
+    // left with the old scene's tear-down and join again only when its components register), so
+    // physics has no pairs to look at again: the walk over the whole tree that telling it would
+    // cost is left out.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void AttachKept(Node? parent)
+    {
+        _parent = parent;
+        (parent is null ? Owner.Roots : parent._children).Add(this);
+        Moved();
+    }
+
     internal void Detach()
     {
         if (_parent is null) Owner.Roots.Remove(this); else _parent._children.Remove(this);
+        _parent = null;
+        Moved();
+    }
+
+    // Detach for a caller that knows where in its parent's list (or the root list) the node stands:
+    // a walk taking many nodes out of one list, from its end, removes each without searching for it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void DetachAt(int index)
+    {
+        var list = _parent is null ? Owner.Roots : _parent._children;
+        if ((uint)index >= (uint)list.Count || !ReferenceEquals(list[index], this))
+            throw new InvalidOperationException($"'{Name}' is not at {index} in its parent's list.");
+        list.RemoveAt(index);
         _parent = null;
         Moved();
     }
@@ -467,6 +503,7 @@ public sealed class Node
     }
 
     /// <summary>Copies the transform and flags of <paramref name="source"/> (used when cloning).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void CopyStateFrom(Node source)
     {
         Name = source.Name;
@@ -483,6 +520,7 @@ public sealed class Node
         _lastWorldEulerRotation = source._lastWorldEulerRotation;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void MarkDestroyedTree()
     {
         if (IsDestroyed) return;

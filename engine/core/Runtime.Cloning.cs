@@ -66,9 +66,9 @@ public sealed partial class Runtime
     {
         if (map.Count == 0) return;
         map.Remove(source);
-        var components = source.Components;
+        var components = source.ComponentList;
         for (var i = 0; i < components.Count; i++) map.Remove(components[i]);
-        var children = source.Children;
+        var children = source.ChildList;
         for (var i = 0; i < children.Count; i++) Forget(children[i], map);
     }
 
@@ -93,6 +93,19 @@ public sealed partial class Runtime
         if (holder.Owner != _scene)
             throw new InvalidOperationException($"Cannot keep the clones under '{holder.Name}': that node is not in the loaded scene.");
         _keptClones.KeepAtUnload(holder);
+    }
+
+    /// <summary>
+    /// How many scene loads in a row a template may go without a clone before the clones kept for it
+    /// are let go: 1 (the default) lets them go after the first scene that cloned none. A game whose
+    /// scenes come back to a set of templates after a few others (a look that returns every few
+    /// levels) keeps them over that gap, so the scene that returns to them takes them instead of
+    /// cloning all of them again; the kept clones cost their memory meanwhile.
+    /// </summary>
+    public int KeptCloneLifetime
+    {
+        get => _keptClones.Lifetime;
+        set => _keptClones.Lifetime = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A kept clone lives for at least the next scene.");
     }
 
     /// <summary>How many clones are kept from earlier scenes for the next clones of their templates.</summary>
@@ -133,15 +146,15 @@ public sealed partial class Runtime
     private void ReviveNode(Node source, Node node, Node? parent, List<Component> into)
     {
         Rejoin(source, node, parent);
-        var components = node.Components;
-        var sourceComponents = source.Components;
+        var components = node.ComponentList;
+        var sourceComponents = source.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             components[i].ResetForReuse(sourceComponents[i]);
             into.Add(components[i]);
         }
-        var children = node.Children;
-        var sourceChildren = source.Children;
+        var children = node.ChildList;
+        var sourceChildren = source.ChildList;
         for (var i = 0; i < children.Count; i++) ReviveNode(sourceChildren[i], children[i], node, into);
     }
 
@@ -155,7 +168,7 @@ public sealed partial class Runtime
         _scene.Register(node);
         node.CopyStateFrom(source);
         // Only the root was taken out of its tree; the others are still in their parent's list.
-        if (node.Parent is null) node.AttachTo(parent, -1);
+        if (node.Parent is null) node.AttachKept(parent);
         else node.ClonedFrom = null;
         node.InitActiveInHierarchy();
     }
@@ -167,7 +180,7 @@ public sealed partial class Runtime
         Node node;
         if (kept is null)
         {
-            node = new Node(source.Name, _scene, source.Children.Count, source.Components.Count);
+            node = new Node(source.Name, _scene, source.ChildList.Count, source.ComponentList.Count);
             _scene.Register(node);
             node.CopyStateFrom(source);
             node.AttachTo(parent, -1);
@@ -182,7 +195,7 @@ public sealed partial class Runtime
         }
         map[source] = node;
         // Indexed loops: a foreach over the read-only lists would box an enumerator per node cloned.
-        var components = source.Components;
+        var components = source.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
@@ -190,22 +203,22 @@ public sealed partial class Runtime
             copy.Bind(node);
             map[c] = copy;
         }
-        var children = source.Children;
-        for (var i = 0; i < children.Count; i++) CloneNode(children[i], node, map, kept?.Children[i]);
+        var children = source.ChildList;
+        for (var i = 0; i < children.Count; i++) CloneNode(children[i], node, map, kept?.ChildList[i]);
         return node;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void CollectClones(Node source, Dictionary<object, object> map, List<Component> into)
     {
-        var components = source.Components;
+        var components = source.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             var copy = (Component)map[components[i]];
             copy.Node.AddComponentSilently(copy);
             into.Add(copy);
         }
-        var children = source.Children;
+        var children = source.ChildList;
         for (var i = 0; i < children.Count; i++) CollectClones(children[i], map, into);
     }
 

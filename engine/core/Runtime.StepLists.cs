@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace TrayRunner.Engine;
 
 // The lists the per-frame and late per-frame walks go through. A streamed street keeps many
@@ -25,6 +26,7 @@ public sealed partial class Runtime
     private int _walkAt;
     private int _walkEnd;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void JoinStepLists(Component c, HookTable hooks)
     {
         c.TakesUpdate = hooks.Update;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace TrayRunner.Engine;
 
 /// <summary>What a runtime is built from. Anything left null gets a sensible headless default.</summary>
@@ -70,6 +71,7 @@ public sealed partial class Runtime
     private List<Component> _unstartedNext = new();
     private long _nextSerial;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void QueueStart(Component c)
     {
         if (c.StartQueued || c.Started || c.IsDestroyed || !c.Registered || !c.TakesSteps) return;
@@ -281,6 +283,7 @@ public sealed partial class Runtime
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void UnloadAll()
     {
         ForgetFailures();
@@ -305,6 +308,10 @@ public sealed partial class Runtime
 
     // ------------------------------------------------------------------ components
 
+    // A load registers, creates and (at the next load) detaches every component of the level, thousands
+    // of them, but only once a level: left to tiered compilation these would run unoptimised code
+    // through dozens of loads, so they are compiled optimised at once, as cloning is.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void RegisterComponent(Component c)
     {
         if (c.Registered) return;
@@ -312,8 +319,7 @@ public sealed partial class Runtime
         // The serial first: the registry orders what it lists by it.
         c.Serial = _nextSerial++;
         _all.Add(c);
-        Registry.Added(c);
-        var hooks = HookTable.For(c.GetType());
+        var hooks = Registry.Added(c);
         JoinStepLists(c, hooks);
         // Renderers, colliders and the like have nothing to start: the first-frame pass never sees them.
         c.TakesSteps = hooks.TakesSteps;
@@ -330,6 +336,7 @@ public sealed partial class Runtime
         else InvokeCreated(c);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FlushCreated()
     {
         // Created hooks may add components themselves; those join the end of the queue.
@@ -337,6 +344,7 @@ public sealed partial class Runtime
         _pendingCreated.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void InvokeCreated(Component c)
     {
         if (c.Created || c.IsDestroyed) return;
@@ -428,6 +436,7 @@ public sealed partial class Runtime
         _anyDestroyed = true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SafeDetach(Component c)
     {
         try

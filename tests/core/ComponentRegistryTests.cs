@@ -102,6 +102,32 @@ public class ComponentRegistryTests
         Assert.Equal("M,M2", Names<MeshRenderer>(rt));
     }
 
+    // Each type remembers which kinds it belongs to: a kind asked for after a type has been
+    // registered must still take that type's later components, in this scene and the next.
+    [Theory]
+    [InlineData(typeof(Renderer))]
+    [InlineData(typeof(MeshRenderer))]
+    public void Registry_KindAskedAfterItsTypeRegistered_TakesItsLaterComponents(Type kind)
+    {
+        var rt = Runtime.Create(new RuntimeOptions
+        {
+            Scenes = [new SceneDefinition("A", r => r.CreateNode("Next").AddComponent<MeshRenderer>())],
+        });
+        _ = rt.Registry.Of<Camera>();
+        rt.Build(r => r.CreateNode("M").AddComponent<MeshRenderer>());
+        var names = kind == typeof(Renderer) ? () => Names<Renderer>(rt) : (Func<string>)(() => Names<MeshRenderer>(rt));
+        Assert.Equal("M", names());
+        rt.Build(r =>
+        {
+            r.CreateNode("M2").AddComponent<MeshRenderer>();
+            r.CreateNode("C").AddComponent<Camera>();
+        });
+        Assert.Equal("M,M2", names());
+        Assert.Equal("C", Names<Camera>(rt));
+        rt.LoadSceneNow(0);
+        Assert.Equal("Next", names());
+    }
+
     [Fact]
     public void Registry_SceneLoad_EmptiesEveryList()
     {

@@ -170,12 +170,19 @@ public class KeptCloneTests
         Assert.Equal(0, fresh.RevivedCloneCount);
     }
 
-    [Fact]
-    public void Unload_TemplateNotClonedForAWholeScene_LetsGoOfItsKeptClones()
+    // With a lifetime of L, a template's kept clones outlast L - 1 scenes that clone none of it, and
+    // are let go when the L-th unloads; a scene that comes back to it within that gap takes them.
+    [Theory]
+    [InlineData(1, 1, false)]
+    [InlineData(3, 2, true)]
+    [InlineData(3, 3, false)]
+    [InlineData(12, 11, true)]
+    public void Unload_TemplateNotClonedForSomeScenes_KeepsItsClonesForTheLifetime(int lifetime, int emptyScenes, bool kept)
     {
         var walker = WalkerTemplate();
         var scenes = new[] { Scene("walkers", walker, 0, Use.Parked), new SceneDefinition("empty", r => r.CreateNode("nothing")) };
         var rt = Runtime.Create(new RuntimeOptions { Scenes = scenes });
+        rt.KeptCloneLifetime = lifetime;
         rt.LoadSceneNow(0);
         var parked = rt.FindNode("ready")!.Children.ToList();
 
@@ -186,11 +193,52 @@ public class KeptCloneTests
         Assert.All(parked, n => Assert.True(n.IsDestroyed));
         Assert.Equal(["nothing"], rt.Roots.Select(r => r.Name));
 
-        rt.LoadSceneNow(1);
-        Assert.Equal(0, rt.KeptCloneCount);
+        for (var i = 1; i < emptyScenes; i++) rt.LoadSceneNow(1);
+        Assert.Equal(emptyScenes - 1 < lifetime ? 3 : 0, rt.KeptCloneCount);
 
         rt.LoadSceneNow(0);
-        Assert.Equal(0, rt.RevivedCloneCount);
+        Assert.Equal(kept ? 3 : 0, rt.RevivedCloneCount);
         Assert.Equal(3, rt.FindNode("ready")!.ChildCount);
     }
+
+    // Clones kept over scenes that did not use them join the scene that comes back to them as
+    // fresh clones would: the same hashes frame after frame, serials and first-frame order.
+    [Fact]
+    public void Reload_AfterScenesWithoutTheTemplate_SameSceneAsAFreshLoad()
+    {
+        var walker = WalkerTemplate();
+        var scenes = new[] { Scene("first", walker, 0, Use.Parked), new SceneDefinition("empty", r => r.CreateNode("nothing")), Scene("again", walker, 2, Use.Walked, burstsBefore: 1) };
+
+        var played = Runtime.Create(new RuntimeOptions { Scenes = scenes });
+        played.KeptCloneLifetime = 4;
+        played.LoadSceneNow(0);
+        for (var i = 0; i < 10; i++) played.Step(Dt);
+        for (var i = 0; i < 3; i++)
+        {
+            played.Scenes.LoadScene(1);
+            played.Step(Dt);
+        }
+        played.Scenes.LoadScene(2);
+        var loadFrame = played.Time.FrameCount + 1;
+        var reloaded = Record(played, 30);
+
+        var fresh = Runtime.Create(new RuntimeOptions { Scenes = scenes });
+        while (fresh.Time.FrameCount + 1 < loadFrame) fresh.Step(Dt);
+        fresh.Scenes.LoadScene(2);
+        var first = Record(fresh, 30);
+
+        Assert.Equal(3, played.RevivedCloneCount);
+        // The kept components are listed by kind again, in the order fresh ones would be.
+        static string Listed(Runtime rt) => string.Join(",", rt.Registry.Of<ParticleSystem>().Select(p => $"{p.Node.Name}/{p.Node.Serial}"));
+        Assert.Equal(Listed(fresh), Listed(played));
+        Assert.Equal(first.Hashes, reloaded.Hashes);
+        Assert.Equal(first.Serials, reloaded.Serials);
+        Assert.Equal(first.FirstFrames, reloaded.FirstFrames);
+        Assert.Contains("walker:1,2,3", first.Trails);
+        Assert.Equal(first.Trails, reloaded.Trails);
+    }
+
+    [Fact]
+    public void KeptCloneLifetime_BelowOne_IsRefused() =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => Runtime.Create(new RuntimeOptions()).KeptCloneLifetime = 0);
 }
