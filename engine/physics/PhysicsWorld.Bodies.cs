@@ -89,6 +89,7 @@ public sealed partial class PhysicsWorld
         c.AwakeAtWriteBack = true;
         _moving.RemoveSame(c);
         InsertById(_dynamic, c);
+        _thrown.Add(c);
         _wakePending = true;
     }
 }

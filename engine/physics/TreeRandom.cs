@@ -39,7 +39,17 @@ internal sealed class TreeRandom : Random
         return true;
     }
 
-    protected override double Sample() => (_draws.NextUInt() >> 5) * (1.0 / (1u << 27));
+    /// <summary>Draws made so far: the tree draws once each time its step puts a moved leaf in again.</summary>
+    internal long Count { get; private set; }
+
+    /// <summary>The draws the tree's generator has made, when it is one of ours (for diagnostics).</summary>
+    internal static long CountOf(DynamicTree tree) => TreeField?.GetValue(tree) is TreeRandom r ? r.Count : 0;
+
+    protected override double Sample()
+    {
+        Count++;
+        return (_draws.NextUInt() >> 5) * (1.0 / (1u << 27));
+    }
 
     public override double NextDouble() => Sample();
 
