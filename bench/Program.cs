@@ -16,7 +16,7 @@ internal static class Program
     /// counts what a frame does (animators posed, pickups turned, colliders re-posed); `kinds [levels]`
     /// times each component kind's hooks and each phase; `physics-steps [levels]` (or `physics-steps movers N`)
     /// splits the frames that run Jitter's step by Jitter's own phases; `narrow-pairs [levels]`
-    /// tallies the pairs Jitter's narrow phase tests in those frames, by shapes, with the µs a test; `flight [rounds]` lines a spill's
+    /// tallies the pairs Jitter's narrow phase tests in those frames, by shapes, with the µs a test; `flight [rounds] [big]` lines a spill's
     /// frames up by their distance from the throw and prints each one's physics and Jitter's phases; `spikes [levels] [kinds] [hooks] [census]`
     /// lists each frame over three times the median with its phases (and Jitter's, when it stepped); `first-level [seed]`
     /// plays one level in this fresh process with a real progress store and lists every frame whose step allocated; anything else goes
