@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld
             // boxes apart, or both asleep); its narrow phase asks our filter first and skips them.
             c.MeetsBodies = rb.CollidesWithBodies;
             _world.DynamicTree.Update(c.Shape!);
+            TreeEdited();
             MakeDynamic(c, rb);
             return;
         }

@@ -52,7 +52,11 @@ public sealed partial class PhysicsWorld
                 simulate = true;
                 GiveMovingVelocities(steps * FixedStep);
             }
-            if (simulate) GiveFlightRoom();
+            if (simulate)
+            {
+                GiveFlightRoom();
+                OptimiseTreeIfChanged();
+            }
             _thrown.Clear();
             for (var i = 0; i < steps; i++)
             {
@@ -169,6 +173,28 @@ public sealed partial class PhysicsWorld
             var gravity = body.AffectedByGravity ? _world.Gravity : JVector.Zero;
             TreeLeafRoom.Flight(_world.DynamicTree, c.Shape!, body.Velocity, gravity, FlightRoomSeconds);
         }
+    }
+
+    // Leaves put in or taken out of the tree, or moved in it, by this world (the tree's own step counts its own).
+    private long _treeEdits;
+
+    // The tree's draws and this world's edits when its step last tidied it.
+    private long _treeStamp = -1;
+
+    private void TreeEdited() => _treeEdits++;
+
+    /// <summary>
+    /// Jitter's step tidies its tree every time (a leaf taken out and put in again from the root, about
+    /// a microsecond), whether or not any leaf moved since it last did. A tree nothing was done to since
+    /// is as tidy as it was: the step leaves it alone then. A leaf its last step put in again (each one
+    /// draws from the tree's generator), or one this world put in, took out or moved, lets it tidy.
+    /// </summary>
+    private void OptimiseTreeIfChanged()
+    {
+        var tree = _world.DynamicTree;
+        var stamp = TreeRandom.CountOf(tree) + _treeEdits;
+        tree.EnableAutomaticOptimization = stamp != _treeStamp;
+        _treeStamp = stamp;
     }
 
     // A body whose centre goes further than this in a step (world units; 0.1 units a second) is moving.

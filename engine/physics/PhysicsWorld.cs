@@ -235,6 +235,9 @@ public sealed partial class PhysicsWorld
         _triggers.Clear();
         _dynamic.Clear();
         _thrown.Clear();
+        _world.DynamicTree.EnableAutomaticOptimization = true;
+        _treeEdits = 0;
+        _treeStamp = -1;
         _moving.Clear();
         _candidates.Clear();
         _entries.Clear();
