@@ -65,7 +65,7 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _dynamic = new(64);
 
     // Colliders that became dynamic since the last step: their leaves get room for their flight.
-    private readonly List<Collider> _thrown = new(16);
+    private readonly List<Collider> _thrown = new(64);
     private readonly List<Collider> _moving = new(256);
 
     // Reused query sinks and scratch lists: queries and steps allocate nothing once these have grown.
