@@ -16,7 +16,8 @@ internal static class Program
     /// counts what a frame does (animators posed, pickups turned, colliders re-posed); `kinds [levels]`
     /// times each component kind's hooks and each phase; `physics-steps [levels]` (or `physics-steps movers N`)
     /// splits the frames that run Jitter's step by Jitter's own phases; `narrow-pairs [levels]`
-    /// tallies the pairs Jitter's narrow phase tests in those frames, by shapes, with the µs a test; `spikes [levels] [kinds] [hooks] [census] [warm S]`
+    /// tallies the pairs Jitter's narrow phase tests in those frames, by shapes, with the µs a test; `flight [rounds] [big]` lines a spill's
+    /// frames up by their distance from the throw and prints each one's physics and Jitter's phases; `spikes [levels] [kinds] [hooks] [census] [warm S]`
     /// lists each frame over three times the median with its phases (and Jitter's, when it stepped); `events seed from to`
     /// shows what the game does in frames from..to of one level (hooks by kind, tasks alive, the tray's count); `first-level [seed]`
     /// plays one level in this fresh process with a real progress store and lists every frame whose step allocated; anything else goes
@@ -34,6 +35,7 @@ internal static class Program
         }
         if (args.Length > 0 && args[0] == "physics-steps") { PhysicsStepRun.Run(args); return 0; }
         if (args.Length > 0 && args[0] == "narrow-pairs") { NarrowPairRun.Run(args); return 0; }
+        if (args.Length > 0 && args[0] == "flight") { FlightRun.Run(args); return 0; }
         if (args.Length > 0 && args[0] == "spikes") { SpikeRun.Run(args); return 0; }
         if (args.Length > 0 && args[0] == "events") { EventsRun.Run(args); return 0; }
         if (args.Length > 0 && args[0] == "kinds") { KindCosts.Run(args.Length > 1 && int.TryParse(args[1], out var kindLevels) ? kindLevels : 3); return 0; }

@@ -67,6 +67,9 @@ public abstract class Collider : Component
     internal bool ShapeDirty;
     internal bool AwakeAtWriteBack;
 
+    /// <summary>A dynamic body's centre after the last fixed step (world units), to tell how far the next one moved it.</summary>
+    internal Vector3 StepCentre;
+
     /// <summary>Moving this frame on a velocity Jitter's step carries it by (near a dynamic body), rather than placed step by step.</summary>
     internal bool Carried;
 

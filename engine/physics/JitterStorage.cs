@@ -275,6 +275,10 @@ internal sealed class JitterStorage
         return true;
     }
 
+    /// <summary>Seconds the body has been nearly still; it may sleep once this reaches its deactivation time.</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalSleepTime")]
+    internal static extern ref float SleepTime(JBody body);
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "nodes")]
     private static extern ref DynamicTree.Node[] TreeNodes(DynamicTree tree);
 

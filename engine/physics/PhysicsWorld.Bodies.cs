@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld
             // boxes apart, or both asleep); its narrow phase asks our filter first and skips them.
             c.MeetsBodies = rb.CollidesWithBodies;
             _world.DynamicTree.Update(c.Shape!);
+            TreeEdited();
             MakeDynamic(c, rb);
             return;
         }
@@ -89,6 +90,7 @@ public sealed partial class PhysicsWorld
         c.AwakeAtWriteBack = true;
         _moving.RemoveSame(c);
         InsertById(_dynamic, c);
+        _thrown.Add(c);
         _wakePending = true;
     }
 }

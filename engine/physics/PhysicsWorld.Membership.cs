@@ -167,6 +167,7 @@ public sealed partial class PhysicsWorld
         // A body that becomes dynamic below gets its mass and inertia there, for its own mass; worked
         // out here as well, they would be computed twice at every throw.
         body.AddShape(shape, c.Rigid is null ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
+        TreeEdited();
         // Never Static, even for things that never move: a static body moved into a sleeping one
         // makes no contact, and one switched to kinematic later stays asleep however it is pushed.
         body.MotionType = MotionType.Kinematic;
@@ -212,6 +213,7 @@ public sealed partial class PhysicsWorld
         var body = c.Body!;
         Leave(c, body);
         _world.Remove(body);
+        TreeEdited();
         c.Body = null;
         c.Shape = null;
     }
@@ -225,6 +227,7 @@ public sealed partial class PhysicsWorld
         var body = c.Body!;
         Leave(c, body);
         body.RemoveShape(c.Shape!, MassInertiaUpdateMode.Preserve);
+        TreeEdited();
         body.MotionType = MotionType.Kinematic;
         body.DeactivationTime = StillSleepTime;
         body.Velocity = JVector.Zero;
@@ -292,6 +295,7 @@ public sealed partial class PhysicsWorld
         var shape = c.CreateShape(scale);
         body.AddShape(shape);
         body.RemoveShape(old);
+        TreeEdited();
         if (c.IsDynamic) body.SetMassInertia(c.Rigid!.Mass);
         c.Shape = shape;
         c.ShapeScale = scale;

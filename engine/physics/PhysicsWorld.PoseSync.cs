@@ -229,6 +229,7 @@ public sealed partial class PhysicsWorld
         // all of that once, for both.
         body.Data.Position = pos.ToJ();
         body.Orientation = rot.ToJ();
+        TreeEdited();
     }
 
     /// <summary>
@@ -255,6 +256,7 @@ public sealed partial class PhysicsWorld
         if (box.Min.X >= leaf.Min.X && box.Min.Y >= leaf.Min.Y && box.Min.Z >= leaf.Min.Z
             && box.Max.X <= leaf.Max.X && box.Max.Y <= leaf.Max.Y && box.Max.Z <= leaf.Max.Z) return;
         TreeLeafRoom.Update(_world.DynamicTree, shape, move, turning);
+        TreeEdited();
     }
 
     /// <summary>Kinematic bodies stop when their nodes stop; snap any integration drift to the node's pose.</summary>

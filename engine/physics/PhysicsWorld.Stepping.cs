@@ -52,12 +52,19 @@ public sealed partial class PhysicsWorld
                 simulate = true;
                 GiveMovingVelocities(steps * FixedStep);
             }
+            if (simulate)
+            {
+                GiveFlightRoom();
+                OptimiseTreeIfChanged();
+            }
+            _thrown.Clear();
             for (var i = 0; i < steps; i++)
             {
                 if (simulate)
                 {
                     _world.Step(FixedStep, false);
                     WorldSteps++;
+                    CountStillTime();
                     // Jitter carried those near a dynamic body; the rest go their share of the way here.
                     if (i < steps - 1) CarryMoving(stepsLeft: steps - i, onlyPlaced: true);
                 }
@@ -143,6 +150,73 @@ public sealed partial class PhysicsWorld
             if (!MayTouch(c, other)) continue;
             _wakePending = true;
             return;
+        }
+    }
+
+    // Seconds of its flight a thrown body's leaf holds: about as long as Jitter's own room for the
+    // same speed, but along the arc, so gravity's bend does not take it out early.
+    private const float FlightRoomSeconds = 0.2f;
+
+    /// <summary>
+    /// Bodies that became dynamic and move get leaves sized for their flight before the step that
+    /// first moves them, which would otherwise put each in the tree again at once.
+    /// </summary>
+    private void GiveFlightRoom()
+    {
+        for (var i = 0; i < _thrown.Count; i++)
+        {
+            var c = _thrown[i];
+            if (!c.InWorld || !c.IsDynamic) continue;
+            var body = c.Body!;
+            if (body.Velocity.LengthSquared() == 0f) continue;
+            body.SetActivationState(true);
+            var gravity = body.AffectedByGravity ? _world.Gravity : JVector.Zero;
+            TreeLeafRoom.Flight(_world.DynamicTree, c.Shape!, body.Velocity, gravity, FlightRoomSeconds);
+        }
+    }
+
+    // Leaves put in or taken out of the tree, or moved in it, by this world (the tree's own step counts its own).
+    private long _treeEdits;
+
+    // The tree's draws and this world's edits when its step last tidied it.
+    private long _treeStamp = -1;
+
+    private void TreeEdited() => _treeEdits++;
+
+    /// <summary>
+    /// Jitter's step tidies its tree every time (a leaf taken out and put in again from the root, about
+    /// a microsecond), whether or not any leaf moved since it last did. A tree nothing was done to since
+    /// is as tidy as it was: the step leaves it alone then. A leaf its last step put in again (each one
+    /// draws from the tree's generator), or one this world put in, took out or moved, lets it tidy.
+    /// </summary>
+    private void OptimiseTreeIfChanged()
+    {
+        var tree = _world.DynamicTree;
+        var stamp = TreeRandom.CountOf(tree) + _treeEdits;
+        tree.EnableAutomaticOptimization = stamp != _treeStamp;
+        _treeStamp = stamp;
+    }
+
+    // A body whose centre goes further than this in a step (world units; 0.1 units a second) is moving.
+    private const float StillStep = 0.1f * FixedStep;
+
+    /// <summary>
+    /// Corrects the still time Jitter counts from speeds alone, after each step, so a frame of several
+    /// steps holds too. Touching nothing and falling, a body is in flight however slowly it goes at the
+    /// top of its arc: it must not fall asleep there. A body that landed deep is pushed back out of the
+    /// ground by its position, not its speed, for a few steps: it is still moving then.
+    /// </summary>
+    private void CountStillTime()
+    {
+        for (var i = 0; i < _dynamic.Count; i++)
+        {
+            var c = _dynamic[i];
+            var body = c.Body!;
+            if (!body.IsActive) continue;
+            var centre = body.Position.ToNumerics();
+            var moved = Vector3.DistanceSquared(centre, c.StepCentre);
+            c.StepCentre = centre;
+            if ((body.Contacts.Count == 0 && body.AffectedByGravity) || moved > StillStep * StillStep) JitterStorage.SleepTime(body) = 0f;
         }
     }
 

@@ -69,6 +69,7 @@ public sealed partial class PhysicsWorld
         var reuse = !_fullTriggerPass && (_touched.Count <= MaxTouchedForBoxTests || _touched.Count * 4 < _triggers.Count);
         var byTree = reuse && _touched.Count > MaxTouchedForBoxTests;
         if (byTree) FindReached();
+        else if (reuse) TouchedBounds();
         _overlapsNext.Clear();
         for (var t = 0; t < _triggers.Count; t++)
         {
@@ -107,8 +108,35 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // The box round every touched collider in the world this pass (empty when none is): most triggers
+    // lie far from all of them, and one test against it spares each of those a test per collider.
+    private JBoundingBox _touchedBounds;
+
+    private void TouchedBounds()
+    {
+        var any = false;
+        var bounds = default(JBoundingBox);
+        for (var i = 0; i < _touched.Count; i++)
+        {
+            var c = _touched[i];
+            if (!c.InWorld) continue;
+            var box = c.Shape!.WorldBoundingBox;
+            if (!any)
+            {
+                bounds = box;
+                any = true;
+                continue;
+            }
+            bounds.Min = JVector.Min(bounds.Min, box.Min);
+            bounds.Max = JVector.Max(bounds.Max, box.Max);
+        }
+        // Min above Max: disjoint from every box.
+        _touchedBounds = any ? bounds : new JBoundingBox(new JVector(float.MaxValue), new JVector(float.MinValue));
+    }
+
     private bool ReachedByTouched(in JBoundingBox box)
     {
+        if (JBoundingBox.Disjoint(_touchedBounds, box)) return false;
         for (var i = 0; i < _touched.Count; i++)
         {
             var c = _touched[i];

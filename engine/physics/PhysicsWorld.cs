@@ -63,6 +63,9 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _colliders = new(1024);
     private readonly List<Collider> _triggers = new(256);
     private readonly List<Collider> _dynamic = new(64);
+
+    // Colliders that became dynamic since the last step: their leaves get room for their flight.
+    private readonly List<Collider> _thrown = new(64);
     private readonly List<Collider> _moving = new(256);
 
     // Reused query sinks and scratch lists: queries and steps allocate nothing once these have grown.
@@ -231,6 +234,10 @@ public sealed partial class PhysicsWorld
         _colliders.Clear();
         _triggers.Clear();
         _dynamic.Clear();
+        _thrown.Clear();
+        _world.DynamicTree.EnableAutomaticOptimization = true;
+        _treeEdits = 0;
+        _treeStamp = -1;
         _moving.Clear();
         _candidates.Clear();
         _entries.Clear();

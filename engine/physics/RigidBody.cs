@@ -57,10 +57,11 @@ public sealed class RigidBody : Component
     public bool CollidesWithBodies { get; set; } = true;
 
     /// <summary>
-    /// Seconds the body must stay nearly still (under about 0.3 units a second and 0.3 radians a
-    /// second), together with whatever it rests on, before it falls asleep (default 1). A sleeping
-    /// body costs nothing until something reaches or pushes it. Takes effect when the body next
-    /// becomes dynamic.
+    /// Seconds the body must stay nearly still (speeds under about 0.3 units a second and 0.3 radians
+    /// a second, its centre moving under 0.1 units a second), together with whatever it rests on,
+    /// before it falls asleep (default 1). A sleeping body costs nothing until something reaches or
+    /// pushes it. A falling body that touches nothing is in flight and counts no still time, however
+    /// slowly it moves at the top of its arc. Takes effect when the body next becomes dynamic.
     /// </summary>
     public float SleepAfter
     {
@@ -135,6 +136,14 @@ public sealed class RigidBody : Component
         direction = length > 1e-6f ? direction / length : Vector3.UnitY;
         AddForce(direction * (strength * (1f - distance / radius)), mode);
     }
+
+    /// <summary>
+    /// True when the body is in the world, touches something, and has stayed nearly still (the speeds
+    /// of <see cref="SleepAfter"/>) for <see cref="SleepAfter"/> seconds while touching it: it has come
+    /// to rest, even if what else rests on the same ground keeps it awake. Read after the physics phase
+    /// of a frame; a body in flight is never at rest, however slowly it turns at the top of its arc.
+    /// </summary>
+    public bool IsResting => DynamicBody is { } b && b.Contacts.Count > 0 && JitterStorage.SleepTime(b) >= _sleepAfter;
 
     private Jitter2.Dynamics.RigidBody? DynamicBody => Collider is { InWorld: true } c && c.Rigid == this ? c.Body : null;
 

@@ -49,6 +49,47 @@ internal static class TreeLeafRoom
         if (tree.Root != leaf) OverlapCheckAdd(tree, tree.Root, leaf);
     }
 
+    /// <summary>
+    /// Widens, in place, the leaf of a body just thrown (its shape entered the tree with an exact box a
+    /// moment ago) to hold its flight for <paramref name="seconds"/>: the arc from its
+    /// <paramref name="velocity"/> (units a second) under <paramref name="gravity"/>, with room for any
+    /// tumble. The proxy is made active now, as the next step would make it; activated there, it would
+    /// be put in the tree a second time, at once, with a box for a tenth of a second of straight flight.
+    /// </summary>
+    internal static void Flight(DynamicTree tree, IDynamicTreeProxy shape, JVector velocity, JVector gravity, float seconds)
+    {
+        tree.ActivateProxy(shape);
+        var box = shape.WorldBoundingBox;
+        var centre = (box.Min + box.Max) * 0.5f;
+        var reach = new JVector((box.Max - box.Min).Length() * 0.5f + Margin);
+        // Where the arc goes along each axis: its ends, and its top when it turns within the time.
+        var end = velocity * seconds + gravity * (0.5f * seconds * seconds);
+        var low = JVector.Min(JVector.Zero, end);
+        var high = JVector.Max(JVector.Zero, end);
+        Turn(velocity.X, gravity.X, seconds, ref low.X, ref high.X);
+        Turn(velocity.Y, gravity.Y, seconds, ref low.Y, ref high.Y);
+        Turn(velocity.Z, gravity.Z, seconds, ref low.Z, ref high.Z);
+        box.Min = centre - reach + low;
+        box.Max = centre + reach + high;
+        var leaf = shape.NodePtr;
+        ref var node = ref Nodes(tree)[leaf];
+        node.ExpandedBox = new TreeBox(in box);
+        node.ForceUpdate = false;
+        RefitAncestors(tree, node.Parent);
+        if (tree.Root != leaf) OverlapCheckAdd(tree, tree.Root, leaf);
+    }
+
+    // The turning point of v t + g t² / 2 on one axis, when it comes within the time.
+    private static void Turn(float v, float g, float seconds, ref float low, ref float high)
+    {
+        if (g == 0f) return;
+        var t = -v / g;
+        if (!(t > 0f && t < seconds)) return;
+        var top = v * t + 0.5f * g * t * t;
+        low = MathF.Min(low, top);
+        high = MathF.Max(high, top);
+    }
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "nodes")]
     private static extern ref DynamicTree.Node[] Nodes(DynamicTree tree);
 

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 
 namespace TrayRunner.Engine;
@@ -39,7 +40,22 @@ internal sealed class TreeRandom : Random
         return true;
     }
 
-    protected override double Sample() => (_draws.NextUInt() >> 5) * (1.0 / (1u << 27));
+    /// <summary>Draws made so far: the tree draws once each time its step puts a moved leaf in again.</summary>
+    internal long Count { get; private set; }
+
+    /// <summary>The draws the tree's generator has made, when it is one of ours (for diagnostics).</summary>
+    internal static long CountOf(DynamicTree tree) => CanSeed && Generator(tree) is TreeRandom r ? r.Count : 0;
+
+#pragma warning disable RS0030 // the field's type, to read the generator this class put there
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "random")]
+    private static extern ref Random Generator(DynamicTree tree);
+#pragma warning restore RS0030
+
+    protected override double Sample()
+    {
+        Count++;
+        return (_draws.NextUInt() >> 5) * (1.0 / (1u << 27));
+    }
 
     public override double NextDouble() => Sample();
 

@@ -6,7 +6,8 @@ public sealed partial class GameManager
     private const float SpillUpwardsModifier = 2f;
     private const float SpillFlightSeconds = 1f;
     private const float MinSpillThickness = 0.3f;
-    private const float LandedSleepSeconds = 0.2f;
+    // A landed item this long nearly still is at rest: it leaves the simulation where it lies.
+    private const float LandedSleepSeconds = 0.05f;
 
     // Each slot's pose as the scene laid it out, taken before any item can hop or fly. A spill puts
     // its item back here, not where it happened to be at the throw: an item caught mid-hop would
@@ -109,6 +110,7 @@ public sealed partial class GameManager
         public Node Item;
         private Node _stack;
         private BoxCollider _box;
+        private RigidBody _body;
         private SlotPose _rest;
         private Vector3 _stackAt;
         private Quaternion _stackTurn;
@@ -148,6 +150,7 @@ public sealed partial class GameManager
                 body = item.GetComponent<RigidBody>()!;
             }
             _box = box;
+            _body = body;
             // A look that changed since the level was laid out gets its box refitted (a new shape then).
             var fit = gm.FitToLook(item);
             if (box.Size != fit.Size) box.Size = fit.Size;
@@ -172,6 +175,10 @@ public sealed partial class GameManager
         private bool Fly()
         {
             KeepOffTray();
+            // Come to rest on the street, the item stays where it lies, out of the simulation, for the
+            // rest of its second: solved on until then, it would only rock by a hair, and with others
+            // lying on the same ground it kept their whole group awake and solved with it.
+            if (_box.Enabled && _body.IsResting) _box.Enabled = false;
             // Ends on the frame a seconds wait would.
             return Gm.Time.TimeAsDouble + Wait.SecondsTolerance < _end;
         }

@@ -284,6 +284,54 @@ public class SpillFoodTests
         Assert.InRange(lowest, 0.45f, 0.55f);
     }
 
+    // Landed and still, an item leaves the simulation where it lies: it stays in sight, unmoved, and
+    // nothing of physics acts on it for the rest of its second; then it is back in its slot, hidden.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(8f)]   // the runner walks on: the item is still held where it lay, not carried along
+    public void SpillFoodTask_ItemComesToRest_LeavesThePhysicsWhereItLiesUntilItsSecondEnds(float runnerSpeed)
+    {
+        var level = Level(more: SpillFixtures.Ground, runner: p => p.speed = runnerSpeed);
+        level.Rt.Step();
+        var item = level.Carry(0, 0, 1);
+        var restLocal = item.LocalPosition;
+        // A gentler push than the other tests': the item is down well within its second.
+        level.Gm.expForce = 120f;
+
+        level.Gm.SpillFood(1);
+        var box = item.GetComponent<BoxCollider>()!;
+        var body = item.GetComponent<RigidBody>()!;
+        var restedAt = -1;
+        var lying = Vector3.Zero;
+        var lyingTurn = Quaternion.Identity;
+        for (var f = 1; f < 60; f++)
+        {
+            level.Rt.Step();
+            if (restedAt < 0 && !box.Enabled)
+            {
+                restedAt = f;
+                lying = item.Position;
+                lyingTurn = item.Rotation;
+                continue;
+            }
+            if (restedAt < 0) continue;
+            Assert.True(item.ActiveSelf);
+            Assert.Equal(lying, item.Position);
+            Assert.Equal(lyingTurn, item.Rotation);
+            Assert.False(body.TryGetCentreOfMass(out _));
+        }
+
+        // It flew and landed first: out of the simulation well before the second is up, on the street
+        // (a unit box, centre half a unit above the floor), pushed back out of the landing's sink to
+        // within a little more than the centimetre contacts leave anyway.
+        Assert.InRange(restedAt, 20, 50);
+        Assert.InRange(lying.Y, 0.48f, 0.51f);
+        Assert.Same(level.Stacks[0], item.Parent);
+        level.Rt.Step();
+        Assert.False(item.ActiveSelf);
+        Assert.Equal(restLocal, item.LocalPosition);
+    }
+
     [Fact]
     public void SpillFood_ManyOverlappingSpills_CountersStayConsistentEveryFrame()
     {

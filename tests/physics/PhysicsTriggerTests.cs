@@ -54,6 +54,43 @@ public class PhysicsTriggerTests
         Assert.Equal(new[] { "b", "a" }, log.Entries);
     }
 
+    // Two colliders moved far apart in one frame: a trigger by each is entered; one lying between them,
+    // within the box round both but reached by neither, keeps what stood in it and gains nothing; one
+    // past both is left alone.
+    [Fact]
+    public void Trigger_TwoMovedFarApart_EachEntersItsOwnAndTheTriggersBetweenAndBeyondKeepTheirPairs()
+    {
+        var rt = new TestRuntime();
+        EntryLog left = null!, between = null!, right = null!, beyond = null!;
+        SphereCollider a = null!, b = null!;
+        rt.Build(r =>
+        {
+            left = Trigger(r, new Vector3(-6, 0, 0), new Vector3(2, 2, 2));
+            between = Trigger(r, new Vector3(0, 0, 0), new Vector3(2, 2, 2));
+            right = Trigger(r, new Vector3(6, 0, 0), new Vector3(2, 2, 2));
+            beyond = Trigger(r, new Vector3(0, 0, 30), new Vector3(2, 2, 2));
+            r.Sphere("still", new Vector3(0, 0, 0.3f), 0.3f);
+            r.Sphere("still far", new Vector3(0, 0, 30.3f), 0.3f);
+            a = r.Sphere("a", new Vector3(-6, 0, -5), 0.3f);
+            b = r.Sphere("b", new Vector3(6, 0, -5), 0.3f);
+        });
+        rt.Step();
+        Assert.Equal(new[] { "still" }, between.Entries);
+        Assert.Equal(new[] { "still far" }, beyond.Entries);
+
+        a.Node.Position = new Vector3(-6, 0, 0.5f);
+        b.Node.Position = new Vector3(6, 0, -0.5f);
+        rt.Step();
+        // Moved on again: the still ones stay in, and come in anew only after they left.
+        a.Node.Position = new Vector3(-6.2f, 0, 0.4f);
+        rt.Step();
+
+        Assert.Equal(new[] { "a" }, left.Entries);
+        Assert.Equal(new[] { "b" }, right.Entries);
+        Assert.Equal(new[] { "still" }, between.Entries);
+        Assert.Equal(new[] { "still far" }, beyond.Entries);
+    }
+
     [Fact]
     public void Trigger_StayInsideThenLeaveAndReturn_ReportsEachEntry()
     {
