@@ -19,6 +19,7 @@ internal static class LevelRun
     private const int SettleFrames = 60;
 
     private const double WarmUpSeconds = 3;
+    private const double MaxWarmUpSeconds = 30;
 
     public static void Run(int runs)
     {
@@ -29,15 +30,29 @@ internal static class LevelRun
         // Whole levels first, unreported, for at least three seconds of wall time: a level plays in
         // a tenth of a second here, and with tiering on the runtime needs a few seconds of steady
         // calls before the optimised code takes over (one warm-up level read three times slower).
+        // Three seconds were not always enough: the first measured level could still have 60-odd
+        // methods recompiled in it, each swap a slow frame that is the runtime's and not the game's.
+        // So the warm-up goes on until two whole levels in a row compiled nothing (within a bound):
+        // the runtime promotes a method some time after its calls are counted, so one quiet level
+        // can still be followed by a busy one.
+        // The warm-up levels report too, into nothing, so that the report's own code is compiled
+        // before the measured levels and the count below is the game's.
         var warmUp = Stopwatch.StartNew();
         var warmUpLevels = 0;
+        long compiledInLast = 0, compiledBeforeLast;
+        var console = Console.Out;
+        Console.SetOut(TextWriter.Null);
         do
         {
-            Measure(seed: 1 + warmUpLevels % 5, report: false);
+            Measure(seed: 1 + warmUpLevels % 5, report: true);
+            compiledBeforeLast = compiledInLast;
+            compiledInLast = _compiledInLevel;
             warmUpLevels++;
         }
-        while (warmUp.Elapsed.TotalSeconds < WarmUpSeconds);
-        Console.WriteLine($"warm-up: {warmUpLevels} levels in {warmUp.Elapsed.TotalSeconds:F1} s");
+        while ((warmUp.Elapsed.TotalSeconds < WarmUpSeconds || compiledInLast + compiledBeforeLast > 0) && warmUp.Elapsed.TotalSeconds < MaxWarmUpSeconds);
+        Console.SetOut(console);
+        Console.WriteLine($"warm-up: {warmUpLevels} levels in {warmUp.Elapsed.TotalSeconds:F1} s, the last two of them compiling {compiledInLast + compiledBeforeLast} methods");
+        var compiledWhileMeasured = 0L;
         var medians = new List<double>(runs);
         var p99s = new List<double>(runs);
         var worstBytes = 0L;
@@ -46,6 +61,7 @@ internal static class LevelRun
         for (var r = 0; r < runs; r++)
         {
             var (median, p99, worst, late, frames) = Measure(seed: 1 + r, report: true);
+            compiledWhileMeasured += _compiledInLevel;
             medians.Add(median);
             p99s.Add(p99);
             worstBytes = Math.Max(worstBytes, worst);
@@ -55,15 +71,19 @@ internal static class LevelRun
         Console.WriteLine(
             $"over {runs} levels: frame µs median {FrameStatistics.Median(medians):F1} (range {medians.Min():F1}–{medians.Max():F1}), " +
             $"p99 median {FrameStatistics.Median(p99s):F1}; frames allocating after the first second {allocating} " +
-            $"(worst of those {worstLate} B), worst frame {worstBytes} B");
+            $"(worst of those {worstLate} B), worst frame {worstBytes} B; methods compiled while the levels played {compiledWhileMeasured}");
     }
 
     /// <summary>
     /// One level; returns its median and p99 frame µs, its worst frame's bytes, the worst bytes of a
     /// frame after the first second and how many frames after the first second allocated.
     /// </summary>
+    // Methods the runtime compiled while the last measured level loaded and played (not while it was reported).
+    private static long _compiledInLevel;
+
     private static (double Median, double P99, long WorstBytes, long WorstLate, int Allocating) Measure(int seed, bool report)
     {
+        var compiledBefore = System.Runtime.JitInfo.GetCompiledMethodCount();
         var rt = BotStreet.Create(seed);
         var load = Stopwatch.StartNew();
         rt.LoadSceneNow(0);
@@ -98,6 +118,7 @@ internal static class LevelRun
                 phaseLog.Add(split);
             }
         }
+        _compiledInLevel = System.Runtime.JitInfo.GetCompiledMethodCount() - compiledBefore;
         if (!report) return default;
 
         // Every allocating frame after the first second, by its frame number (the first frame of
