@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -107,6 +108,9 @@ public sealed partial class PhysicsWorld
     /// are not taking part yet (their node is inactive), so that activating them later allocates
     /// nothing. They take their creation order among colliders only when they first join.
     /// </summary>
+    // Run over thousands of parked colliders at each load but only once a level: tiering left it
+    // unoptimised for dozens of loads.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void PrepareBodies(Node root)
     {
         var comps = root.Components;
