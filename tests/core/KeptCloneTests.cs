@@ -107,6 +107,23 @@ public class KeptCloneTests
 
     private sealed record Run(ulong[] Hashes, string[] Serials, string[] FirstFrames, string Trails);
 
+    // A runtime that never played before: stepped up to the frame the played one loaded on, then asked for the same scene.
+    private static Runtime FreshUpTo(SceneDefinition[] scenes, long loadFrame, int scene)
+    {
+        var fresh = Runtime.Create(new RuntimeOptions { Scenes = scenes });
+        while (fresh.Time.FrameCount + 1 < loadFrame) fresh.Step(Dt);
+        fresh.Scenes.LoadScene(scene);
+        return fresh;
+    }
+
+    // Frame for frame the same scene: its hashes, its nodes' serials and the order of first frames.
+    private static void AssertSameFrames(Run first, Run reloaded)
+    {
+        Assert.Equal(first.Hashes, reloaded.Hashes);
+        Assert.Equal(first.Serials, reloaded.Serials);
+        Assert.Equal(first.FirstFrames, reloaded.FirstFrames);
+    }
+
     // From the scene's load on, a hash every frame; then every node's serial and each walker's trail.
     private static Run Record(Runtime rt, int frames)
     {
@@ -149,14 +166,10 @@ public class KeptCloneTests
         var loadFrame = played.Time.FrameCount + 1;
         var reloaded = Record(played, 30);
 
-        var fresh = Runtime.Create(new RuntimeOptions { Scenes = scenes });
-        while (fresh.Time.FrameCount + 1 < loadFrame) fresh.Step(Dt);
-        fresh.Scenes.LoadScene(1);
+        var fresh = FreshUpTo(scenes, loadFrame, scene: 1);
         var first = Record(fresh, 30);
 
-        Assert.Equal(first.Hashes, reloaded.Hashes);
-        Assert.Equal(first.Serials, reloaded.Serials);
-        Assert.Equal(first.FirstFrames, reloaded.FirstFrames);
+        AssertSameFrames(first, reloaded);
         Assert.Equal(first.Trails, reloaded.Trails);
         // The walkers walked, and their bursts drew seeds of their own: the comparison above compared something.
         Assert.Contains("walker:1,2,3", first.Trails);
@@ -222,18 +235,14 @@ public class KeptCloneTests
         var loadFrame = played.Time.FrameCount + 1;
         var reloaded = Record(played, 30);
 
-        var fresh = Runtime.Create(new RuntimeOptions { Scenes = scenes });
-        while (fresh.Time.FrameCount + 1 < loadFrame) fresh.Step(Dt);
-        fresh.Scenes.LoadScene(2);
+        var fresh = FreshUpTo(scenes, loadFrame, scene: 2);
         var first = Record(fresh, 30);
 
         Assert.Equal(3, played.RevivedCloneCount);
         // The kept components are listed by kind again, in the order fresh ones would be.
         static string Listed(Runtime rt) => string.Join(",", rt.Registry.Of<ParticleSystem>().Select(p => $"{p.Node.Name}/{p.Node.Serial}"));
         Assert.Equal(Listed(fresh), Listed(played));
-        Assert.Equal(first.Hashes, reloaded.Hashes);
-        Assert.Equal(first.Serials, reloaded.Serials);
-        Assert.Equal(first.FirstFrames, reloaded.FirstFrames);
+        AssertSameFrames(first, reloaded);
         Assert.Contains("walker:1,2,3", first.Trails);
         Assert.Equal(first.Trails, reloaded.Trails);
     }
