@@ -7,12 +7,16 @@ namespace TrayRunner.Bench;
 internal static class BotStreet
 {
     /// <summary>A runtime with nothing loaded yet; the level's draws come from <paramref name="seed"/>.</summary>
-    public static Runtime Create(int seed) => Runtime.Create(new RuntimeOptions
+    /// <param name="seed">The run's seed, as the game's `--seed`.</param>
+    /// <param name="log">Where the level's messages go (default: kept in memory).</param>
+    /// <param name="settings">The progress store (default: one in memory).</param>
+    public static Runtime Create(int seed, ILog? log = null, ISettingsStore? settings = null) => Runtime.Create(new RuntimeOptions
     {
         Scenes = LevelScenes.All,
         Resources = LevelResources.Create(),
         Random = new LevelRandom(seed),
         Input = new AutoplayInput(),
-        Log = new CapturingLog(),
+        Log = log ?? new CapturingLog(),
+        Settings = settings,
     });
 }

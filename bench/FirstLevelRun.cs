@@ -25,15 +25,7 @@ internal static class FirstLevelRun
         var store = new JsonSettingsStore(folder, log);
         try
         {
-            var rt = Runtime.Create(new RuntimeOptions
-            {
-                Scenes = LevelScenes.All,
-                Resources = LevelResources.Create(),
-                Random = new LevelRandom(seed),
-                Input = new AutoplayInput(),
-                Log = log,
-                Settings = store,
-            });
+            var rt = BotStreet.Create(seed, log, store);
             rt.LoadSceneNow(0);
             rt.Step(1f / 60f); // the first frame lays out the street: part of loading
             var frames = new List<string>();

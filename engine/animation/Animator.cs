@@ -98,6 +98,17 @@ public sealed class Animator : Component
         return node.GetComponentInChildren<Animator>();
     }
 
+    /// <summary>
+    /// <paramref name="known"/> while it is alive on <paramref name="node"/> or below it (an animator
+    /// found or wired earlier), else what <see cref="FindOn(Node)"/> finds: the search is a walk of the
+    /// whole tree, which a figure carrying a full tray makes long.
+    /// </summary>
+    public static Animator? FindOn(Node node, Animator? known)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        return known is { IsDestroyed: false } anim && node.IsSelfOrDescendant(anim.Node) ? anim : FindOn(node);
+    }
+
     /// <summary>Sets boolean parameter <paramref name="name"/>.</summary>
     public void SetBool(string name, bool value) => _bools[BoolSlot(name)] = value;
 

@@ -23,9 +23,6 @@ public sealed class JointTrack
         OffsetZ = offsetZ;
         Length = MathF.Max(MathF.Max(End(pitch), MathF.Max(End(yaw), End(roll))),
             MathF.Max(End(offsetX), MathF.Max(End(offsetY), End(offsetZ))));
-        // A track whose every channel is missing or a single key holds one pose at all times: it is
-        // worked out here once instead of six curve reads a frame for every figure that plays it.
-        IsStill = Still(pitch) && Still(yaw) && Still(roll) && Still(offsetX) && Still(offsetY) && Still(offsetZ);
         // Each channel either holds one value at every time (missing: 0; one key: its value), or
         // moves and is read by its own reader: a walking limb swings on one axis and holds the others.
         (_pitch, _pitchHeld) = Channel(pitch);
@@ -34,6 +31,9 @@ public sealed class JointTrack
         (_offsetX, _offsetXHeld) = Channel(offsetX);
         (_offsetY, _offsetYHeld) = Channel(offsetY);
         (_offsetZ, _offsetZHeld) = Channel(offsetZ);
+        // A track with no moving channel holds one pose at all times: it is worked out here once
+        // instead of six curve reads a frame for every figure that plays it.
+        IsStill = _pitch is null && _yaw is null && _roll is null && _offsetX is null && _offsetY is null && _offsetZ is null;
         if (IsStill) _still = Evaluate(0f);
     }
 
@@ -86,8 +86,6 @@ public sealed class JointTrack
         { Keys.Count: 1 } => (null, c.Keys[0].Value),
         _ => (new TrackChannel(c), 0f),
     };
-
-    private static bool Still(Curve? c) => c is null || c.Keys.Count <= 1;
 
     private static float End(Curve? c) => c is null || c.Keys.Count == 0 ? 0f : c.Keys[c.Keys.Count - 1].Time;
 }

@@ -63,7 +63,7 @@ internal struct SinCosMemo
     public (float Sin, float Cos) Of(float angle)
     {
         var bits = BitConverter.SingleToInt32Bits(angle);
-        if (bits != _bits || bits == 0)
+        if (bits != _bits)
         {
             (_sin, _cos) = MathF.SinCos(angle);
             _bits = bits;

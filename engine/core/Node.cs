@@ -159,27 +159,19 @@ public sealed class Node
         RefreshActiveInHierarchy();
     }
 
+    // With newAncestry false the watchers are not told: for a kept clone's root joining a scene
+    // again, whose tree carries no collider in any world (they left with the old scene's tear-down
+    // and join again only when its components register), so physics has no pairs to look at again
+    // and the walk over the whole tree that telling it would cost is left out.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal void AttachTo(Node? parent, int index)
+    internal void AttachTo(Node? parent, int index, bool newAncestry = true)
     {
         _parent = parent;
         var list = parent is null ? Owner.Roots : parent._children;
         if (index < 0 || index > list.Count) list.Add(this); else list.Insert(index, this);
         Moved();
         // Colliders never enter triggers of their own line, so a new ancestry can change their pairs.
-        Owner.Runtime?.NodeWatcher?.AncestryChanged(this);
-    }
-
-    // A kept clone's root joining a scene again. Its tree carries no collider in any world (they
-    // left with the old scene's tear-down and join again only when its components register), so
-    // physics has no pairs to look at again: the walk over the whole tree that telling it would
-    // cost is left out.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal void AttachKept(Node? parent)
-    {
-        _parent = parent;
-        (parent is null ? Owner.Roots : parent._children).Add(this);
-        Moved();
+        if (newAncestry) Owner.Runtime?.NodeWatcher?.AncestryChanged(this);
     }
 
     internal void Detach()

@@ -168,7 +168,7 @@ public sealed partial class Runtime
         _scene.Register(node);
         node.CopyStateFrom(source);
         // Only the root was taken out of its tree; the others are still in their parent's list.
-        if (node.Parent is null) node.AttachKept(parent);
+        if (node.Parent is null) node.AttachTo(parent, -1, newAncestry: false);
         else node.ClonedFrom = null;
         node.InitActiveInHierarchy();
     }

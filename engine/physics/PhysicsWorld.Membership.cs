@@ -68,8 +68,11 @@ public sealed partial class PhysicsWorld
 
     private static readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> TreeFilter = TreeMayPair;
 
-    /// <summary>Rejects every pair with a trigger (ours to detect), pairs within one node line, layer pairs that do not collide, and two bodies of which one keeps out of other bodies.</summary>
-    /// <summary>Whether the broad phase lets a pair through to contact at all (the filter below, without the face shortcut); for the benches too.</summary>
+    /// <summary>
+    /// Whether the broad phase lets a pair through to contact at all (the filter below, without the face
+    /// shortcut; for the benches too): no pair with a trigger (ours to detect), within one node line, of
+    /// layers that do not collide, or of two bodies of which one keeps out of other bodies.
+    /// </summary>
     internal bool PairMayTouch(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape { RigidBody.Tag: Collider a } || proxyB is not RigidBodyShape { RigidBody.Tag: Collider b })

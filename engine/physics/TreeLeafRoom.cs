@@ -41,12 +41,8 @@ internal static class TreeLeafRoom
         if (ahead.Z < 0f) box.Min.Z += ahead.Z; else box.Max.Z += ahead.Z;
         box.Min -= new JVector(Margin);
         box.Max += new JVector(Margin);
-        var leaf = shape.NodePtr;
-        ref var node = ref Nodes(tree)[leaf];
-        node.ExpandedBox = new TreeBox(in box);
-        RefitAncestors(tree, node.Parent);
         // The pairs the leaf's exact box met were noted by the re-insert; the wider box may meet more.
-        if (tree.Root != leaf) OverlapCheckAdd(tree, tree.Root, leaf);
+        Widen(tree, shape, in box);
     }
 
     /// <summary>
@@ -71,10 +67,17 @@ internal static class TreeLeafRoom
         Turn(velocity.Z, gravity.Z, seconds, ref low.Z, ref high.Z);
         box.Min = centre - reach + low;
         box.Max = centre + reach + high;
+        Nodes(tree)[shape.NodePtr].ForceUpdate = false;
+        Widen(tree, shape, in box);
+    }
+
+    // Gives the shape's leaf the wider box, refits the boxes above it, and notes the pairs it meets,
+    // as Jitter does for a leaf its own step widens.
+    private static void Widen(DynamicTree tree, IDynamicTreeProxy shape, in JBoundingBox box)
+    {
         var leaf = shape.NodePtr;
         ref var node = ref Nodes(tree)[leaf];
         node.ExpandedBox = new TreeBox(in box);
-        node.ForceUpdate = false;
         RefitAncestors(tree, node.Parent);
         if (tree.Root != leaf) OverlapCheckAdd(tree, tree.Root, leaf);
     }

@@ -43,7 +43,7 @@ internal sealed class TreeRandom : Random
     /// <summary>Draws made so far: the tree draws once each time its step puts a moved leaf in again.</summary>
     internal long Count { get; private set; }
 
-    /// <summary>The draws the tree's generator has made, when it is one of ours (for diagnostics).</summary>
+    /// <summary>The draws the tree's generator has made, when it is one of ours (0 otherwise): the world's step reads it to tell whether the tree changed.</summary>
     internal static long CountOf(DynamicTree tree) => CanSeed && Generator(tree) is TreeRandom r ? r.Count : 0;
 
 #pragma warning disable RS0030 // the field's type, to read the generator this class put there

@@ -56,7 +56,7 @@ public sealed partial class GameManager
             {
                 var gm = s.Gm;
                 s._success = gm.curCount > gm.passVal;
-                if (s._runner is { IsDestroyed: false } runner && gm.RunnerAnimator(runner) is { } runnerAnim)
+                if (s._runner is { IsDestroyed: false } runner && Animator.FindOn(runner, gm._runnerAnim) is { } runnerAnim)
                     runnerAnim.SetBool(s._success ? AnimParam.IsHappy : AnimParam.IsSad, true);
                 for (var i = 0; i < gm.people.Count; i++) gm.StartTask(gm.PeopleMove(gm.people[i]));
             })
@@ -70,13 +70,8 @@ public sealed partial class GameManager
             });
     }
 
-    // The runner's animator found at the level's start, while it is still on the runner; else a search.
+    // The runner's animator found at the level's start; used while it is still on the runner.
     private Animator? _runnerAnim;
-
-    private Animator? RunnerAnimator(Node runner)
-    {
-        return _runnerAnim is { IsDestroyed: false } anim && runner.IsSelfOrDescendant(anim.Node) ? anim : Animator.FindOn(runner);
-    }
 
     private void EndCamMove()
     {

@@ -22,10 +22,7 @@ public sealed class PeopleCont : Component
     public Animator? figure;
 
     /// <summary>The member's animator: <see cref="figure"/> while it is on this member, else the first one under it.</summary>
-    public Animator? FigureAnimator()
-    {
-        return figure is { IsDestroyed: false } anim && Node.IsSelfOrDescendant(anim.Node) ? anim : Animator.FindOn(Node);
-    }
+    public Animator? FigureAnimator() => Animator.FindOn(Node, figure);
 
     /// <summary>
     /// True once <see cref="endPos"/> has been written by the arrangement. Until then the member has

@@ -9,6 +9,9 @@ public static class RunnerBuilder
 
     public sealed record Runner(Node Root, Node Tray, Node[] Stacks, Node CameraTarget);
 
+    // The runner's tag, on its root and on the collider the end zone, gates and obstacles see.
+    private const string PlayerTag = "Player";
+
     // The tray's own parts (plate and rims) come before its stacks among its children.
     private const int TrayParts = 3;
 
@@ -24,7 +27,7 @@ public static class RunnerBuilder
         ArgumentNullException.ThrowIfNull(tuning);
         var parts = rt.Resources.Kept(static () => new PartsByLook()).For(p);
         var root = rt.CreateNode("Runner");
-        root.Tag = "Player";
+        root.Tag = PlayerTag;
         root.Layer = LevelLayers.Player;
 
         // Child 0 is the tray: it is what shakes when the runner is hit.
@@ -112,7 +115,7 @@ public static class RunnerBuilder
         var template = new Template("Collider");
         var body = template.Root;
         body.Layer = LevelLayers.Player;
-        body.Tag = "Player";
+        body.Tag = PlayerTag;
         body.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.8f, 1.8f, 0.7f); c.Center = new Vector3(0, 0.9f, 0.1f); });
         return template;
     }
